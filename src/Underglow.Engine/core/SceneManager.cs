@@ -1,0 +1,44 @@
+namespace Underglow.Engine;
+
+/// <summary>Scenes registered by name and build index; opened at once (at the end of the frame) or in the background.</summary>
+public static class SceneManager
+{
+    internal sealed record Entry(string Name, Action<Scene> Build);
+
+    static Runtime R => Runtime.Current;
+
+    /// <summary>Registers a scene builder; the build index is the order of registration.</summary>
+    public static int Register(string name, Action<Scene> build)
+    {
+        var list = R.sceneRegistry;
+        int existing = list.FindIndex(e => e.Name == name);
+        if (existing >= 0) { list[existing] = new Entry(name, build); return existing; }
+        list.Add(new Entry(name, build));
+        return list.Count - 1;
+    }
+
+    public static IReadOnlyList<string> SceneNames => R.sceneRegistry.Select(e => e.Name).ToList();
+
+    public static int sceneCountInBuildSettings => R.sceneRegistry.Count;
+
+    public static Scene GetActiveScene() => R.ActiveScene;
+
+    public static int IndexOf(string name) => R.sceneRegistry.FindIndex(e => e.Name == name);
+
+    /// <summary>Replaces the scene with the named one at the end of this frame.</summary>
+    public static void LoadScene(string name) => R.RequestLoad(IndexOf(name), name);
+
+    public static void LoadScene(int buildIndex) => R.RequestLoad(buildIndex, buildIndex.ToString());
+
+    /// <summary>Loads in the background over a few frames; progress runs 0..1 and isDone turns true when open.</summary>
+    public static AsyncOperation LoadSceneAsync(string name) => R.RequestLoadAsync(IndexOf(name), name);
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => R.RequestLoadAsync(buildIndex, buildIndex.ToString());
+
+    /// <summary>Raised after a scene has been built and started its objects.</summary>
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => R.sceneLoaded += value;
+        remove => R.sceneLoaded -= value;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Underglow.Engine;
+
+public enum ShadowCastingMode { Off, On }
+
+/// <summary>Draws something with materials. The first access to <see cref="material"/> makes this renderer's own copy.</summary>
+public abstract class Renderer : Component
+{
+    public bool enabled = true;
+    public Material[] sharedMaterials = Array.Empty<Material>();
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+    bool ownsCopies;
+
+    public Material? sharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set { sharedMaterials = value == null ? Array.Empty<Material>() : new[] { value }; ownsCopies = false; }
+    }
+
+    /// <summary>This renderer's own copy of its first material (made on first use).</summary>
+    public Material? material
+    {
+        get { MakeCopies(); return sharedMaterial; }
+        set { sharedMaterial = value; ownsCopies = true; }
+    }
+
+    public Material[] materials
+    {
+        get { MakeCopies(); return sharedMaterials; }
+        set { sharedMaterials = value; ownsCopies = true; }
+    }
+
+    void MakeCopies()
+    {
+        if (ownsCopies) return;
+        ownsCopies = true;
+        sharedMaterials = sharedMaterials.Select(m => new Material(m)).ToArray();
+    }
+
+    /// <summary>World-space box for culling.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Drawn this frame when enabled and its object is active.</summary>
+    public bool isVisible => enabled && gameObject.activeInHierarchy;
+}
+
+/// <summary>Draws a mesh with its materials (one material per mesh here).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+
+    public override Bounds bounds => mesh == null ? new Bounds(transform.position, System.Numerics.Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
+}
