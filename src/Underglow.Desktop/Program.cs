@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Underglow.Desktop;
+
+return GameCommand.Run(args, Console.Out, Console.Error);

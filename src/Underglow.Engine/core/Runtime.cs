@@ -21,6 +21,8 @@ public sealed class Runtime
     }
 
     public IHost? host;
+    /// <summary>Applied after the host has read its devices (scripted input for tests and the --script option).</summary>
+    public Action<InputState>? inputOverlay;
     public readonly InputState input = new();
 
     // clocks
@@ -77,6 +79,7 @@ public sealed class Runtime
         gameTime += deltaTime;
 
         host?.PollInput(input);
+        inputOverlay?.Invoke(input);
         if (host != null) { screenWidth = host.Width; screenHeight = host.Height; }
         ui?.Tick(this);
 

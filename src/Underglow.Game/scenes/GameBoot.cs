@@ -1,0 +1,19 @@
+namespace Underglow.Game;
+
+/// <summary>Starts the game on a runtime: data folder, log, progress store, scenes, first scene.</summary>
+public static class GameBoot
+{
+    public const string FirstScene = "TuningScene";
+
+    /// <summary>Opens the store in <paramref name="dataFolder"/> and registers every scene (does not open one).</summary>
+    public static void Prepare(string dataFolder, int? seed)
+    {
+        AppPaths.DataFolder = dataFolder;
+        Log.OpenFile(dataFolder);
+        PlayerPrefs.Open(dataFolder);
+        if (seed.HasValue) Random.InitState(seed.Value);
+        GameScenes.RegisterAll();
+    }
+
+    public static bool HasScene(string name) => SceneManager.IndexOf(name) >= 0;
+}

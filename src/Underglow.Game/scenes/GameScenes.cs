@@ -1,0 +1,10 @@
+namespace Underglow.Game;
+
+/// <summary>Every scene of the game, in build order.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll()
+    {
+        SceneManager.Register("TuningScene", ShowroomScene.Build);
+    }
+}

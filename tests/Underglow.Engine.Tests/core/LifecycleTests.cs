@@ -1,0 +1,192 @@
+using System.Numerics;
+using Underglow.Engine;
+
+namespace Underglow.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Current.RunFrame(1 / 60f); }
+
+    [Fact]
+    public void Handlers_run_in_order_and_builders_finish_before_awake()
+    {
+        Runtime.Reset();
+        var journal = new List<string>();
+        Probe? a = null, b = null;
+        SceneManager.Register("S", _ =>
+        {
+            a = new GameObject("A").AddComponent<Probe>();
+            a.journal = journal; a.label = "a";
+            b = new GameObject("B").AddComponent<Probe>();
+            b.journal = journal; b.label = "b";
+            a.peer = b; // set after a was added: Awake must still see it
+        });
+        Runtime.Current.LoadNow("S");
+        Assert.True(a!.peerSeenInAwake);
+        Assert.Equal(new[] { "a.Awake", "b.Awake", "a.OnEnable", "b.OnEnable" }, journal);
+
+        journal.Clear();
+        Runtime.Current.RunFrame(0.02f); // two fixed steps of 0.01
+        Assert.Equal(new[] { "a.Start", "b.Start", "a.FixedUpdate", "b.FixedUpdate", "a.FixedUpdate", "b.FixedUpdate",
+            "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, journal);
+
+        journal.Clear();
+        EngineObject.Destroy(a.gameObject);
+        Assert.Empty(journal); // destruction waits for the end of the frame
+        Runtime.Current.RunFrame(0.005f);
+        Assert.Equal(new[] { "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable", "a.OnDestroy" }, journal);
+        Assert.False(a.IsAlive);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_reactivation_does_not_awake_again()
+    {
+        Runtime.Reset();
+        var journal = new List<string>();
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child", parent.transform);
+        var p = child.AddComponent<Probe>(); p.journal = journal;
+        Frames(1);
+        journal.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        parent.SetActive(true);
+        Frames(1);
+        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.Update", "p.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Behaviour_on_an_inactive_object_wakes_when_the_object_is_activated()
+    {
+        Runtime.Reset();
+        var journal = new List<string>();
+        var go = new GameObject("Off");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>(); p.journal = journal;
+        Frames(2);
+        Assert.Empty(journal);
+        go.SetActive(true);
+        Frames(1);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Throwing_handler_is_logged_once_and_the_frame_goes_on()
+    {
+        Runtime.Reset();
+        var thrower = new GameObject("Root").AddComponent<Thrower>();
+        var counter = new GameObject("Other").AddComponent<Counter>();
+        int before = Log.Recent.Count(l => l.Contains("Root [Thrower.Update]"));
+        Frames(5);
+        Assert.Equal(5, thrower.updates);
+        Assert.Equal(5, counter.updates);
+        Assert.Equal(before + 1, Log.Recent.Count(l => l.Contains("Root [Thrower.Update] InvalidOperationException: boom")));
+    }
+
+    [Fact]
+    public void Template_copies_have_their_own_inner_references()
+    {
+        Runtime.Reset();
+        var template = new Prefab("Car", () =>
+        {
+            var root = new GameObject("Car");
+            var wheel = new GameObject("Wheel", root.transform);
+            var p = root.AddComponent<Probe>();
+            p.label = "car";
+            p.peer = wheel.AddComponent<Probe>();
+            return root;
+        });
+        var one = EngineObject.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        var two = EngineObject.Instantiate(template, new Vector3(5, 0, 0), VMath.Euler(0, 90, 0));
+        var p1 = one.GetComponent<Probe>()!; var p2 = two.GetComponent<Probe>()!;
+        Assert.NotSame(p1.peer, p2.peer);
+        Assert.Same(one.transform.Find("Wheel")!.gameObject, p1.peer!.gameObject);
+        Assert.True(p1.peerSeenInAwake);
+        Assert.Equal(new Vector3(5, 0, 0), two.transform.position);
+        Assert.Equal(90f, two.transform.eulerAngles.Y, 3);
+        Assert.Contains("car.Awake", p2.journal);
+    }
+
+    [Fact]
+    public void Delayed_destroy_uses_game_time()
+    {
+        Runtime.Reset();
+        var go = new GameObject("Temp");
+        EngineObject.Destroy(go, 0.5f);
+        Time.timeScale = 0f;
+        Frames(60);
+        Assert.True(go.IsAlive);
+        Time.timeScale = 1f;
+        Frames(29);
+        Assert.True(go.IsAlive);
+        Frames(2);
+        Assert.False(go.IsAlive);
+        Assert.Null(GameObject.Find("Temp"));
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_except_survivors()
+    {
+        Runtime.Reset();
+        SceneManager.Register("One", _ => { new GameObject("FromOne"); var keep = new GameObject("Music"); EngineObject.DontDestroyOnLoad(keep); });
+        SceneManager.Register("Two", _ => new GameObject("FromTwo"));
+        SceneManager.LoadScene("One");
+        Frames(1);
+        Assert.Equal("One", SceneManager.GetActiveScene().name);
+        SceneManager.LoadScene(1);
+        Assert.NotNull(GameObject.Find("FromOne")); // replaced at the end of the frame
+        Frames(1);
+        Assert.Null(GameObject.Find("FromOne"));
+        Assert.NotNull(GameObject.Find("FromTwo"));
+        Assert.NotNull(GameObject.Find("Music"));
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void Background_load_reports_progress_then_opens()
+    {
+        Runtime.Reset();
+        SceneManager.Register("A", _ => new GameObject("InA"));
+        SceneManager.Register("B", _ => new GameObject("InB"));
+        Runtime.Current.LoadNow("A");
+        var op = SceneManager.LoadSceneAsync("B");
+        var seen = new List<float>();
+        for (int i = 0; i < 20 && !op.isDone; i++) { Frames(1); seen.Add(op.progress); }
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.True(seen.Count >= 3);
+        Assert.Equal(seen.OrderBy(x => x), seen);
+        Assert.Contains(seen, p => p > 0 && p < 1);
+        Assert.NotNull(GameObject.Find("InB"));
+    }
+
+    [Fact]
+    public void Unknown_scene_is_logged_not_thrown()
+    {
+        Runtime.Reset();
+        SceneManager.LoadScene("Nowhere");
+        Frames(1);
+        Assert.Contains(Log.Recent, l => l.Contains("no scene 'Nowhere'"));
+    }
+
+    [Fact]
+    public void Find_by_tag_skips_inactive_and_components_are_found_in_children_and_parents()
+    {
+        Runtime.Reset();
+        var a = new GameObject("A") { tag = "Player" };
+        var hidden = new GameObject("Hidden") { tag = "Player" };
+        hidden.SetActive(false);
+        var b = new GameObject("B", a.transform) { tag = "Player" };
+        var deep = new GameObject("Deep", b.transform);
+        var c = deep.AddComponent<Counter>();
+        Assert.Same(a, GameObject.FindWithTag("Player"));
+        Assert.Equal(new[] { a, b }, GameObject.FindGameObjectsWithTag("Player"));
+        Assert.Same(c, a.GetComponentInChildren<Counter>());
+        Assert.Same(c, deep.GetComponentInParent<Counter>());
+        Assert.Null(a.GetComponent<Counter>());
+        Assert.Equal("A/B/Deep", deep.Path);
+        Assert.Same(deep, GameObject.Find("A/B/Deep"));
+    }
+}
