@@ -1,0 +1,395 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace Underglow.Engine;
+
+/// <summary>
+/// PNG in and out without a graphics library, so liveries and screenshots work headless.
+/// Writes 8-bit RGB or RGBA; reads every non-interlaced PNG (all colour types and bit depths,
+/// palette transparency) into RGBA8, top row first. Decoding never throws: bad data gives false and a reason.
+/// </summary>
+public static class PngCodec
+{
+    static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Largest image we agree to decode (width × height), so a hostile header cannot exhaust memory.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    static readonly uint[] CrcTable = MakeCrcTable();
+
+    public static byte[] Encode(int width, int height, byte[] rgba) => Encode(width, height, rgba, 4);
+
+    public static byte[] EncodeRgb(int width, int height, byte[] rgb) => Encode(width, height, rgb, 3);
+
+    /// <summary>Encodes 8-bit pixels with 1 (grey), 2 (grey+alpha), 3 (RGB) or 4 (RGBA) channels, top row first.</summary>
+    public static byte[] Encode(int width, int height, byte[] pixels, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0) throw new ArgumentException($"image size must be positive, got {width}x{height}");
+        byte colourType = channels switch
+        {
+            1 => 0,
+            2 => 4,
+            3 => 2,
+            4 => 6,
+            _ => throw new ArgumentException($"channels must be 1 to 4, got {channels}"),
+        };
+        long stride = (long)width * channels;
+        if ((stride + 1) * height > Array.MaxLength) throw new ArgumentException($"image {width}x{height} is too large");
+        if (pixels.Length != stride * height)
+            throw new ArgumentException($"expected {stride * height} bytes for {width}x{height}x{channels}, got {pixels.Length}");
+
+        byte[] filtered = Filter(pixels, (int)stride, height, channels);
+        byte[] compressed;
+        using (var ms = new MemoryStream())
+        {
+            using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered);
+            compressed = ms.ToArray();
+        }
+
+        using var png = new MemoryStream(compressed.Length + 64);
+        png.Write(Signature);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = colourType;
+        WriteChunk(png, "IHDR", ihdr);
+        WriteChunk(png, "IDAT", compressed);
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>Picks, per row, the filter whose output has the smallest sum of absolute signed bytes (the usual heuristic).</summary>
+    static byte[] Filter(byte[] pixels, int stride, int height, int bpp)
+    {
+        var output = new byte[(stride + 1) * (long)height];
+        var candidate = new byte[stride];
+        var best = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            var row = pixels.AsSpan(y * stride, stride);
+            var prev = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
+            long bestScore = long.MaxValue;
+            byte bestType = 0;
+            for (byte type = 0; type <= 4; type++)
+            {
+                long score = 0;
+                for (int x = 0; x < stride; x++)
+                {
+                    int a = x >= bpp ? row[x - bpp] : 0;
+                    int b = prev.IsEmpty ? 0 : prev[x];
+                    int c = x >= bpp && !prev.IsEmpty ? prev[x - bpp] : 0;
+                    byte v = (byte)(row[x] - Predict(type, a, b, c));
+                    candidate[x] = v;
+                    score += v < 128 ? v : 256 - v;
+                }
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    bestType = type;
+                    candidate.AsSpan().CopyTo(best);
+                }
+            }
+            long at = (long)y * (stride + 1);
+            output[at] = bestType;
+            best.AsSpan().CopyTo(output.AsSpan((int)at + 1, stride));
+        }
+        return output;
+    }
+
+    static int Predict(int type, int a, int b, int c) => type switch
+    {
+        1 => a,
+        2 => b,
+        3 => (a + b) >> 1,
+        4 => Paeth(a, b, c),
+        _ => 0,
+    };
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
+    }
+
+    static void WriteChunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        s.Write(word);
+    }
+
+    public static bool TryDecode(byte[] png, out int width, out int height, out byte[] rgba, out string error)
+    {
+        width = height = 0;
+        rgba = [];
+        try
+        {
+            error = Decode(png, out int w, out int h, out var pixels) ?? "";
+            if (error.Length > 0) return false;
+            width = w; height = h; rgba = pixels;
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Belt and braces: every known fault is caught above, but a texture load must never take the game down.
+            error = $"undecodable PNG ({e.GetType().Name}: {e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>Null on success, else the reason.</summary>
+    static string? Decode(byte[]? png, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        if (png == null || png.Length < Signature.Length || !png.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+            return "not a PNG file";
+
+        int pos = Signature.Length;
+        bool haveHeader = false, ended = false;
+        int bitDepth = 0, colourType = 0;
+        byte[]? palette = null;
+        byte[]? transparency = null;
+        using var idat = new MemoryStream();
+
+        while (pos < png.Length)
+        {
+            if (png.Length - pos < 12) return "file is truncated";
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            string type = Encoding.ASCII.GetString(png, pos + 4, 4);
+            if (length > int.MaxValue || length > png.Length - pos - 12L) return $"file is truncated (chunk {Printable(type)})";
+            var data = png.AsSpan(pos + 8, (int)length);
+            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + (int)length));
+            bool critical = (png[pos + 4] & 0x20) == 0;
+            if (critical || type == "tRNS")
+            {
+                uint crc = Crc(0xFFFFFFFFu, png.AsSpan(pos + 4, 4 + (int)length)) ^ 0xFFFFFFFFu;
+                if (crc != storedCrc) return $"chunk {Printable(type)} is corrupt (checksum mismatch)";
+            }
+            pos += 12 + (int)length;
+
+            if (!haveHeader && type != "IHDR") return "first chunk is not IHDR";
+            switch (type)
+            {
+                case "IHDR":
+                    if (haveHeader) return "duplicate IHDR";
+                    if (length != 13) return "IHDR has the wrong size";
+                    width = BinaryPrimitives.ReadInt32BigEndian(data);
+                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                    bitDepth = data[8];
+                    colourType = data[9];
+                    if (width <= 0 || height <= 0) return $"bad image size {width}x{height}";
+                    if ((long)width * height > MaxPixels) return $"image {width}x{height} is too large";
+                    if (!ValidDepth(colourType, bitDepth)) return $"unsupported colour type {colourType} with bit depth {bitDepth}";
+                    if (data[10] != 0 || data[11] != 0) return "unknown compression or filter method";
+                    if (data[12] == 1) return "interlaced PNG images are not supported";
+                    if (data[12] != 0) return "unknown interlace method";
+                    haveHeader = true;
+                    break;
+                case "PLTE":
+                    if (length % 3 != 0 || length == 0 || length > 768) return "PLTE has a bad size";
+                    palette = data.ToArray();
+                    break;
+                case "tRNS":
+                    transparency = data.ToArray();
+                    break;
+                case "IDAT":
+                    idat.Write(data);
+                    break;
+                case "IEND":
+                    ended = true;
+                    break;
+                default:
+                    if (critical) return $"unknown critical chunk {Printable(type)}";
+                    break;
+            }
+            if (ended) break;
+        }
+        if (!haveHeader) return "file is truncated";
+        if (!ended) return "file is truncated (no IEND)";
+        if (colourType == 3 && palette == null) return "palette image without PLTE";
+
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int bitsPerPixel = channels * bitDepth;
+        int bpp = Math.Max(1, bitsPerPixel / 8);
+        long strideLong = ((long)width * bitsPerPixel + 7) / 8;
+        long total = (strideLong + 1) * height;
+        if (total > Array.MaxLength) return $"image {width}x{height} is too large";
+        int stride = (int)strideLong;
+
+        var raw = new byte[total];
+        try
+        {
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
+            int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
+            if (got < raw.Length) return "image data is truncated";
+        }
+        catch (InvalidDataException e)
+        {
+            return $"image data is corrupt ({e.Message})";
+        }
+
+        string? filterError = Unfilter(raw, stride, height, bpp);
+        if (filterError != null) return filterError;
+
+        rgba = new byte[(long)width * height * 4];
+        return Expand(raw, stride, width, height, colourType, bitDepth, palette, transparency, rgba);
+    }
+
+    static bool ValidDepth(int colourType, int depth) => colourType switch
+    {
+        0 => depth is 1 or 2 or 4 or 8 or 16,
+        3 => depth is 1 or 2 or 4 or 8,
+        2 or 4 or 6 => depth is 8 or 16,
+        _ => false,
+    };
+
+    static string? Unfilter(byte[] raw, int stride, int height, int bpp)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            int start = y * (stride + 1);
+            int type = raw[start];
+            if (type > 4) return $"bad filter type {type} in row {y}";
+            var row = raw.AsSpan(start + 1, stride);
+            var prev = y > 0 ? raw.AsSpan(start - stride, stride) : Span<byte>.Empty;
+            switch (type)
+            {
+                case 1:
+                    for (int x = bpp; x < stride; x++) row[x] += row[x - bpp];
+                    break;
+                case 2:
+                    if (!prev.IsEmpty) for (int x = 0; x < stride; x++) row[x] += prev[x];
+                    break;
+                case 3:
+                    for (int x = 0; x < stride; x++)
+                    {
+                        int a = x >= bpp ? row[x - bpp] : 0;
+                        int b = prev.IsEmpty ? 0 : prev[x];
+                        row[x] += (byte)((a + b) >> 1);
+                    }
+                    break;
+                case 4:
+                    for (int x = 0; x < stride; x++)
+                    {
+                        int a = x >= bpp ? row[x - bpp] : 0;
+                        int b = prev.IsEmpty ? 0 : prev[x];
+                        int c = x >= bpp && !prev.IsEmpty ? prev[x - bpp] : 0;
+                        row[x] += (byte)Paeth(a, b, c);
+                    }
+                    break;
+            }
+        }
+        return null;
+    }
+
+    static string? Expand(byte[] raw, int stride, int width, int height, int colourType, int depth,
+        byte[]? palette, byte[]? trns, byte[] rgba)
+    {
+        int paletteCount = palette == null ? 0 : palette.Length / 3;
+        // Colour key for grey / RGB transparency, compared at the file's own precision.
+        int keyGrey = -1, keyR = -1, keyG = -1, keyB = -1;
+        if (trns != null && colourType == 0 && trns.Length >= 2) keyGrey = BinaryPrimitives.ReadUInt16BigEndian(trns);
+        if (trns != null && colourType == 2 && trns.Length >= 6)
+        {
+            keyR = BinaryPrimitives.ReadUInt16BigEndian(trns);
+            keyG = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
+            keyB = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
+        }
+        int maxSample = (1 << depth) - 1;
+
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * (stride + 1) + 1;
+            int o = y * width * 4;
+            for (int x = 0; x < width; x++, o += 4)
+            {
+                switch (colourType)
+                {
+                    case 0:
+                    {
+                        int g = Sample(raw, row, x, depth);
+                        byte v = depth == 16 ? (byte)(g >> 8) : (byte)(g * 255 / maxSample);
+                        rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
+                        rgba[o + 3] = g == keyGrey ? (byte)0 : (byte)255;
+                        break;
+                    }
+                    case 2:
+                    {
+                        int r = Sample(raw, row, x * 3, depth), g = Sample(raw, row, x * 3 + 1, depth), b = Sample(raw, row, x * 3 + 2, depth);
+                        rgba[o] = Narrow(r, depth); rgba[o + 1] = Narrow(g, depth); rgba[o + 2] = Narrow(b, depth);
+                        rgba[o + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
+                        break;
+                    }
+                    case 3:
+                    {
+                        int i = Sample(raw, row, x, depth);
+                        if (i >= paletteCount) return $"palette index {i} out of range at ({x}, {y})";
+                        rgba[o] = palette![i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
+                        rgba[o + 3] = trns != null && i < trns.Length ? trns[i] : (byte)255;
+                        break;
+                    }
+                    case 4:
+                    {
+                        byte g = Narrow(Sample(raw, row, x * 2, depth), depth);
+                        rgba[o] = rgba[o + 1] = rgba[o + 2] = g;
+                        rgba[o + 3] = Narrow(Sample(raw, row, x * 2 + 1, depth), depth);
+                        break;
+                    }
+                    default:
+                        for (int c = 0; c < 4; c++) rgba[o + c] = Narrow(Sample(raw, row, x * 4 + c, depth), depth);
+                        break;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The n-th sample of a row at any bit depth (packed samples are MSB first).</summary>
+    static int Sample(byte[] raw, int rowStart, int n, int depth)
+    {
+        switch (depth)
+        {
+            case 8: return raw[rowStart + n];
+            case 16: return (raw[rowStart + n * 2] << 8) | raw[rowStart + n * 2 + 1];
+            default:
+                int bit = n * depth;
+                int shift = 8 - depth - (bit & 7);
+                return (raw[rowStart + (bit >> 3)] >> shift) & ((1 << depth) - 1);
+        }
+    }
+
+    static byte Narrow(int sample, int depth) => depth == 16 ? (byte)(sample >> 8) : (byte)sample;
+
+    static string Printable(string type) => type.All(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z') ? type : "(garbled)";
+
+    static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}
