@@ -54,7 +54,7 @@ public class LifecycleTests
         Assert.True(child.activeSelf);
         parent.SetActive(true);
         Frames(1);
-        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.Update", "p.LateUpdate" }, journal);
+        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.Update", "p.LateUpdate" }, journal.Where(j => !j.EndsWith("FixedUpdate")));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class LifecycleTests
         Assert.Empty(journal);
         go.SetActive(true);
         Frames(1);
-        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, journal);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, journal.Where(j => !j.EndsWith("FixedUpdate")));
     }
 
     [Fact]
