@@ -15,6 +15,9 @@ public sealed class PrefsStore : IDisposable
     public const string FileName = "progress.db";
     const int FormatVersion = 1;
 
+    /// <summary>How long a write waits for another program holding the file before it counts as failed.</summary>
+    internal static int BusyTimeoutSeconds = 3;
+
     const string CreateSql =
         "CREATE TABLE IF NOT EXISTS prefs (" +
         " key TEXT PRIMARY KEY NOT NULL," +
@@ -242,6 +245,8 @@ public sealed class PrefsStore : IDisposable
 
         if (File.Exists(path) || Directory.Exists(path))
         {
+            // SQLite may delete the journal of a file it cannot read; keep a copy in case it holds the last commits.
+            byte[]? journal = ReadSmallFile(path + "-wal");
             var outcome = TryLoad(path, out string reason);
             if (outcome == LoadOutcome.Loaded) return;
             if (outcome == LoadOutcome.Busy)
@@ -257,6 +262,11 @@ public sealed class PrefsStore : IDisposable
                 return;
             }
             MovedAsidePath = aside;
+            if (journal != null && !File.Exists(aside + "-wal"))
+            {
+                try { File.WriteAllBytes(aside + "-wal", journal); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"progress store: journal copy not kept: {e.Message}"); }
+            }
             Log.Warn($"progress store {path} cannot be read ({reason}); moved aside to {Path.GetFileName(aside)}, starting a fresh store");
             RecoveryNotice = $"Saved progress was damaged and could not be read. It was kept as {Path.GetFileName(aside)} and a fresh start was made.";
         }
@@ -466,6 +476,19 @@ public sealed class PrefsStore : IDisposable
             File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm") || File.Exists(p + "-journal");
     }
 
+    static byte[]? ReadSmallFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= 64L << 20 ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     static SqliteConnection Connect(string path) => new(new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -473,7 +496,7 @@ public sealed class PrefsStore : IDisposable
         Cache = SqliteCacheMode.Private,
         // Pooled connections keep the file open after Dispose, which blocks moving it aside.
         Pooling = false,
-        DefaultTimeout = 3,
+        DefaultTimeout = Math.Max(1, BusyTimeoutSeconds),
     }.ToString());
 
     static bool IsDamage(Exception e) => e is SqliteException s && s.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
