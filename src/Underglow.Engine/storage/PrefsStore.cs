@@ -21,7 +21,8 @@ public sealed class PrefsStore : IDisposable
     const string CreateSql =
         "CREATE TABLE IF NOT EXISTS prefs (" +
         " key TEXT PRIMARY KEY NOT NULL," +
-        " type TEXT NOT NULL CHECK (type IN ('int', 'float', 'text'))," +
+        // The type is checked when rows are loaded; a CHECK here would cost every write.
+        " type TEXT NOT NULL," +
         // No declared type: values keep their own storage class, so a float stored as REAL keeps -0 and every bit.
         " value" +
         ") WITHOUT ROWID";
@@ -76,7 +77,8 @@ public sealed class PrefsStore : IDisposable
         {
             var keys = values.Keys.ToArray();
             Array.Sort(keys, StringComparer.Ordinal);
-            foreach (string key in keys) yield return ToEntry(key, values[key]);
+            foreach (string key in keys)
+                if (values.TryGetValue(key, out var slot)) yield return ToEntry(key, slot);
         }
     }
 
