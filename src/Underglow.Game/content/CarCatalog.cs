@@ -1,0 +1,106 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Underglow.Game;
+
+/// <summary>One catalogue entry: what the garage shows and what the driving scenes need to drive it.</summary>
+public sealed class CarData
+{
+    public string name = "";
+    public string kind = "hatchback";
+    public int price;
+    public float torque, horsePower, brakeTorque;
+    /// <summary>Name under which body-kit ownership is stored; a car and its sport version share one.</summary>
+    public string bodyKitName = "";
+    /// <summary>[category][variant] price; variant 0 is the stock part and costs nothing.</summary>
+    public int[][] partPrices = Array.Empty<int[]>();
+    public float mass = 1200f;
+}
+
+/// <summary>The car catalogue, read once from the embedded content/cars.json.</summary>
+public static class CarCatalog
+{
+    public const int CategoryCount = 10;
+    public const int MinVariants = 3, MaxVariants = 6;
+
+    /// <summary>Body-kit categories in shop order.</summary>
+    public static readonly string[] CategoryNames =
+    {
+        "Front bumper", "Rear bumper", "Side skirts", "Hood", "Roof", "Spoiler", "Wheels", "Steering wheel", "Trunk", "Brake calipers",
+    };
+
+    // Category numbers, so builders and shops do not scatter magic numbers.
+    public const int FrontBumper = 0, RearBumper = 1, SideSkirts = 2, Hood = 3, Roof = 4, Spoiler = 5, Wheels = 6, SteeringWheel = 7, Trunk = 8, BrakeCalipers = 9;
+
+    static List<CarData>? cars;
+
+    public static IReadOnlyList<CarData> Cars => cars ??= Load();
+
+    /// <summary>Number of variants of a category for a car (what the builder makes and the shop lists).</summary>
+    public static int VariantCount(int carIndex, int category) => Cars[carIndex].partPrices[category].Length;
+
+    static List<CarData> Load()
+    {
+        const string resource = "content/cars.json";
+        var asm = typeof(CarCatalog).Assembly;
+        string? name = asm.GetManifestResourceNames().FirstOrDefault(n => n.EndsWith("content.cars.json", StringComparison.Ordinal) || n.EndsWith("cars.json", StringComparison.Ordinal));
+        if (name == null)
+        {
+            Log.Error($"car catalogue {resource} is not embedded; using one fallback car");
+            return new List<CarData> { Sanitise(new CarData { name = "Car", bodyKitName = "Car" }, 0) };
+        }
+        try
+        {
+            using var stream = asm.GetManifestResourceStream(name)!;
+            return Parse(stream);
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            Log.Error($"car catalogue {resource} unreadable ({e.Message}); using one fallback car");
+            return new List<CarData> { Sanitise(new CarData { name = "Car", bodyKitName = "Car" }, 0) };
+        }
+    }
+
+    static readonly JsonSerializerOptions options = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Parses a catalogue and repairs what would break the shops (missing categories, variant counts, stock price).</summary>
+    public static List<CarData> Parse(Stream json)
+    {
+        var list = JsonSerializer.Deserialize<List<CarData>>(json, options) ?? new List<CarData>();
+        for (int i = 0; i < list.Count; i++) list[i] = Sanitise(list[i] ?? new CarData(), i);
+        if (list.Count == 0)
+        {
+            Log.Error("car catalogue is empty; using one fallback car");
+            list.Add(Sanitise(new CarData { name = "Car", bodyKitName = "Car" }, 0));
+        }
+        return list;
+    }
+
+    static CarData Sanitise(CarData c, int index)
+    {
+        c.name ??= "";
+        c.kind ??= "hatchback";
+        if (string.IsNullOrEmpty(c.bodyKitName)) c.bodyKitName = string.IsNullOrEmpty(c.name) ? "Car" + index : c.name;
+        var prices = c.partPrices ?? Array.Empty<int[]>();
+        if (prices.Length != CategoryCount) Log.Warn($"car {index} ({c.name}): {prices.Length} part categories, expected {CategoryCount}");
+        var fixedPrices = new int[CategoryCount][];
+        for (int k = 0; k < CategoryCount; k++)
+        {
+            var p = k < prices.Length && prices[k] != null ? prices[k] : Array.Empty<int>();
+            if (p.Length < MinVariants || p.Length > MaxVariants)
+            {
+                Log.Warn($"car {index} ({c.name}) {CategoryNames[k]}: {p.Length} variants, expected {MinVariants}..{MaxVariants}");
+                var q = new int[Math.Clamp(p.Length, MinVariants, MaxVariants)];
+                for (int j = 0; j < q.Length; j++) q[j] = j < p.Length ? p[j] : (j == 0 ? 0 : 500 * j);
+                p = q;
+            }
+            else p = (int[])p.Clone();
+            if (p[0] != 0) { Log.Warn($"car {index} ({c.name}) {CategoryNames[k]}: stock part priced {p[0]}, set to 0"); p[0] = 0; }
+            for (int j = 1; j < p.Length; j++) if (p[j] < 0) p[j] = 0;
+            fixedPrices[k] = p;
+        }
+        c.partPrices = fixedPrices;
+        if (c.mass <= 0) c.mass = 1200f;
+        return c;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// All meshes of one catalogue car, made once and shared by every copy of that car (garage model,
+/// driving car, traffic copies). Positions are in the car root's space.
+/// </summary>
+public sealed class CarGeometry
+{
+    public int index;
+    public CarShape shape = null!;
+    public PartDesign body = null!;
+    public PartDesign interior = null!;
+    public readonly List<Piece> glass = new();
+    public readonly List<Piece> headLights = new(), tailLights = new();
+    public Vector3 steeringPivot;
+    public Quaternion steeringTilt = Quaternion.Identity;
+    public Vector3 plateFront, plateRear;
+    public Mesh plateMesh = null!;
+    public Vector3 exhaust, engineBay;
+    public Vector3[] fanPositions = Array.Empty<Vector3>();
+    public Mesh fanMesh = null!;
+    public Mesh discMesh = null!;
+    public Vector3 discOffset;          // in the right-side corner frame
+    public Vector3[] wheelCentres = new Vector3[4];
+    public float wheelRadius;
+    public Bounds bounds;
+    /// <summary>[category] variants. Corner categories (wheels, calipers) hold one right-side corner design per variant.</summary>
+    public readonly List<PartDesign>[] parts = new List<PartDesign>[CarCatalog.CategoryCount];
+
+    static readonly Dictionary<int, CarGeometry> cache = new();
+
+    public static CarGeometry For(int carIndex)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(carIndex, out var g)) cache[carIndex] = g = CarGeometryBuilder.Make(carIndex);
+            return g;
+        }
+    }
+
+    public int TriangleCount
+    {
+        get
+        {
+            int n = body.TriangleCount + interior.TriangleCount + glass.Sum(p => p.mesh.triangles.Length / 3)
+                + headLights.Sum(p => p.mesh.triangles.Length / 3) + tailLights.Sum(p => p.mesh.triangles.Length / 3)
+                + 2 * plateMesh.triangles.Length / 3 + fanPositions.Length * fanMesh.triangles.Length / 3 + 4 * discMesh.triangles.Length / 3;
+            for (int k = 0; k < parts.Length; k++)
+            {
+                int mult = k == CarCatalog.Wheels || k == CarCatalog.BrakeCalipers ? 4 : 1;
+                n += parts[k].Sum(p => p.TriangleCount) * mult;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Every distinct mesh (for checks).</summary>
+    public IEnumerable<Mesh> AllMeshes()
+    {
+        var set = new HashSet<Mesh>();
+        foreach (var p in body.pieces) set.Add(p.mesh);
+        foreach (var p in interior.pieces) set.Add(p.mesh);
+        foreach (var p in glass.Concat(headLights).Concat(tailLights)) set.Add(p.mesh);
+        set.Add(plateMesh); set.Add(fanMesh); set.Add(discMesh);
+        foreach (var list in parts) foreach (var d in list) foreach (var p in d.pieces) set.Add(p.mesh);
+        return set;
+    }
+}
