@@ -40,6 +40,9 @@ public sealed class PrefsStore : IDisposable
     SqliteCommand? deleteAll;
     // A write failed: the file lags behind memory, so the next write rewrites everything.
     bool dirty;
+    // The notice says "could not be saved"; it goes away (back to any earlier notice) once a retry succeeds.
+    bool noticeIsSaveFailure;
+    string? noticeBeforeFailure;
 
     /// <summary>The database file, or null for a store that was made in memory on purpose.</summary>
     public string? FilePath { get; }
@@ -162,6 +165,12 @@ public sealed class PrefsStore : IDisposable
             else if (key == null) deleteAll!.ExecuteNonQuery();
             else writers[(int)slot.Type]!.Run(key, slot);
             dirty = false;
+            if (noticeIsSaveFailure)
+            {
+                Log.Info($"progress store {FilePath}: changes that could not be saved earlier are saved now");
+                RecoveryNotice = noticeBeforeFailure;
+                noticeIsSaveFailure = false;
+            }
             return true;
         }
         catch (Exception e) when (IsDamage(e))
@@ -173,6 +182,8 @@ public sealed class PrefsStore : IDisposable
             dirty = true;
             string what = key == null ? "the erase of all keys" : $"\"{key}\"";
             Log.Error($"progress store {FilePath}: could not save {what}: {Describe(e)}; kept in memory, will retry on the next change");
+            if (!noticeIsSaveFailure) noticeBeforeFailure = RecoveryNotice;
+            noticeIsSaveFailure = true;
             RecoveryNotice = $"Progress could not be saved ({Describe(e)}). Changes are kept while the game runs.";
             return false;
         }
@@ -227,6 +238,7 @@ public sealed class PrefsStore : IDisposable
             return false;
         }
         Log.Warn($"progress store {path} was damaged while running ({reason}); moved aside to {Path.GetFileName(aside)} and rewritten from memory");
+        noticeIsSaveFailure = false;
         RecoveryNotice = $"Saved progress was damaged and has been rebuilt from this session (old file kept as {Path.GetFileName(aside)}).";
         return true;
     }

@@ -198,6 +198,7 @@ public class PrefsStoreTests
                     Assert.Contains(Log.Recent, l => l.Contains("could not save \"Money\""));
                 }
                 Assert.True(store.SetInt("1CarUnlocked", 1));
+                Assert.Null(store.RecoveryNotice); // saved after all: nothing left to warn about
             }
             using (var store = Reopen(dir))
             {
