@@ -1,0 +1,205 @@
+using System.Runtime.CompilerServices;
+
+namespace Underglow.Game;
+
+public static partial class Synth
+{
+    /// <summary>
+    /// Stereo ping-pong echo: a mono send bounces left, right, left… with each repeat darker and
+    /// quieter. Used on music buses and the odd sound effect.
+    /// </summary>
+    public sealed class PingPongDelay
+    {
+        readonly float[] left, right;
+        int pos;
+        readonly int length;
+        public float Feedback;
+        OnePole dampL, dampR;
+
+        public PingPongDelay(float seconds, float feedback, float dampHz, int sampleRate)
+        {
+            length = Math.Max(1, Samples(seconds, sampleRate));
+            left = new float[length];
+            right = new float[length];
+            Feedback = feedback;
+            dampL = new OnePole(dampHz, sampleRate);
+            dampR = new OnePole(dampHz, sampleRate);
+        }
+
+        /// <summary>Feeds one sample of send and returns the echo pair.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Process(float input, out float outL, out float outR)
+        {
+            float l = left[pos], r = right[pos];
+            left[pos] = input + dampR.Low(r) * Feedback;
+            right[pos] = dampL.Low(l);
+            if (++pos == length) pos = 0;
+            outL = l; outR = r;
+        }
+    }
+
+    /// <summary>
+    /// A cheap, smooth stereo room: two diffusing all-passes into a four-line feedback delay
+    /// network with a Hadamard mix and damping in every line. About a dozen multiply-adds per
+    /// sample, dense enough for pads and snares.
+    /// </summary>
+    public sealed class Reverb
+    {
+        readonly float[][] lines = new float[4][];
+        readonly int[] lens = new int[4];
+        readonly int[] pos = new int[4];
+        readonly float[] gain = new float[4];
+        readonly float[] damp = new float[4];
+        readonly float dampA;
+        readonly float[] ap1, ap2;
+        int ap1Pos, ap2Pos;
+        readonly float[] pre;
+        int prePos;
+
+        /// <param name="seconds">time for the tail to fall 60 dB</param>
+        /// <param name="size">0.5 small room … 1.5 hall: scales the line lengths</param>
+        /// <param name="dampHz">high frequencies above this die faster</param>
+        public Reverb(float seconds, float size, float dampHz, int sampleRate, float preDelaySeconds = 0.012f)
+        {
+            float scale = size * sampleRate / 44100f;
+            int[] baseLens = { 1433, 1601, 1867, 2053 };
+            for (int i = 0; i < 4; i++)
+            {
+                lens[i] = Math.Max(8, (int)(baseLens[i] * scale));
+                lines[i] = new float[lens[i]];
+                gain[i] = MathF.Pow(10f, -3f * lens[i] / (seconds * sampleRate));
+            }
+            dampA = 1f - MathF.Exp(-TwoPi * dampHz / sampleRate);
+            ap1 = new float[Math.Max(2, (int)(142 * scale))];
+            ap2 = new float[Math.Max(2, (int)(379 * scale))];
+            pre = new float[Math.Max(1, Samples(preDelaySeconds, sampleRate))];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static float AllPass(float[] buf, ref int p, float x)
+        {
+            const float g = 0.6f;
+            float d = buf[p];
+            float v = x + g * d;
+            buf[p] = v;
+            if (++p == buf.Length) p = 0;
+            return d - g * v;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Process(float input, out float outL, out float outR)
+        {
+            float x = pre[prePos]; pre[prePos] = input; if (++prePos == pre.Length) prePos = 0;
+            x = AllPass(ap1, ref ap1Pos, x);
+            x = AllPass(ap2, ref ap2Pos, x);
+
+            float o0 = lines[0][pos[0]], o1 = lines[1][pos[1]], o2 = lines[2][pos[2]], o3 = lines[3][pos[3]];
+            // damping: one low pass per line
+            damp[0] += dampA * (o0 - damp[0]); o0 = damp[0];
+            damp[1] += dampA * (o1 - damp[1]); o1 = damp[1];
+            damp[2] += dampA * (o2 - damp[2]); o2 = damp[2];
+            damp[3] += dampA * (o3 - damp[3]); o3 = damp[3];
+            // Hadamard mix keeps energy and spreads every echo over all lines
+            float s0 = (o0 + o1 + o2 + o3) * 0.5f;
+            float s1 = (o0 - o1 + o2 - o3) * 0.5f;
+            float s2 = (o0 + o1 - o2 - o3) * 0.5f;
+            float s3 = (o0 - o1 - o2 + o3) * 0.5f;
+            lines[0][pos[0]] = x + s0 * gain[0];
+            lines[1][pos[1]] = x + s1 * gain[1];
+            lines[2][pos[2]] = x + s2 * gain[2];
+            lines[3][pos[3]] = x + s3 * gain[3];
+            for (int i = 0; i < 4; i++) if (++pos[i] == lens[i]) pos[i] = 0;
+            outL = (o0 + o2) * 0.5f;
+            outR = (o1 + o3) * 0.5f;
+        }
+    }
+
+    /// <summary>Slow pitch wobble, as of a worn tape: a short delay whose length drifts.</summary>
+    public sealed class Wow
+    {
+        readonly float[] buf;
+        int w;
+        readonly float rateDt, depth, centre;
+        float phase, phase2;
+
+        public Wow(float rateHz, float depthSeconds, int sampleRate)
+        {
+            depth = depthSeconds * sampleRate;
+            centre = depth + 2;
+            buf = new float[(int)(centre + depth) + 4];
+            rateDt = rateHz / sampleRate;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Process(float x)
+        {
+            buf[w] = x;
+            phase = Advance(phase, rateDt);
+            phase2 = Advance(phase2, rateDt * 2.3f);
+            float d = centre + depth * (Sine(phase) * 0.7f + Sine(phase2) * 0.3f);
+            float rp = w - d;
+            if (rp < 0) rp += buf.Length;
+            int i0 = (int)rp;
+            float f = rp - i0;
+            int i1 = i0 + 1 == buf.Length ? 0 : i0 + 1;
+            if (++w == buf.Length) w = 0;
+            return buf[i0] + (buf[i1] - buf[i0]) * f;
+        }
+    }
+
+    /// <summary>
+    /// Turns a mono render into a seamless loop of <paramref name="loopLength"/> samples: the
+    /// <paramref name="crossfade"/> samples rendered past the loop end are blended into its start,
+    /// the mean is removed, and the loop is rotated to start on a rising zero crossing so playback
+    /// neither clicks when it starts nor where it wraps. Periodic sources (exact whole cycles in the
+    /// loop) pass through unchanged apart from the rotation.
+    /// </summary>
+    public static float[] MakeLoop(float[] render, int loopLength, int crossfade, bool equalPower)
+    {
+        var s = CrossfadeLoop(render, loopLength, crossfade, equalPower);
+        RemoveMean(s, 1);
+        return RotateToZeroCrossing(s);
+    }
+
+    /// <summary>
+    /// The first <paramref name="loopLength"/> samples of a render with the samples past the end
+    /// blended into the start, so the last sample flows into the first. Equal-power blending suits
+    /// noise (uncorrelated across the seam), linear suits material that repeats exactly.
+    /// </summary>
+    public static float[] CrossfadeLoop(float[] render, int loopLength, int crossfade, bool equalPower)
+    {
+        if (render.Length < loopLength + crossfade) throw new ArgumentException("render is shorter than loop + crossfade");
+        var s = new float[loopLength];
+        Array.Copy(render, s, loopLength);
+        for (int i = 0; i < crossfade; i++)
+        {
+            float t = (i + 0.5f) / crossfade;
+            float a, b;
+            if (equalPower) { a = MathF.Sin(t * MathF.PI * 0.5f); b = MathF.Cos(t * MathF.PI * 0.5f); }
+            else { a = t; b = 1f - t; }
+            s[i] = render[i] * a + render[loopLength + i] * b;
+        }
+        return s;
+    }
+
+    /// <summary>Rotates a loop to begin at its tightest rising zero crossing (the wrap stays where it was in the signal).</summary>
+    public static float[] RotateToZeroCrossing(float[] loop)
+    {
+        int n = loop.Length;
+        int best = 0; float bestScore = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            float prev = loop[i == 0 ? n - 1 : i - 1], cur = loop[i];
+            if (prev <= 0 && cur > 0)
+            {
+                float score = MathF.Max(-prev, cur);
+                if (score < bestScore) { bestScore = score; best = i; }
+            }
+        }
+        if (best == 0) return loop;
+        var r = new float[n];
+        Array.Copy(loop, best, r, 0, n - best);
+        Array.Copy(loop, 0, r, n - best, best);
+        return r;
+    }
+}
