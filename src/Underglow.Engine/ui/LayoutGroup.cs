@@ -1,0 +1,92 @@
+namespace Underglow.Engine;
+
+/// <summary>Space kept free inside a box, in reference units.</summary>
+public struct Padding
+{
+    public float left, top, right, bottom;
+    public Padding(float all) { left = top = right = bottom = all; }
+    public Padding(float horizontal, float vertical) { left = right = horizontal; top = bottom = vertical; }
+    public Padding(float left, float top, float right, float bottom) { this.left = left; this.top = top; this.right = right; this.bottom = bottom; }
+}
+
+/// <summary>
+/// Places its active children one after another (menus, lists of sliders), so a hidden entry leaves no gap. Each
+/// child keeps its own size (its RectTransform's sizeDelta); anchors and positions of the children are ignored
+/// while the group is enabled.
+/// </summary>
+public abstract class LayoutGroup : Behaviour
+{
+    public Padding padding;
+    public float spacing;
+    /// <summary>Where the block of children sits in the group's box.</summary>
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    /// <summary>Children take the full cross size (a column's width, a row's height) less the padding.</summary>
+    public bool fillCross;
+
+    protected abstract bool vertical { get; }
+
+    internal static bool Participates(GameObject child) => child.activeSelf && !child.destroyed && child.GetComponent<RectTransform>() != null;
+
+    /// <summary>The boxes of the participating children, in child order, inside the group's box (same units).</summary>
+    internal List<Rect> Arrange(Rect box)
+    {
+        var sizes = new List<System.Numerics.Vector2>();
+        foreach (var ch in transform.children)
+            if (Participates(ch.gameObject)) sizes.Add(ch.gameObject.GetComponent<RectTransform>()!.sizeDelta);
+
+        float innerW = box.width - padding.left - padding.right, innerH = box.height - padding.top - padding.bottom;
+        float total = 0;
+        foreach (var s in sizes) total += vertical ? s.Y : s.X;
+        if (sizes.Count > 1) total += spacing * (sizes.Count - 1);
+
+        int col = (int)childAlignment % 3, row = (int)childAlignment / 3;
+        float alongFree = (vertical ? innerH : innerW) - total;
+        float cursor = (vertical ? box.y + padding.top : box.x + padding.left) + alongFree * (vertical ? row : col) * 0.5f;
+
+        var slots = new List<Rect>(sizes.Count);
+        foreach (var s in sizes)
+        {
+            if (vertical)
+            {
+                float w = fillCross ? innerW : s.X;
+                float x = box.x + padding.left + (innerW - w) * col * 0.5f;
+                slots.Add(new Rect(x, cursor, w, s.Y));
+                cursor += s.Y + spacing;
+            }
+            else
+            {
+                float h = fillCross ? innerH : s.Y;
+                float y = box.y + padding.top + (innerH - h) * row * 0.5f;
+                slots.Add(new Rect(cursor, y, s.X, h));
+                cursor += s.X + spacing;
+            }
+        }
+        return slots;
+    }
+
+    /// <summary>The box of one child, or null when it does not take part.</summary>
+    internal Rect? SlotOf(Rect box, GameObject child)
+    {
+        if (!Participates(child)) return null;
+        int index = 0;
+        foreach (var ch in transform.children)
+        {
+            if (ch.gameObject == child) break;
+            if (Participates(ch.gameObject)) index++;
+        }
+        var slots = Arrange(box);
+        return index < slots.Count ? slots[index] : null;
+    }
+}
+
+/// <summary>Stacks its children from top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    protected override bool vertical => true;
+}
+
+/// <summary>Lines its children up from left to right.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    protected override bool vertical => false;
+}
