@@ -23,10 +23,15 @@ public enum Edge { Top, Bottom, Left, Right }
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Lower corner of the anchor span, 0..1 of the parent's box: origin at the parent's TOP-LEFT, y down.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>Upper corner of the anchor span, 0..1 of the parent's box: (1, 1) is the parent's BOTTOM-RIGHT (y down).</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>The box's own reference point, 0..1 of its size from its top-left corner (y down).</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors' matching point, in reference units (positive y moves down).</summary>
     public Vector2 anchoredPosition;
+    /// <summary>Size beyond the anchor span in reference units; with anchorMin = anchorMax it is the size.</summary>
     public Vector2 sizeDelta = new(100, 100);
 
     /// <summary>Sets every layout field at once; returns this box for chaining.</summary>

@@ -88,6 +88,9 @@ public sealed class Button : Selectable
 
     public Button() { onClick = new UIEvent(this, "onClick"); }
 
+    /// <summary>The first label on the button or below it (the builders' "Text" child), for changing its caption.</summary>
+    public Text? label => gameObject.GetComponentInChildren<Text>(true);
+
     /// <summary>Clicks from code, as the pointer would: nothing happens unless the button is interactable.</summary>
     public bool Press()
     {

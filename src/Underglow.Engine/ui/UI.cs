@@ -112,6 +112,16 @@ public static class UI
         return b;
     }
 
+    /// <summary>A button that is just a picture (arrows, icons), 64×64 in the centre until placed, keeping the picture's proportions.</summary>
+    public static Button IconButton(Component parent, string name, Sprite? icon, Action? onClick = null, Color? color = null)
+    {
+        var img = Image(parent, name, icon, color ?? Color.white, preserveAspect: true).Size(64, 64);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
     /// <summary>
     /// A horizontal slider, 240×24 in the centre until placed, with children "Background", "Fill Area/Fill" and
     /// "Handle Slide Area/Handle". The value is set before the listener is added, so building notifies nobody.

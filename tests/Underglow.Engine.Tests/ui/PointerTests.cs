@@ -190,6 +190,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void An_event_trigger_turns_pointer_events_into_listeners()
+    {
+        var rig = new UIRig();
+        var canvas = UI.Canvas();
+        var journal = new List<string>();
+        var panel = UI.Panel(canvas, "Menu").Place(Anchor.TopLeft, 0, 0, 300, 300);
+        UI.Button(panel, "Play", "Play");
+        var trigger = canvas.gameObject.AddComponent<EventTrigger>();
+        trigger.onPointerEnter.AddListener(() => journal.Add("enter"));
+        trigger.onPointerExit.AddListener(() => journal.Add("exit"));
+        trigger.onPointerDown.AddListener(() => journal.Add("down"));
+        trigger.onPointerUp.AddListener(() => journal.Add("up"));
+        rig.Move(20, 20);
+        rig.Move(150, 150); // onto the button: still inside the canvas
+        rig.Down();
+        rig.Up();
+        rig.Move(900, 600);
+        Assert.Equal(new[] { "enter", "down", "up", "exit" }, journal);
+    }
+
+    [Fact]
     public void A_throwing_pointer_handler_is_logged_and_the_interface_goes_on()
     {
         var rig = new UIRig();

@@ -11,6 +11,7 @@ sealed class UIRig
     bool held;
     string typing = "";
     readonly List<KeyCode> taps = new(), releases = new();
+    readonly HashSet<KeyCode> holding = new();
 
     public UIRig(int width = 1280, int height = 720)
     {
@@ -25,6 +26,7 @@ sealed class UIRig
         foreach (var k in releases) s.SetKey(k, false);
         releases.Clear();
         foreach (var k in taps) { s.SetKey(k, true); releases.Add(k); }
+        foreach (var k in holding) s.SetKey(k, true);
         taps.Clear();
         s.mousePosition = pointer;
         s.SetMouseButton(0, held);
@@ -39,6 +41,8 @@ sealed class UIRig
     public void ClickAt(Vector2 p) { Move(p); Down(); Up(); }
     public void Type(string s) { typing += s; Frame(); }
     public void Tap(KeyCode k) { taps.Add(k); Frame(); }
+    public void Hold(KeyCode k, int frames) { holding.Add(k); Frame(frames); }
+    public void Release(KeyCode k) { holding.Remove(k); releases.Add(k); Frame(); }
 
     public static Vector2 CenterOf(Component c) => c.GetRectTransform().GetScreenRect().center;
 }

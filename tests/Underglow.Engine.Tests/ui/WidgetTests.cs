@@ -94,6 +94,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Holding_backspace_repeats_after_a_delay_and_stops_on_release()
+    {
+        var rig = new UIRig();
+        var f = UI.Input(UI.Canvas(), "Cheat", text: "ABCDEFGHIJ");
+        Assert.True(UISystem.Click("Canvas/Cheat"));
+        Assert.True(f.isFocused);
+        rig.Hold(KeyCode.Backspace, 20); // a third of a second: only the first press has acted
+        Assert.Equal("ABCDEFGHI", f.text);
+        rig.Hold(KeyCode.Backspace, 20); // past the half-second delay, repeats every few frames
+        Assert.InRange(f.text.Length, 4, 6);
+        rig.Release(KeyCode.Backspace);
+        int left = f.text.Length;
+        rig.Frame(30);
+        Assert.Equal(left, f.text.Length);
+    }
+
+    [Fact]
     public void A_field_shows_its_caret_and_a_press_elsewhere_ends_the_edit()
     {
         var rig = new UIRig();
