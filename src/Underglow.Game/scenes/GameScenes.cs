@@ -5,6 +5,6 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register("TuningScene", ShowroomScene.Build);
+        SceneManager.Register(GarageScene.Name, GarageScene.Build);
     }
 }

@@ -1,0 +1,362 @@
+using Underglow.Platform;
+
+namespace Underglow.Game;
+
+/// <summary>
+/// The garage ("TuningScene"): a dark showroom with light strips and spots, a turntable carrying one model of
+/// every car, the orbit camera, the catalogue object with the car catalogue and the body-kit and paint shops,
+/// and the three screens (showroom, body kit, paint).
+/// </summary>
+public static class GarageScene
+{
+    public const string Name = "TuningScene";
+
+    /// <summary>Accent of the garage: the light strips, the turntable rim and the interface share it.</summary>
+    public static readonly Color Accent = new(0.0f, 0.85f, 1.0f);
+
+    /// <summary>Top of the turntable, where the cars' wheels stand.</summary>
+    const float DeckHeight = 0.14f;
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.Reset();
+        RenderSettings.ambientLight = new Color(0.16f, 0.17f, 0.21f);
+        RenderSettings.ambientIntensity = 1f;
+        CarAssets.EnsureLoaded();
+
+        BuildRoom();
+        var table = BuildTurntable();
+        var models = new CarModel[CarCatalog.Cars.Count];
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i] = CarBuilder.Build(i, table.transform);
+            models[i].root.transform.localPosition = new Vector3(0, DeckHeight, 0);
+            var mirror = models[i].root.AddComponent<PlateTextMirror>();
+            mirror.source = models[i].plateText;
+            mirror.copies = models[i].plateTexts;
+        }
+
+        var camera = BuildCamera(table.transform);
+        var spray = BuildSpray();
+
+        var catalogue = new GameObject("Catalogue");
+        var audio = catalogue.AddComponent<AudioSource>();
+        // The catalogue loads first: the shops copy its car index when they wake.
+        var selector = catalogue.AddComponent<CarSelector>();
+        var tuning = catalogue.AddComponent<TuningController>();
+        var paint = catalogue.AddComponent<ChangeColor>();
+
+        var ui = GarageScreens.Build(selector, tuning, paint, camera);
+
+        var sounds = GarageSounds.Get();
+        FillSelector(selector, models, ui, sounds, paint, tuning);
+        FillTuning(tuning, models, ui, sounds);
+        FillPaint(paint, models, ui, sounds, audio, spray);
+    }
+
+    // ---------------------------------------------------------------- catalogue object
+
+    static void FillSelector(CarSelector s, CarModel[] models, GarageScreens ui, GarageSounds sounds, ChangeColor paint, TuningController tuning)
+    {
+        for (int i = 0; i < models.Length; i++)
+        {
+            var d = CarCatalog.Cars[i];
+            s.car.Add(new Cars { name = d.name, carObj = models[i].root, price = d.price, Torque = d.torque, HorsePower = d.horsePower, BrakeTorque = d.brakeTorque });
+        }
+        s.CanKeyboardChange = true;
+        s.Locked = ui.ShowroomLocked;
+        s.CarName = ui.ShowroomCarName;
+        s.CarPrice = ui.ShowroomPrice;
+        s.Buy = ui.ShowroomBuy;
+        s.Select = ui.ShowroomSelect;
+        s.NotMoney = ui.NotMoney;
+        s.CarTorqueUI = ui.TorqueBar;
+        s.CarHpUI = ui.PowerBar;
+        s.CarBrakeUI = ui.BrakesBar;
+        s.MoneyText = ui.ShowroomMoney;
+        s.ButtonSound = sounds.Click;
+        s.BuySound = sounds.Purchase;
+        s.NotMoneySound = sounds.Refusal;
+        s.ColorScript = paint;
+        s.BodyScript = tuning;
+        s.AutoBuyCar = true;
+        s.LatencyTime = 0f;
+    }
+
+    static void FillTuning(TuningController t, CarModel[] models, GarageScreens ui, GarageSounds sounds)
+    {
+        for (int i = 0; i < models.Length; i++) t.TuningCar.Add(BodyKitOf(CarCatalog.Cars[i], models[i]));
+        foreach (var pic in CarAssets.CategoryPictures) t.CategoryImage.Add(new Sprite(pic));
+        t.CategoryImageUI = ui.CategoryImage;
+        t.MoneyText = ui.BodyKitMoney;
+        t.Locked = ui.BodyKitLocked;
+        t.PartPrice = ui.BodyKitPrice;
+        t.Buy = ui.BodyKitBuy;
+        t.Fit = ui.BodyKitFit;
+        t.NotMoney = ui.NotMoney;
+        t.ButtonSound = sounds.Click;
+        t.BuySound = sounds.Purchase;
+        t.NotMoneySound = sounds.Refusal;
+        t.FitSound.AddRange(sounds.Fit);
+        t.AutoInstallParts = true;
+    }
+
+    /// <summary>The body-kit record of one built car: every variant's objects with the catalogue's price.</summary>
+    public static TuningCars BodyKitOf(CarData data, CarModel model)
+    {
+        var tc = new TuningCars { CarName = data.bodyKitName };
+        for (int c = 0; c < TuningCars.CategoryCount; c++)
+        {
+            var variants = model.parts[c];
+            for (int v = 0; v < variants.Count; v++)
+            {
+                var o = variants[v];
+                int price = v < data.partPrices[c].Length ? data.partPrices[c][v] : 0;
+                switch (c)
+                {
+                    case 0: tc.FrontBumpers.Add(new FrontBumperParts { FrontBumper = o[0], Price = price }); break;
+                    case 1: tc.RearBumpers.Add(new RearBumperParts { RearBumper = o[0], Price = price }); break;
+                    case 2: tc.SideSkirts.Add(new SideSkirtParts { SideSkirt = o[0], Price = price }); break;
+                    case 3: tc.Hoods.Add(new HoodsParts { Hood = o[0], Price = price }); break;
+                    case 4: tc.Roofs.Add(new RoofsParts { Roof = o[0], Price = price }); break;
+                    case 5: tc.spoilers.Add(new SpoilersParts { Spoiler = o[0], Price = price }); break;
+                    case 6: tc.Wheels.Add(new WheelsParts { WheelFR = o[0], WheelRR = o[1], WheelFL = o[2], WheelRL = o[3], Price = price }); break;
+                    case 7: tc.SteeringWheels.Add(new SteeringWheelParts { SteeringWheel = o[0], Price = price }); break;
+                    case 8: tc.TrunkThings.Add(new TrunkParts { TrunkThing = o[0], Price = price }); break;
+                    case 9: tc.BrakeCalipers.Add(new BrakeParts { BrakeCaliperFR = o[0], BrakeCaliperRR = o[1], BrakeCaliperFL = o[2], BrakeCaliperRL = o[3], Price = price }); break;
+                }
+            }
+        }
+        return tc;
+    }
+
+    static void FillPaint(ChangeColor p, CarModel[] models, GarageScreens ui, GarageSounds sounds, AudioSource audio, ParticleSystem spray)
+    {
+        p.Mat = CarAssets.Mat;
+        p.GMat = CarAssets.GMat;
+        p.w1Mat = CarAssets.w1Mat;
+        p.Nmat = CarAssets.Nmat;
+        p.Livery = CarAssets.Liveries;
+        p.PlateMaterial = CarAssets.PlateMaterial;
+        p.Plates = CarAssets.Plates;
+        p.PlateTexts = models.Select(m => m.plateText).ToArray();
+        p.Decals = CarAssets.Decals;
+        p.CompleteAlpha = CarAssets.CompleteAlpha;
+        p.AuSource = audio;
+        p.ButtonSound = sounds.Click;
+        p.SprayLoadSound = sounds.Spray;
+        p.PaintPanel = ui.PaintPanel;
+        p.PaintParticles = spray;
+        p.SectionText = ui.PaintSection;
+        p.BodySection = ui.PaintBody;
+        p.DetailsSection = ui.PaintDetails;
+        p.CarColorRed = ui.Red; p.CarColorGreen = ui.Green; p.CarColorBlue = ui.Blue;
+        p.CarGloss = ui.Gloss; p.CarMetal = ui.Metal;
+        p.GlassRslider = ui.GlassR; p.GlassGslider = ui.GlassG; p.GlassBslider = ui.GlassB; p.GlassAslider = ui.GlassA;
+        p.WheelRslider = ui.WheelR; p.WheelGslider = ui.WheelG; p.WheelBslider = ui.WheelB;
+        p.NeonRslider = ui.NeonR; p.NeonGslider = ui.NeonG; p.NeonBslider = ui.NeonB;
+        p.NeonPulseSlider = ui.NeonPulse;
+        p.PlateTextText = ui.PlateText;
+        // Grey tyre smoke until a control for it exists.
+        p.sR = 0.85f; p.sG = 0.85f; p.sB = 0.85f;
+        p.UsePaintParticles = true;
+    }
+
+    // ---------------------------------------------------------------- room
+
+    static Material Surface(string name, Color color, float gloss, float metal = 0f)
+    {
+        var m = new Material("Standard", name) { color = color };
+        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Metallic", metal);
+        return m;
+    }
+
+    static Material Glow(string name, Color color, float strength)
+    {
+        var m = new Material("Standard", name) { color = color };
+        m.SetColor("_EmissionColor", new Color(color.r * strength, color.g * strength, color.b * strength));
+        m.SetFloat("_Glossiness", 0.2f);
+        return m;
+    }
+
+    static GameObject Solid(string name, Transform? parent, Mesh mesh, Material mat, Vector3 position, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshRenderer>().Set(mesh, mat);
+        go.transform.localPosition = position;
+        if (rotation is { } r) go.transform.localRotation = r;
+        return go;
+    }
+
+    static void BuildRoom()
+    {
+        const float half = 13f, height = 7f;
+        var room = new GameObject("Showroom");
+        var r = room.transform;
+
+        // A dark floor polished to a mirror-like sheen, with a slightly lighter stage tile under the car.
+        Solid("Floor", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Floor", new Color(0.035f, 0.037f, 0.045f), 0.93f, 0.35f), new Vector3(0, -0.1f, 0));
+        Solid("Stage", r, Shapes.Cylinder(4.6f, 0.02f, 64), Surface("Stage", new Color(0.07f, 0.075f, 0.09f), 0.96f, 0.5f), new Vector3(0, 0.01f, 0));
+
+        var wall = Surface("Wall", new Color(0.075f, 0.08f, 0.095f), 0.35f, 0.1f);
+        var panel = Surface("WallPanel", new Color(0.11f, 0.115f, 0.13f), 0.55f, 0.2f);
+        var strip = Glow("LightStrip", Accent, 2.2f);
+        var white = Glow("CeilingLight", new Color(0.95f, 0.96f, 1f), 2.4f);
+
+        for (int side = 0; side < 4; side++)
+        {
+            var rot = VMath.Euler(0, side * 90f, 0);
+            Vector3 At(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rot);
+            var w = Solid("Wall" + side, r, Shapes.Box(new Vector3(half * 2, height, 0.3f)), wall, At(0, height / 2, half), rot);
+            // Recessed panels between the strips.
+            for (int k = -2; k <= 2; k++)
+                Solid("Panel" + k, w.transform, Shapes.Box(new Vector3(4.2f, 3.4f, 0.06f)), panel, new Vector3(k * 5f, -0.4f, -0.18f));
+            // Two horizontal light strips and vertical strips between the panels.
+            Solid("StripLow", w.transform, Shapes.Box(new Vector3(half * 2 - 0.6f, 0.07f, 0.05f)), strip, new Vector3(0, -height / 2 + 0.35f, -0.18f));
+            Solid("StripHigh", w.transform, Shapes.Box(new Vector3(half * 2 - 0.6f, 0.07f, 0.05f)), strip, new Vector3(0, 1.75f, -0.18f));
+            for (int k = -2; k <= 3; k++)
+                Solid("StripV" + k, w.transform, Shapes.Box(new Vector3(0.06f, 3.4f, 0.05f)), strip, new Vector3(k * 5f - 2.5f, -0.4f, -0.2f));
+        }
+
+        Solid("Ceiling", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Ceiling", new Color(0.03f, 0.03f, 0.035f), 0.2f), new Vector3(0, height, 0));
+        // Light panels over the stage, the visible sources of the spots.
+        for (int k = 0; k < 4; k++)
+        {
+            float a = k * MathF.PI / 2 + MathF.PI / 4;
+            Solid("CeilingLight" + k, r, Shapes.Box(new Vector3(1.6f, 0.05f, 1.6f)), white, new Vector3(MathF.Cos(a) * 3.2f, height - 0.12f, MathF.Sin(a) * 3.2f));
+        }
+
+        var key = new GameObject("KeyLight", r);
+        var sun = key.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 0.55f;
+        sun.color = new Color(0.9f, 0.93f, 1f);
+        sun.shadows = LightShadows.Soft;
+        key.transform.rotation = VMath.Euler(62, 28, 0);
+        RenderSettings.sun = sun;
+
+        for (int k = 0; k < 4; k++)
+        {
+            float a = k * MathF.PI / 2 + MathF.PI / 4;
+            var spot = new GameObject("Spot" + k, r);
+            var pos = new Vector3(MathF.Cos(a) * 3.2f, height - 0.3f, MathF.Sin(a) * 3.2f);
+            spot.transform.position = pos;
+            spot.transform.LookAt(new Vector3(0, 0.4f, 0));
+            var l = spot.AddComponent<Light>();
+            l.type = LightType.Spot;
+            l.spotAngle = 48f;
+            l.range = 16f;
+            l.intensity = 1.5f;
+            l.color = new Color(1f, 0.97f, 0.92f);
+        }
+
+        // Accent glow from the floor ring, and a cool fill from behind the camera.
+        var rim = new GameObject("RimGlow", r);
+        rim.transform.position = new Vector3(0, 0.4f, 0);
+        var rl = rim.AddComponent<Light>();
+        rl.type = LightType.Point; rl.color = Accent; rl.intensity = 0.9f; rl.range = 7f;
+
+        var fill = new GameObject("FillLight", r);
+        fill.transform.position = new Vector3(4f, 2.5f, 7f);
+        var fl = fill.AddComponent<Light>();
+        fl.type = LightType.Point; fl.color = new Color(0.7f, 0.78f, 1f); fl.intensity = 0.7f; fl.range = 14f;
+    }
+
+    static GameObject BuildTurntable()
+    {
+        var table = new GameObject("Turntable");
+        table.AddComponent<Turntable>().degreesPerSecond = 8f;
+        var t = table.transform;
+        Solid("Plinth", t, Shapes.Cylinder(3.4f, 0.1f, 72), Surface("Plinth", new Color(0.02f, 0.02f, 0.025f), 0.6f, 0.4f), new Vector3(0, 0.05f, 0));
+        Solid("Rim", t, Shapes.Cylinder(3.46f, 0.04f, 72), Glow("TurntableRim", Accent, 3f), new Vector3(0, 0.03f, 0));
+        Solid("Deck", t, Shapes.Cylinder(3.3f, 0.04f, 72), Surface("Deck", new Color(0.13f, 0.135f, 0.15f), 0.85f, 0.85f), new Vector3(0, DeckHeight - 0.02f, 0));
+        return table;
+    }
+
+    static OrbitCamera BuildCamera(Transform target)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 42f;
+        c.clearFlags = CameraClearFlags.SolidColor;
+        c.backgroundColor = new Color(0.015f, 0.016f, 0.02f);
+        c.farClipPlane = 200f;
+        cam.AddComponent<AudioListener>();
+        var orbit = cam.AddComponent<OrbitCamera>();
+        orbit.target = target;
+        orbit.targetOffset = new Vector3(0, 0.7f, 0);
+        orbit.yaw = 38f; orbit.pitch = 12f; orbit.distance = 7.2f;
+        orbit.minDistance = 4.2f; orbit.maxDistance = 11.5f;
+        orbit.keepOutRadius = 3.4f;
+        orbit.floorHeight = 0f; orbit.floorClearance = 0.35f;
+        return orbit;
+    }
+
+    static ParticleSystem BuildSpray()
+    {
+        var go = new GameObject("PaintSpray");
+        go.transform.position = new Vector3(-2.6f, 1.3f, 1.2f);
+        go.transform.LookAt(new Vector3(0, 0.8f, 0));
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.35f;
+        ps.rateOverTime = 260f;
+        ps.startLifetime = 0.7f;
+        ps.startSpeed = 3.2f;
+        ps.startSize = 0.07f;
+        ps.endSizeFactor = 5f;
+        ps.endAlpha = 0f;
+        ps.drag = 2f;
+        ps.shape = ParticleShape.Cone;
+        ps.shapeAngle = 11f;
+        ps.shapeRadius = 0.03f;
+        ps.maxParticles = 400;
+        return ps;
+    }
+}
+
+/// <summary>Turns its object around the vertical axis (the showroom turntable).</summary>
+public sealed class Turntable : Behaviour
+{
+    public float degreesPerSecond = 10f;
+    public override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+}
+
+/// <summary>A car has a front and a rear plate; the paint shop writes the front one and this keeps the rear in step.</summary>
+public sealed class PlateTextMirror : Behaviour
+{
+    public TextMesh? source;
+    public TextMesh[] copies = Array.Empty<TextMesh>();
+
+    public override void LateUpdate()
+    {
+        if (source == null) return;
+        foreach (var c in copies) if (c != source) c.text = source.text;
+    }
+}
+
+/// <summary>The garage's sound clips, made once from the game's synthesised sounds.</summary>
+public sealed class GarageSounds
+{
+    public AudioClip Click = null!, Purchase = null!, Refusal = null!, Spray = null!;
+    public AudioClip[] Fit = Array.Empty<AudioClip>();
+
+    static GarageSounds? cached;
+
+    public static GarageSounds Get() => cached ??= new GarageSounds
+    {
+        Click = Clip(GameSound.Click),
+        Purchase = Clip(GameSound.Purchase),
+        Refusal = Clip(GameSound.Refusal),
+        Spray = Clip(GameSound.Spray),
+        Fit = new[] { Clip(GameSound.Fit1), Clip(GameSound.Fit2), Clip(GameSound.Fit3) },
+    };
+
+    static AudioClip Clip(GameSound s)
+    {
+        var pcm = GameSounds.Pcm(s);
+        return AudioClip.Create(s.ToString(), pcm.Samples, pcm.Channels, pcm.SampleRate);
+    }
+}
