@@ -135,7 +135,10 @@ public sealed class Animator : Behaviour
     AnimatorParameter? Parameter(string name)
     {
         if (ctrl != null)
-            foreach (var p in ctrl.Parameters) if (p.name == name) return p;
+        {
+            var ps = ctrl.Parameters;
+            for (int i = 0; i < ps.Count; i++) if (ps[i].name == name) return ps[i];
+        }
         Warn("param:" + name, ctrl == null ? $"has no controller, so no parameter '{name}'" : $"controller '{ctrl.name}' has no parameter '{name}'");
         return null;
     }
@@ -288,8 +291,9 @@ public sealed class Animator : Behaviour
         // Transitions from any state are looked at before the state's own, each group in the order added.
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var tr in all)
+            for (int i = 0; i < all.Count; i++)
             {
+                var tr = all[i];
                 if (pass == 0 ? tr.from != null : tr.from != st.name) continue;
                 if (tr.exitTime.HasValue != withExitTime) continue;
                 var to = ctrl.FindState(tr.to);
@@ -406,8 +410,10 @@ public sealed class Animator : Behaviour
         float ct = clip.wrap == WrapMode.Loop
             ? (len > 0 ? (float)(t - Math.Floor(t / len) * len) : 0f)
             : (float)Math.Clamp(t, 0, len);
-        foreach (var track in clip.tracks)
+        var tracks = clip.tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var b = Bind(clip, track);
             if (b != null) Apply(clip, track, b, track.Evaluate(ct));
         }

@@ -135,6 +135,36 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_event_that_freezes_the_animator_holds_the_pose_there_and_the_rest_fire_once_later()
+    {
+        Runtime.Reset();
+        Time.maximumDeltaTime = 2f;
+        var fired = new List<string>();
+        Animator a = null!;
+        var clip = Move()
+            .Event(0.5f, () => { fired.Add("freeze"); a.enabled = false; })
+            .Event(0.5f, () => fired.Add("same time"))
+            .Event(1.5f, () => fired.Add("late"));
+        a = Rig(new AnimatorController().State("Move", clip).State("Other", null), out var root);
+        Runtime.Current.RunFrame(1.8f);
+        Assert.Equal(new[] { "freeze" }, fired);
+        Near(new Vector3(5, 0, 0), root.transform.localPosition);
+
+        a.enabled = true; // carries on from the event that froze it
+        Frames(1);
+        Assert.Equal(new[] { "freeze", "same time" }, fired);
+        Frames(120);
+        Assert.Equal(new[] { "freeze", "same time", "late" }, fired);
+
+        // An event may switch state: the rest of the old clip's events are not played.
+        var switching = Move().Event(0.5f, () => a.Play("Other")).Event(1f, () => fired.Add("never"));
+        a.controller = new AnimatorController().State("Move", switching).State("Other", null);
+        Runtime.Current.RunFrame(1.8f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Other"));
+        Assert.DoesNotContain("never", fired);
+    }
+
+    [Fact]
     public void A_throwing_event_is_logged_once_and_playback_goes_on()
     {
         Runtime.Reset();
