@@ -4,7 +4,7 @@ namespace Underglow.Engine;
 /// A one-line text field. A press on it focuses it; while focused, typed characters go in at the caret, Backspace
 /// and Delete remove, the arrows, Home and End move the caret, and Return (or Escape, or a press elsewhere) ends
 /// editing with <see cref="onEndEdit"/>. <see cref="onValueChanged"/> fires on every change of the text, typed or
-/// set by code.
+/// set by code. A field that is hidden or disabled while focused just loses the keyboard (no end-edit event).
 /// </summary>
 public sealed class InputField : Selectable
 {
