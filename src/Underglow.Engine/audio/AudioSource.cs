@@ -108,10 +108,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops and rewinds; unplayed one-shots of this source are dropped.</summary>
     public void Stop()
     {
-        bool changed = playing || paused || position != 0f;
         playing = paused = false;
         position = 0f;
-        if (changed) playSerial++;
+        playSerial++;
         AudioSystem.DropOneShotsOf(this);
     }
 
