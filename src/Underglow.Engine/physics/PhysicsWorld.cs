@@ -689,8 +689,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (spin > rb.maxAngularVelocity && spin > 0f) w *= MathF.Max(rb.maxAngularVelocity, 0f) / spin;
             if (rb.freezeRotation) w = Vector3.Zero;
             if (!Finite(v) || !Finite(w)) { Log.Warn($"{rb.gameObject.Path} [Rigidbody] velocity became non-finite; stopped"); v = w = Vector3.Zero; }
-            b.Velocity = v;
-            b.AngularVelocity = w;
+            if (pending) { b.Velocity = v; b.AngularVelocity = w; }
+            else
+            {
+                // Gravity and drag alone write the raw state, which (unlike the setters) does not keep a body awake.
+                ref var data = ref b.Data;
+                data.Velocity = v;
+                data.AngularVelocity = w;
+            }
         }
     }
 

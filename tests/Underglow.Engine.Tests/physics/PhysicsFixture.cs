@@ -10,6 +10,7 @@ public sealed class StepClock : Behaviour
     public override void FixedUpdate() => step++;
 }
 
+/// <summary>One trigger event; <see cref="Position"/> is where the other collider was at that moment.</summary>
 public sealed record TriggerEvent(TriggerPhase Phase, Collider Other, int Step, Vector3 Position);
 
 /// <summary>Records trigger and collision events received by its object.</summary>
@@ -22,7 +23,7 @@ public sealed class EventLog : Behaviour
 
     void Add(TriggerPhase p, Collider other)
     {
-        triggers.Add(new TriggerEvent(p, other, clock?.step ?? -1, transform.position));
+        triggers.Add(new TriggerEvent(p, other, clock?.step ?? -1, other.transform.position));
         onTrigger?.Invoke(p, other);
     }
 
@@ -32,7 +33,20 @@ public sealed class EventLog : Behaviour
     public override void OnCollisionEnter(Collision collision) => collisions.Add(collision);
 
     public int Count(TriggerPhase p) => triggers.Count(e => e.Phase == p);
-    public string Phases => string.Join(",", triggers.Select(e => e.Phase.ToString()[0]).Distinct());
+    /// <summary>The phases in order with repeats folded: "E,S,X".</summary>
+    public string Phases
+    {
+        get
+        {
+            var letters = new List<char>();
+            foreach (var e in triggers)
+            {
+                char c = e.Phase switch { TriggerPhase.Enter => 'E', TriggerPhase.Stay => 'S', _ => 'X' };
+                if (letters.Count == 0 || letters[^1] != c) letters.Add(c);
+            }
+            return string.Join(",", letters);
+        }
+    }
 }
 
 /// <summary>Builders for small physics scenes.</summary>
