@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using Underglow.Engine;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// The game's window on Raylib: reads input, draws every camera and the interface, plays sound, and hands
+/// finished frames to capture requests. One per process (Raylib has a single window).
+/// </summary>
+public sealed class DesktopHost : IHost, IDisposable
+{
+    readonly GpuResources gpu = new();
+    readonly Fonts fonts;
+    readonly SceneRenderer scene;
+    readonly UiPainter ui;
+    readonly AudioMixer audio = new();
+    readonly List<Action<Image24?>> captures = new();
+    bool open, closeRequested;
+    int appliedFps = -2;
+    int windowedW, windowedH;
+    readonly HashSet<string> renderFaults = new();
+
+    /// <summary>True when a window can be opened here (an X or Wayland display on Linux). Checked before touching Raylib, which cannot fail gracefully without one.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public DesktopHost(int width, int height, string title, bool fullScreen)
+    {
+        if (!DisplayAvailable()) throw new InvalidOperationException("no display (DISPLAY and WAYLAND_DISPLAY are unset)");
+        width = Math.Max(64, width); height = Math.Max(64, height);
+        windowedW = width; windowedH = height;
+        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title ?? "Underglow");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        open = true;
+        Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        appliedFps = 60;
+        if (fullScreen) Raylib.ToggleBorderlessWindowed();
+
+        GlNative.Init();
+        gpu.Init();
+        fonts = new Fonts();
+        scene = new SceneRenderer(gpu, fonts);
+        scene.Init();
+        ui = new UiPainter(gpu, fonts);
+        Graphics.backend = scene;
+        Application.UrlOpener ??= OpenInBrowser;
+        audio.Init();
+    }
+
+    public int Width => open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
+    public int Height => open ? Math.Max(1, Raylib.GetScreenHeight()) : 1;
+
+    public bool CloseRequested => closeRequested;
+
+    public void PollInput(InputState input)
+    {
+        if (!open) { input.BeginFrame(); return; }
+        InputMapper.Poll(input);
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        if (Raylib.IsKeyPressed(Rl.KeyboardKey.F11))
+        {
+            bool full = IsFull();
+            if (full) Screen.SetResolution(windowedW, windowedH, false);
+            else Screen.SetResolution(Width, Height, true);
+        }
+    }
+
+    bool IsFull() => Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    public void ApplyDisplay(int width, int height, bool fullScreen)
+    {
+        if (!open) return;
+        bool full = IsFull();
+        if (fullScreen && !full) { windowedW = Width; windowedH = Height; Raylib.ToggleBorderlessWindowed(); }
+        else if (!fullScreen && full) Raylib.ToggleBorderlessWindowed();
+        if (!fullScreen && width > 0 && height > 0 && (width != Width || height != Height))
+        {
+            Raylib.SetWindowSize(width, height);
+            windowedW = width; windowedH = height;
+        }
+    }
+
+    public void RequestCapture(Action<Image24?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        captures.Add(done);
+    }
+
+    public void Render(Runtime runtime)
+    {
+        if (!open)
+        {
+            FinishCaptures(null);
+            return;
+        }
+        int fps = Application.targetFrameRate <= 0 ? 60 : Application.targetFrameRate;
+        if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+        Raylib.BeginDrawing();
+        try
+        {
+            Guard("scene", () => scene.RenderScene(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            Guard("interface", () => ui.Draw(runtime, Width, Height));
+            Guard("sound", () => audio.Update());
+            if (captures.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                FinishCaptures(ReadScreen());
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            if (renderFaults.Add(what + e.GetType().Name + e.Message)) Log.Error($"drawing the {what} failed: {e}");
+            // Leave the matrix stacks as a fresh frame expects them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            if (Rlgl.GetActiveFramebuffer() != 0) Raylib.EndTextureMode();
+        }
+    }
+
+    static unsafe Image24 ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var rgb = new byte[w * h * 3];
+            if (img.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            byte* src = (byte*)img.Data;
+            for (int i = 0, n = w * h; i < n; i++)
+            {
+                rgb[i * 3] = src[i * 4];
+                rgb[i * 3 + 1] = src[i * 4 + 1];
+                rgb[i * 3 + 2] = src[i * 4 + 2];
+            }
+            return new Image24(w, h, rgb);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    void FinishCaptures(Image24? image)
+    {
+        if (captures.Count == 0) return;
+        var pending = captures.ToArray();
+        captures.Clear();
+        foreach (var done in pending)
+        {
+            try { done(image); }
+            catch (Exception e) { Log.Error($"frame capture handler failed: {e.Message}"); }
+        }
+    }
+
+    static void OpenInBrowser(string url)
+    {
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var _ = Process.Start(psi);
+        }
+        catch (Exception e) { Log.Warn($"could not open {url}: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        FinishCaptures(null);
+        audio.Dispose();
+        if (ReferenceEquals(Graphics.backend, scene)) Graphics.backend = null;
+        if (Application.UrlOpener == OpenInBrowser) Application.UrlOpener = null;
+        ui.Dispose();
+        scene.Dispose();
+        ShaderLibrary.ReleaseCompiled();
+        fonts.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Runtime.CompilerServices;
+using Underglow.Engine;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// Mirrors the engine's sound sources into Raylib voices. The engine keeps each source's clock; this follows
+/// its play serial (start, pause, resume, stop), sets volume, pitch and pan every frame, restarts looping
+/// clips when their voice runs out, and plays queued one-shots on short-lived aliases.
+/// Raylib sounds cannot start part-way, so a seek or a resume after a stop restarts the clip from its beginning.
+/// </summary>
+sealed class AudioMixer : IDisposable
+{
+    sealed class ClipSound { public Rl.Sound sound; public bool valid; }
+    enum VoiceState { Stopped, Playing, Paused }
+    sealed class Voice
+    {
+        public AudioClip? clip;
+        public Rl.Sound alias;
+        public bool hasAlias;
+        public int serial = int.MinValue;
+        public VoiceState state;
+        public bool held;
+        public int seenFrame;
+    }
+
+    bool ready;
+    readonly ConditionalWeakTable<AudioClip, ClipSound> clipSounds = new();
+    readonly List<(WeakReference<AudioClip> clip, ClipSound sound)> loaded = new();
+    readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    readonly List<AudioSource> gone = new();
+    readonly List<AudioOneShot> shots = new();
+    readonly List<(Rl.Sound alias, AudioClip clip)> oneShotVoices = new();
+    int frame, sweepCountdown = 600;
+    const int MaxOneShotVoices = 32;
+
+    public bool Ready => ready;
+
+    public void Init()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (ready) AudioSystem.deviceAvailable = true;
+        else AudioSystem.ReportNoDevice("the audio device could not be opened");
+    }
+
+    ClipSound? SoundFor(AudioClip clip)
+    {
+        if (clipSounds.TryGetValue(clip, out var cs)) return cs.valid ? cs : null;
+        cs = new ClipSound();
+        clipSounds.Add(clip, cs);
+        if (clip.samples == 0) return null;
+        try
+        {
+            var bytes = clip.ToWav();
+            var wave = Raylib.LoadWaveFromMemory(".wav", bytes);
+            if (wave.SampleCount > 0)
+            {
+                cs.sound = Raylib.LoadSoundFromWave(wave);
+                cs.valid = Raylib.IsSoundValid(cs.sound);
+            }
+            Raylib.UnloadWave(wave);
+        }
+        catch (Exception e) { Log.Warn($"sound {clip.name} could not be loaded: {e.Message}"); }
+        if (!cs.valid) Log.Warn($"sound {clip.name} could not be made playable; it stays silent");
+        else loaded.Add((new WeakReference<AudioClip>(clip), cs));
+        return cs.valid ? cs : null;
+    }
+
+    public void Update()
+    {
+        frame++;
+        if (!ready)
+        {
+            // Nobody plays them; keep the queue from filling with stale requests.
+            shots.Clear();
+            AudioSystem.DrainOneShots(shots);
+            shots.Clear();
+            return;
+        }
+        var sources = AudioSystem.Sources;
+        for (int i = 0; i < sources.Count; i++) Reconcile(sources[i]);
+
+        foreach (var (src, v) in voices) if (v.seenFrame != frame) gone.Add(src);
+        foreach (var src in gone) { Release(voices[src]); voices.Remove(src); }
+        gone.Clear();
+
+        PlayOneShots();
+        Sweep();
+    }
+
+    void Reconcile(AudioSource s)
+    {
+        if (!voices.TryGetValue(s, out var v)) { v = new Voice(); voices[s] = v; }
+        v.seenFrame = frame;
+        var clip = s.clip;
+        if (!ReferenceEquals(clip, v.clip))
+        {
+            Release(v);
+            v.clip = clip;
+            v.serial = int.MinValue;
+            if (clip != null && SoundFor(clip) is { } cs)
+            {
+                v.alias = Raylib.LoadSoundAlias(cs.sound);
+                v.hasAlias = Raylib.IsSoundValid(v.alias);
+            }
+        }
+        if (!v.hasAlias) return;
+
+        var want = s.isPlaying ? VoiceState.Playing : s.isPaused ? VoiceState.Paused : VoiceState.Stopped;
+        if (s.playSerial != v.serial)
+        {
+            // UnPause keeps the place; Play (and a seek) start over.
+            bool restart = want == VoiceState.Playing && !(v.state == VoiceState.Paused && s.time > 0.01f);
+            switch (want)
+            {
+                case VoiceState.Playing:
+                    if (restart) Raylib.PlaySound(v.alias);
+                    else Raylib.ResumeSound(v.alias);
+                    break;
+                case VoiceState.Paused:
+                    if (v.state == VoiceState.Playing) Raylib.PauseSound(v.alias);
+                    break;
+                default:
+                    Raylib.StopSound(v.alias);
+                    break;
+            }
+            v.state = want;
+            v.serial = s.playSerial;
+            v.held = false;
+        }
+        else if (v.state == VoiceState.Playing && !s.isPlaying)
+        {
+            // The engine's clock ran the clip out; let the voice end with it.
+            Raylib.StopSound(v.alias);
+            v.state = VoiceState.Stopped;
+        }
+
+        if (v.state == VoiceState.Playing)
+        {
+            bool held = s.heldByListener;
+            if (held != v.held)
+            {
+                if (held) Raylib.PauseSound(v.alias); else Raylib.ResumeSound(v.alias);
+                v.held = held;
+            }
+            if (!held && s.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+        }
+
+        var (gain, pan) = AudioSystem.Mix(s);
+        Raylib.SetSoundVolume(v.alias, Math.Clamp(s.effectiveVolume * gain, 0f, 1f));
+        Raylib.SetSoundPitch(v.alias, Math.Max(0.05f, MathF.Abs(s.pitch)));
+        // Raylib's pan runs from 1 (left) to 0 (right).
+        Raylib.SetSoundPan(v.alias, Math.Clamp(0.5f - 0.5f * pan, 0f, 1f));
+    }
+
+    void PlayOneShots()
+    {
+        for (int i = oneShotVoices.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(oneShotVoices[i].alias)) { Raylib.UnloadSoundAlias(oneShotVoices[i].alias); oneShotVoices.RemoveAt(i); }
+        shots.Clear();
+        AudioSystem.DrainOneShots(shots);
+        foreach (var shot in shots)
+        {
+            if (shot.source == null || SoundFor(shot.clip) is not { } cs) continue;
+            if (oneShotVoices.Count >= MaxOneShotVoices)
+            {
+                Raylib.StopSound(oneShotVoices[0].alias);
+                Raylib.UnloadSoundAlias(oneShotVoices[0].alias);
+                oneShotVoices.RemoveAt(0);
+            }
+            var alias = Raylib.LoadSoundAlias(cs.sound);
+            if (!Raylib.IsSoundValid(alias)) continue;
+            var (gain, pan) = AudioSystem.Mix(shot.source);
+            Raylib.SetSoundVolume(alias, Math.Clamp(shot.volume * gain, 0f, 1f));
+            Raylib.SetSoundPitch(alias, Math.Max(0.05f, MathF.Abs(shot.source.pitch)));
+            Raylib.SetSoundPan(alias, Math.Clamp(0.5f - 0.5f * pan, 0f, 1f));
+            Raylib.PlaySound(alias);
+            oneShotVoices.Add((alias, shot.clip));
+        }
+        shots.Clear();
+    }
+
+    void Release(Voice v)
+    {
+        if (v.hasAlias)
+        {
+            Raylib.StopSound(v.alias);
+            Raylib.UnloadSoundAlias(v.alias);
+        }
+        v.hasAlias = false;
+        v.state = VoiceState.Stopped;
+    }
+
+    /// <summary>Unloads sounds of clips nobody holds any more (no alias can still use them: voices keep their clip).</summary>
+    void Sweep()
+    {
+        if (--sweepCountdown > 0) return;
+        sweepCountdown = 600;
+        for (int i = loaded.Count - 1; i >= 0; i--)
+            if (!loaded[i].clip.TryGetTarget(out _))
+            {
+                Raylib.UnloadSound(loaded[i].sound.sound);
+                loaded[i].sound.valid = false;
+                loaded.RemoveAt(i);
+            }
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var v in voices.Values) Release(v);
+        voices.Clear();
+        foreach (var (a, _) in oneShotVoices) { Raylib.StopSound(a); Raylib.UnloadSoundAlias(a); }
+        oneShotVoices.Clear();
+        foreach (var (_, cs) in loaded) if (cs.valid) Raylib.UnloadSound(cs.sound);
+        loaded.Clear();
+        Raylib.CloseAudioDevice();
+        AudioSystem.deviceAvailable = false;
+        ready = false;
+    }
+}

@@ -1,0 +1,376 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Underglow.Engine;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Underglow.Desktop;
+
+/// <summary>One vertex as the lit shader reads it (attribute locations 0 position, 1 uv, 2 normal, 3 colour).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+struct GpuVertex
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public Vector2 uv;
+    public uint color;
+    public const int Size = 36;
+}
+
+/// <summary>A mesh on the GPU: one vertex array per chunk of at most 65,536 vertices (indices are 16-bit).</summary>
+sealed class GpuMesh
+{
+    public struct Chunk { public uint vao, vbo, ebo; public int indexCount; }
+    public int version = -1;
+    /// <summary>Object-space box of the uploaded vertices (the mesh's own bounds may be stale).</summary>
+    public Bounds bounds;
+    public Chunk[] chunks = Array.Empty<Chunk>();
+    public readonly WeakReference<Mesh> owner;
+    public readonly GpuResources pool;
+    public GpuMesh(Mesh m, GpuResources pool) { owner = new WeakReference<Mesh>(m); this.pool = pool; }
+
+    public void Release()
+    {
+        foreach (var c in chunks)
+        {
+            Rlgl.UnloadVertexArray(c.vao);
+            Rlgl.UnloadVertexBuffer(c.vbo);
+            Rlgl.UnloadVertexBuffer(c.ebo);
+        }
+        chunks = Array.Empty<Chunk>();
+    }
+}
+
+/// <summary>A texture on the GPU with the settings it was made with.</summary>
+sealed class GpuTexture
+{
+    public Rl.Texture2D tex;
+    public int version = -1, width, height;
+    public FilterMode filter;
+    public TextureWrapMode wrap;
+    public readonly WeakReference<Engine.Texture2D> owner;
+    public readonly GpuResources pool;
+    public GpuTexture(Engine.Texture2D t, GpuResources pool) { owner = new WeakReference<Engine.Texture2D>(t); this.pool = pool; }
+}
+
+/// <summary>A render texture on the GPU (colour texture plus depth buffer).</summary>
+sealed class GpuTarget
+{
+    public Rl.RenderTexture2D rt;
+    public int version = -1, width, height;
+    public readonly WeakReference<RenderTexture>? owner;
+    public readonly GpuResources? pool;
+    public GpuTarget(RenderTexture? t, GpuResources? pool) { if (t != null) owner = new WeakReference<RenderTexture>(t); this.pool = pool; }
+    public bool Valid => rt.Id != 0;
+    public void Release() { if (rt.Id != 0) Raylib.UnloadRenderTexture(rt); rt = default; }
+}
+
+/// <summary>
+/// Uploads engine meshes, textures and render textures on first use and again when their version changes.
+/// The uploaded copy hangs off the engine object's hostData; a periodic sweep frees GPU copies whose
+/// engine object was collected.
+/// </summary>
+sealed class GpuResources : IDisposable
+{
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+    readonly List<GpuTarget> targets = new();
+    readonly HashSet<string> warned = new();
+    public Rl.Texture2D White, Black, SoftRound;
+    int sweepCountdown = 600;
+
+    public void Init()
+    {
+        White = Solid(255, 255, 255, 255);
+        Black = Solid(0, 0, 0, 255);
+        SoftRound = MakeSoftRound(64);
+    }
+
+    static unsafe Rl.Texture2D Solid(byte r, byte g, byte b, byte a)
+    {
+        byte* px = stackalloc byte[] { r, g, b, a };
+        var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(px, 1, 1, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        return t;
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly to the rim (particles, default projector pattern).</summary>
+    static unsafe Rl.Texture2D MakeSoftRound(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        fixed (byte* p = px)
+        {
+            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+            return t;
+        }
+    }
+
+    void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key)) Log.Warn(message);
+    }
+
+    // ------------------------------------------------------------------ meshes
+
+    public GpuMesh? Mesh(Mesh? m)
+    {
+        if (m == null) return null;
+        // A copy made by an earlier window (tests open several) is not ours: upload afresh.
+        if (m.hostData is not GpuMesh g || g.pool != this)
+        {
+            g = new GpuMesh(m, this);
+            m.hostData = g;
+            meshes.Add(g);
+        }
+        if (g.version != m.version)
+        {
+            g.Release();
+            Upload(m, g);
+            g.version = m.version;
+        }
+        return g.chunks.Length == 0 ? null : g;
+    }
+
+    unsafe void Upload(Mesh m, GpuMesh g)
+    {
+        var verts = m.vertices;
+        var tris = m.triangles;
+        int n = verts.Length;
+        if (n == 0 || tris.Length < 3) return;
+        Vector3 lo = verts[0], hi = verts[0];
+        foreach (var v in verts) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        g.bounds = Bounds.FromMinMax(lo, hi);
+        var normals = m.normals.Length == n ? m.normals : SmoothNormals(verts, tris);
+        var uvs = m.uv.Length == n ? m.uv : null;
+        var cols = m.colors.Length == n ? m.colors : null;
+
+        int bad = 0;
+        var chunks = new List<GpuMesh.Chunk>();
+        var local = new List<GpuVertex>(Math.Min(n, 65536));
+        var idx = new List<ushort>(Math.Min(tris.Length, 3 * 65536));
+        var remap = new int[n];
+        var stamp = new int[n];
+        int chunkId = 1;
+
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { bad++; continue; }
+            if (local.Count + 3 > 65536)
+            {
+                chunks.Add(MakeChunk(local, idx));
+                local.Clear(); idx.Clear(); chunkId++;
+            }
+            idx.Add(Local(a)); idx.Add(Local(b)); idx.Add(Local(c));
+        }
+        if (idx.Count > 0) chunks.Add(MakeChunk(local, idx));
+        if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
+        if (tris.Length % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {tris.Length} is not a multiple of 3; the tail is ignored");
+        g.chunks = chunks.ToArray();
+
+        ushort Local(int v)
+        {
+            if (stamp[v] != chunkId)
+            {
+                stamp[v] = chunkId;
+                remap[v] = local.Count;
+                var c = cols != null ? cols[v] : Engine.Color.white;
+                local.Add(new GpuVertex
+                {
+                    position = verts[v],
+                    normal = normals[v],
+                    uv = uvs != null ? uvs[v] : Vector2.Zero,
+                    color = (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24),
+                });
+            }
+            return (ushort)remap[v];
+        }
+    }
+
+    static unsafe GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx)
+    {
+        var ch = new GpuMesh.Chunk();
+        var va = CollectionsMarshal.AsSpan(verts);
+        var ia = CollectionsMarshal.AsSpan(idx);
+        ch.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(ch.vao);
+        fixed (GpuVertex* pv = va)
+            ch.vbo = Rlgl.LoadVertexBuffer(pv, va.Length * GpuVertex.Size, false);
+        const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, GpuVertex.Size, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, GpuVertex.Size, 12);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, GpuVertex.Size, 24);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, GpuVertex.Size, 32);
+        Rlgl.EnableVertexAttribute(3);
+        fixed (ushort* pi = ia)
+            ch.ebo = Rlgl.LoadVertexBufferElement(pi, ia.Length * 2, false);
+        ch.indexCount = ia.Length;
+        Rlgl.DisableVertexArray();
+        return ch;
+    }
+
+    static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    public static void Draw(GpuMesh g)
+    {
+        foreach (var c in g.chunks)
+        {
+            Rlgl.EnableVertexArray(c.vao);
+            unsafe { Rlgl.DrawVertexArrayElements(0, c.indexCount, null); }
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    // ------------------------------------------------------------------ textures
+
+    /// <summary>The GPU texture id for an engine texture, or 0 when there is none (callers bind a default).</summary>
+    public uint TextureId(Texture? t, out bool flipV)
+    {
+        flipV = false;
+        switch (t)
+        {
+            case Engine.Texture2D t2: return Texture(t2).Id;
+            case RenderTexture rt:
+                flipV = true; // render targets are stored bottom row first
+                var g = Target(rt);
+                return g.Valid ? g.rt.Texture.Id : 0;
+            default: return 0;
+        }
+    }
+
+    public unsafe Rl.Texture2D Texture(Engine.Texture2D t)
+    {
+        if (t.hostData is not GpuTexture g || g.pool != this)
+        {
+            g = new GpuTexture(t, this);
+            t.hostData = g;
+            textures.Add(g);
+        }
+        if (g.version == t.version && g.filter == t.filterMode && g.wrap == t.wrapMode && g.tex.Id != 0) return g.tex;
+        var px = t.Pixels;
+        if (px.Length != t.width * t.height * 4)
+        {
+            WarnOnce("tex-size:" + t.name, $"texture {t.name}: {px.Length} bytes for {t.width}x{t.height}; drawn white");
+            return White;
+        }
+        bool mips = t.filterMode == FilterMode.Trilinear && (t.width > 1 || t.height > 1);
+        fixed (byte* p = px)
+        {
+            if (g.tex.Id != 0 && g.width == t.width && g.height == t.height && g.version != t.version)
+                Raylib.UpdateTexture(g.tex, p);
+            else if (g.tex.Id == 0 || g.width != t.width || g.height != t.height)
+            {
+                if (g.tex.Id != 0) Raylib.UnloadTexture(g.tex);
+                g.tex = new Rl.Texture2D
+                {
+                    Id = Rlgl.LoadTexture(p, t.width, t.height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
+                    Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+                };
+                g.width = t.width; g.height = t.height;
+            }
+        }
+        if (mips) Raylib.GenTextureMipmaps(ref g.tex);
+        Raylib.SetTextureFilter(g.tex, t.filterMode switch
+        {
+            FilterMode.Point => Rl.TextureFilter.Point,
+            FilterMode.Bilinear => Rl.TextureFilter.Bilinear,
+            _ => mips ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Clamp ? Rl.TextureWrap.Clamp : Rl.TextureWrap.Repeat);
+        g.version = t.version; g.filter = t.filterMode; g.wrap = t.wrapMode;
+        return g.tex;
+    }
+
+    // ------------------------------------------------------------------ render targets
+
+    public GpuTarget Target(RenderTexture t)
+    {
+        if (t.hostData is not GpuTarget g || g.pool != this)
+        {
+            g = new GpuTarget(t, this);
+            t.hostData = g;
+            targets.Add(g);
+        }
+        if (!g.Valid || g.width != t.width || g.height != t.height)
+        {
+            g.Release();
+            g.rt = Raylib.LoadRenderTexture(t.width, t.height);
+            g.width = t.width; g.height = t.height;
+            Raylib.SetTextureFilter(g.rt.Texture, Rl.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(g.rt.Texture, Rl.TextureWrap.Clamp);
+        }
+        g.version = t.version;
+        return g;
+    }
+
+    /// <summary>Host-owned render target of a given size (image-effect chains); resized in place.</summary>
+    public static void Ensure(ref GpuTarget? g, int w, int h)
+    {
+        g ??= new GpuTarget(null, null);
+        if (g.Valid && g.width == w && g.height == h) return;
+        g.Release();
+        g.rt = Raylib.LoadRenderTexture(w, h);
+        g.width = w; g.height = h;
+        Raylib.SetTextureFilter(g.rt.Texture, Rl.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(g.rt.Texture, Rl.TextureWrap.Clamp);
+    }
+
+    // ------------------------------------------------------------------ cleanup
+
+    /// <summary>Frees GPU copies whose engine objects are gone; cheap, runs every few hundred frames.</summary>
+    public void Sweep()
+    {
+        if (--sweepCountdown > 0) return;
+        sweepCountdown = 600;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+            if (!meshes[i].owner.TryGetTarget(out _)) { meshes[i].Release(); meshes.RemoveAt(i); }
+        for (int i = textures.Count - 1; i >= 0; i--)
+            if (!textures[i].owner.TryGetTarget(out _))
+            {
+                if (textures[i].tex.Id != 0) Raylib.UnloadTexture(textures[i].tex);
+                textures.RemoveAt(i);
+            }
+        for (int i = targets.Count - 1; i >= 0; i--)
+            if (targets[i].owner != null && !targets[i].owner!.TryGetTarget(out _)) { targets[i].Release(); targets.RemoveAt(i); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes) m.Release();
+        foreach (var t in textures) if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+        foreach (var t in targets) t.Release();
+        meshes.Clear(); textures.Clear(); targets.Clear();
+        if (White.Id != 0) Raylib.UnloadTexture(White);
+        if (Black.Id != 0) Raylib.UnloadTexture(Black);
+        if (SoftRound.Id != 0) Raylib.UnloadTexture(SoftRound);
+    }
+}

@@ -1,0 +1,868 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Underglow.Engine;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// Draws the scene of every enabled camera: sun shadow map, sky, lit opaque meshes, 3D text, transparent
+/// meshes back to front, particles, then the camera's image effects. Also the <see cref="Graphics"/> backend.
+/// <para>Sky materials (shader name starting "Skybox") are procedural; their properties:
+/// "_SkyTint" (colour straight up), "_HorizonColor", "_GroundColor" (below the horizon), "_Exposure"
+/// (brightness factor, 1 when absent), "_Rotation" (degrees about +Y), "_SunSize" (sun disc size, 0 hides it,
+/// 0.04 when absent), "_CloudCover" (0..1, 0.35 when absent), and an optional latitude-longitude picture in
+/// "_Tex" (or "_MainTex") that replaces the gradient.</para>
+/// <para>Projector materials: "_ShadowTex" is the pattern (rgb × alpha; a soft disc when absent) seen
+/// through the projector's frustum, "_Color" its colour, "_FalloffTex" the fade with distance (u = 0 at the
+/// near plane to 1 at the far plane, alpha × brightness; a built-in fade when absent or when it is the
+/// pattern texture itself). The light falls on surfaces facing the projector, up to four projectors per mesh.</para>
+/// <para>Lit materials: "_Color" (alpha is the opacity of transparent ones, render queue 3000 and up),
+/// "_MainTex" with its offset and scale, "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff" (alpha test),
+/// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit"
+/// skip lighting.</para>
+/// </summary>
+sealed class SceneRenderer : Graphics.IBackend, IDisposable
+{
+    const int MaxLights = 8, MaxProjectors = 4;
+    const int SlotMain = 0, SlotDecals = 1, SlotShadow = 2, SlotProjTex = 3, SlotProjFall = 7, SlotSky = 11;
+
+    readonly GpuResources gpu;
+    readonly Fonts fonts;
+    GlProgram? lit, depthProg, skyProg, copyProg;
+    uint fsVao, fsVbo;
+    uint shadowFbo, shadowTex;
+    int shadowSize;
+    bool shadowOk;
+
+    // scene, gathered once per frame
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<Light> pointLights = new();
+    Light? firstDirectional;
+    readonly List<Projector> projectors = new();
+    readonly List<ParticleSystem> particleSystems = new();
+    readonly List<TextMesh> texts = new();
+    readonly List<Camera> cameras = new();
+
+    struct DrawItem
+    {
+        public MeshRenderer r;
+        public Material m;
+        public GpuMesh g;
+        public Matrix4x4 model;
+        public Vector3 center, extents;
+        public float key;
+        public int queue;
+    }
+    readonly List<DrawItem> opaque = new(), transparent = new();
+
+    struct LightData { public Vector4 pos, color, spot; }
+    LightData[] lightData = new LightData[16];
+    int lightCount;
+
+    struct ProjData
+    {
+        public Matrix4x4 vp;
+        public Vector4 color, fwd, origin;
+        public uint pattern, falloff;
+        public Vector3 min, max;
+    }
+    ProjData[] projData = new ProjData[8];
+    int projCount;
+
+    // frame lighting
+    Vector3 sunDir = Vector3.UnitY, sunColor;
+    Light? sun;
+    Matrix4x4 lightVP;
+    bool shadowsThisCamera;
+    float shadowTexelWorld;
+
+    // sky
+    bool proceduralSky;
+    Vector3 skyZenith, skyHorizon, skyGround, skyAverage;
+    Vector4 skyParams, skySun;
+    uint skyPanorama;
+
+    // image effects: two ping-pong targets wrapped as engine render textures
+    RenderTexture? chainA, chainB;
+    readonly HashSet<(Behaviour, string)> effectFaults = new();
+    readonly HashSet<string> warned = new();
+
+    sealed class MatInfo
+    {
+        public int version = -1;
+        public Vector4 color, st;
+        public Vector3 emission;
+        public float gloss, metal, cutoff;
+        public Texture? main, decals;
+        public bool unlit, decalBound;
+    }
+    readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
+
+    public SceneRenderer(GpuResources gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
+
+    public bool Ready => lit != null;
+
+    public unsafe void Init()
+    {
+        lit = GlProgram.Create("lit", Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment));
+        depthProg = GlProgram.Create("depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        skyProg = GlProgram.Create("sky", Shaders.FullScreenVertex, Shaders.WithSky(Shaders.SkyFragment));
+        copyProg = GlProgram.Create("copy", Shaders.FullScreenVertex, Shaders.CopyFragment);
+        if (lit != null)
+        {
+            lit.Use();
+            lit.Sampler("texture0", SlotMain);
+            lit.Sampler("decalsTex", SlotDecals);
+            lit.Sampler("shadowMap", SlotShadow);
+            for (int i = 0; i < MaxProjectors; i++)
+            {
+                lit.Sampler("projTex" + i, SlotProjTex + i);
+                lit.Sampler("projFall" + i, SlotProjFall + i);
+            }
+            lit.Sampler("skyTex", SlotSky);
+        }
+        if (skyProg != null) { skyProg.Use(); skyProg.Sampler("skyTex", SlotSky); }
+        if (copyProg != null) { copyProg.Use(); copyProg.Sampler("texture0", 0); }
+        Rlgl.DisableShader();
+
+        float* tri = stackalloc float[] { -1, -1, 0, 3, -1, 0, -1, 3, 0 };
+        fsVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(fsVao);
+        fsVbo = Rlgl.LoadVertexBuffer(tri, 9 * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 12, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+    }
+
+    void WarnOnce(string key, string message) { if (warned.Add(key)) Log.Warn(message); }
+
+    void EnsureShadowMap(int size)
+    {
+        if (shadowSize == size && shadowFbo != 0) return;
+        ReleaseShadowMap();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        shadowOk = Rlgl.FramebufferComplete(shadowFbo);
+        if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
+        Rlgl.DisableFramebuffer();
+        shadowSize = size;
+    }
+
+    void ReleaseShadowMap()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
+        shadowFbo = shadowTex = 0;
+        shadowSize = 0;
+    }
+
+    // ================================================================== frame
+
+    public void RenderScene(Runtime runtime, int screenW, int screenH)
+    {
+        if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
+        Collect(runtime);
+        SetupLights();
+        SetupSky();
+        SetupProjectors();
+
+        Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        // Cameras drawing into textures go first so that screen cameras can show what they drew.
+        cameras.Sort(static (a, b) =>
+        {
+            int ta = a.targetTexture != null ? 0 : 1, tb = b.targetTexture != null ? 0 : 1;
+            return ta != tb ? ta.CompareTo(tb) : a.depth.CompareTo(b.depth);
+        });
+        foreach (var cam in cameras)
+        {
+            GpuTarget? target = null;
+            int w = screenW, h = screenH;
+            if (cam.targetTexture != null)
+            {
+                target = gpu.Target(cam.targetTexture);
+                w = target.width; h = target.height;
+            }
+            List<Behaviour>? effects = HasEffectCandidates(cam) ? cam.ImageEffects() : null;
+            if (effects is { Count: > 0 } && copyProg != null)
+            {
+                chainA ??= new RenderTexture(w, h) { name = "effect chain A" };
+                chainB ??= new RenderTexture(w, h) { name = "effect chain B" };
+                if (chainA.width != w || chainA.height != h) { chainA.Resize(w, h); chainB.Resize(w, h); }
+                DrawCamera(cam, gpu.Target(chainA), w, h);
+                var cur = chainA;
+                foreach (var e in effects)
+                {
+                    var next = cur == chainA ? chainB : chainA;
+                    try { e.OnRenderImage(cur, next); }
+                    catch (Exception ex)
+                    {
+                        if (effectFaults.Add((e, "OnRenderImage")))
+                            Log.Error($"{(e.IsAlive ? e.gameObject.Path : "?")} [{e.GetType().Name}.OnRenderImage] {ex.GetType().Name}: {ex.Message}");
+                        Blit(cur, next, null);
+                    }
+                    cur = next;
+                }
+                BlitTo(gpu.Target(cur).rt.Texture.Id, target, w, h, copyProg, null, cur);
+            }
+            else DrawCamera(cam, target, w, h);
+        }
+        gpu.Sweep();
+    }
+
+    static bool HasEffectCandidates(Camera cam)
+    {
+        foreach (var c in cam.gameObject.Components) if (c is IImageEffect) return true;
+        return false;
+    }
+
+    void Collect(Runtime runtime)
+    {
+        renderers.Clear(); pointLights.Clear(); projectors.Clear(); particleSystems.Clear(); texts.Clear(); cameras.Clear();
+        firstDirectional = null;
+        var roots = runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    void Visit(GameObject go)
+    {
+        if (!go.activeSelf || !go.IsAlive) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when r.enabled: renderers.Add(r); break;
+                case Light l when l.enabled:
+                    if (l.type == LightType.Directional) firstDirectional ??= l;
+                    else if (l.intensity > 0 && l.range > 0) pointLights.Add(l);
+                    break;
+                case Projector p when p.enabled && p.material != null: projectors.Add(p); break;
+                case ParticleSystem ps when ps.enabled: particleSystems.Add(ps); break;
+                case TextMesh t: texts.Add(t); break;
+                case Camera c when c.enabled: cameras.Add(c); break;
+            }
+        }
+        var ch = go.transform.Children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i].gameObject);
+    }
+
+    void SetupLights()
+    {
+        sun = RenderSettings.sun is { } s && s.isActiveAndEnabled ? s : firstDirectional;
+        if (sun != null)
+        {
+            sunDir = -Vector3.Normalize(sun.transform.forward);
+            sunColor = GlMath.V3(sun.color) * sun.intensity;
+        }
+        else { sunDir = Vector3.UnitY; sunColor = Vector3.Zero; }
+
+        lightCount = pointLights.Count;
+        if (lightData.Length < lightCount) lightData = new LightData[lightCount * 2];
+        for (int i = 0; i < lightCount; i++)
+        {
+            var l = pointLights[i];
+            var c = GlMath.V3(l.color) * l.intensity;
+            bool spot = l.type == LightType.Spot;
+            lightData[i] = new LightData
+            {
+                pos = new Vector4(l.transform.position, l.range),
+                color = new Vector4(c, spot ? 1 : 0),
+                spot = new Vector4(Vector3.Normalize(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad)),
+            };
+        }
+    }
+
+    static Color Col(Material m, string name, Color fallback) => m.Colors.TryGetValue(name, out var c) ? c : fallback;
+    static float Flt(Material m, string name, float fallback) => m.Floats.TryGetValue(name, out var f) ? f : fallback;
+
+    void SetupSky()
+    {
+        var m = RenderSettings.skybox;
+        proceduralSky = m != null && m.shader.name.StartsWith("Skybox", StringComparison.Ordinal);
+        skyPanorama = 0;
+        float exposure = 1f, rotation = 0f, clouds = 0f, sunSize = 0f;
+        if (proceduralSky)
+        {
+            skyZenith = GlMath.V3(Col(m!, "_SkyTint", new Color(0.24f, 0.45f, 0.82f)));
+            skyHorizon = GlMath.V3(Col(m!, "_HorizonColor", new Color(0.72f, 0.8f, 0.9f)));
+            skyGround = GlMath.V3(Col(m!, "_GroundColor", new Color(0.36f, 0.34f, 0.32f)));
+            exposure = Flt(m!, "_Exposure", 1f);
+            rotation = Flt(m!, "_Rotation", 0f);
+            clouds = Math.Clamp(Flt(m!, "_CloudCover", 0.35f), 0f, 1f);
+            sunSize = Math.Max(0f, Flt(m!, "_SunSize", 0.04f));
+            var pano = m!.GetTexture("_Tex") ?? m.GetTexture("_MainTex");
+            if (pano is Engine.Texture2D t2) skyPanorama = gpu.Texture(t2).Id;
+        }
+        else
+        {
+            // No sky material: reflections still need an environment; take it from the ambient light.
+            var a = GlMath.V3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
+            skyZenith = a * 1.1f;
+            skyHorizon = Vector3.Min(a * 1.7f, Vector3.One);
+            skyGround = a * 0.5f;
+        }
+        skyAverage = (skyZenith + skyHorizon * 2f + skyGround) * 0.25f;
+        double rad = (rotation % 360.0) * Math.PI / 180.0;
+        skyParams = new Vector4((float)Math.Cos(rad), (float)Math.Sin(rad), exposure, clouds);
+        float r = sunSize * 0.5f;
+        skySun = new Vector4(MathF.Cos(r), MathF.Cos(r * 1.6f + 0.002f), sun != null && sunSize > 0 ? 3f : 0f, 0);
+    }
+
+    void SetupProjectors()
+    {
+        projCount = 0;
+        foreach (var p in projectors)
+        {
+            if (projCount == projData.Length) Array.Resize(ref projData, projData.Length * 2);
+            var m = p.material!;
+            var t = p.transform;
+            var pos = t.position;
+            var fwd = Vector3.Normalize(t.forward);
+            var up = t.up;
+            if (MathF.Abs(Vector3.Dot(up, fwd)) > 0.999f) up = Vector3.UnitZ;
+            float near = Math.Max(0.001f, p.nearClipPlane), far = Math.Max(near + 0.01f, p.farClipPlane);
+            float aspect = p.aspectRatio > 0 ? p.aspectRatio : 1f;
+            var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
+            var proj = p.orthographic
+                ? GlMath.Ortho(Math.Max(1e-3f, p.orthographicSize) * 2f * aspect, Math.Max(1e-3f, p.orthographicSize) * 2f, near, far)
+                : GlMath.Perspective(Math.Clamp(p.fieldOfView, 0.1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
+            var vp = view * proj;
+            var patternTex = m.GetTexture("_ShadowTex");
+            var fallTex = m.GetTexture("_FalloffTex");
+            uint pattern = gpu.TextureId(patternTex, out _);
+            if (pattern == 0) pattern = gpu.SoftRound.Id;
+            uint fall = fallTex != null && fallTex != patternTex ? gpu.TextureId(fallTex, out _) : 0;
+            var c = Col(m, "_Color", Color.white);
+            ref var d = ref projData[projCount++];
+            d.vp = vp;
+            d.color = new Vector4(c.r, c.g, c.b, fall != 0 ? 1 : 0);
+            d.fwd = new Vector4(fwd, near);
+            d.origin = new Vector4(pos, far);
+            d.pattern = pattern;
+            d.falloff = fall != 0 ? fall : gpu.White.Id;
+            // World box of the frustum, for picking the projectors that reach a mesh.
+            Matrix4x4.Invert(vp, out var inv);
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var ndc = new Vector4((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1, 1);
+                var w = Vector4.Transform(ndc, inv);
+                var pt = new Vector3(w.X, w.Y, w.Z) / w.W;
+                lo = Vector3.Min(lo, pt); hi = Vector3.Max(hi, pt);
+            }
+            d.min = lo; d.max = hi;
+        }
+    }
+
+    MatInfo Info(Material m)
+    {
+        var i = matCache.GetValue(m, static _ => new MatInfo());
+        if (i.version == m.version) return i;
+        i.version = m.version;
+        i.color = GlMath.V4(Col(m, "_Color", Color.white));
+        var s = m.GetTextureScale("_MainTex");
+        var o = m.GetTextureOffset("_MainTex");
+        i.st = new Vector4(s.X, s.Y, o.X, o.Y);
+        i.emission = GlMath.V3(Col(m, "_EmissionColor", Color.black));
+        i.gloss = Flt(m, "_Glossiness", 0.5f);
+        i.metal = Flt(m, "_Metallic", 0f);
+        i.cutoff = Flt(m, "_Cutoff", 0f);
+        i.main = m.GetTexture("_MainTex");
+        i.decals = m.GetTexture("_DecalsLayer");
+        i.unlit = m.shader.name.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+        return i;
+    }
+
+    // ================================================================== one camera
+
+    readonly Vector4[] planes = new Vector4[6];
+    readonly Vector4[] shadowPlanes = new Vector4[6];
+
+    void DrawCamera(Camera cam, GpuTarget? target, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        float aspect = (float)w / h;
+        float near = cam.nearClipPlane > 0 ? cam.nearClipPlane : 0.01f;
+        float far = cam.farClipPlane > near ? cam.farClipPlane : near + 1f;
+        var camPos = cam.transform.position;
+        var camFwd = Vector3.Normalize(cam.transform.forward);
+        var view = cam.viewMatrix;
+        var proj = cam.orthographic
+            ? GlMath.Ortho(Math.Max(1e-3f, cam.orthographicSize) * 2f * aspect, Math.Max(1e-3f, cam.orthographicSize) * 2f, near, far)
+            : GlMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
+        var vp = view * proj;
+        GlMath.FrustumPlanes(vp, planes);
+
+        Rlgl.DrawRenderBatchActive();
+        shadowsThisCamera = false;
+        int quality = QualitySettings.GetQualityLevel();
+        if (sun != null && sun.shadows != LightShadows.None && quality > 0 && depthProg != null)
+        {
+            EnsureShadowMap(quality >= 3 ? 4096 : quality == 1 ? 1024 : 2048);
+            if (shadowOk) ShadowPass(camPos, camFwd, far);
+        }
+
+        if (target != null) Raylib.BeginTextureMode(target.rt);
+        else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, w, h); }
+
+        // clear and sky
+        bool drawSky = cam.clearFlags == CameraClearFlags.Skybox && proceduralSky && skyProg != null;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = cam.backgroundColor;
+                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
+                break;
+        }
+        if (drawSky)
+        {
+            Matrix4x4.Invert(vp, out var invVp);
+            DrawSky(invVp);
+        }
+
+        BuildLists(camPos);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        DrawItems(opaque, vp, camPos, transparentPass: false);
+
+        // Text and particles go through Raylib's batch with our matrices.
+        BeginBatch3D(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawTexts();
+        EndBatch3D();
+
+        Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
+        DrawItems(transparent, vp, camPos, transparentPass: true);
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+
+        BeginBatch3D(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawParticles(cam);
+        EndBatch3D();
+
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    void BuildLists(Vector3 camPos)
+    {
+        opaque.Clear(); transparent.Clear();
+        foreach (var r in renderers)
+        {
+            var mats = r.sharedMaterials;
+            if (mats.Length == 0) continue;
+            var g = gpu.Mesh(r.mesh);
+            if (g == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            var b = g.bounds.Transformed(model);
+            if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
+            float d2 = Vector3.DistanceSquared(camPos, b.center);
+            foreach (var m in mats)
+            {
+                if (m == null) continue;
+                var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue };
+                (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
+            }
+        }
+        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
+        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
+    }
+
+    void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
+    {
+        float radius = Math.Clamp(far * 0.5f, 8f, 40f);
+        var center = camPos + camFwd * radius * 0.75f;
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
+        var c = Vector3.Transform(center, rot);
+        float texel = 2f * radius / shadowSize;
+        float sx = MathF.Round(c.X / texel) * texel, sy = MathF.Round(c.Y / texel) * texel;
+        const float depthRange = 300f, back = 150f;
+        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -c.Z - back);
+        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
+        lightVP = lightView * lightProj;
+        shadowTexelWorld = texel;
+        GlMath.FrustumPlanes(lightVP, shadowPlanes);
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var prog = depthProg!;
+        prog.Use();
+        int mvpLoc = prog.Loc("mvp");
+        foreach (var r in renderers)
+        {
+            if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
+            bool anyOpaque = false;
+            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
+            if (!anyOpaque) continue;
+            var g = gpu.Mesh(r.mesh);
+            if (g == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            var b = g.bounds.Transformed(model);
+            if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
+            prog.Set(mvpLoc, model * lightVP);
+            GpuResources.Draw(g);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        shadowsThisCamera = true;
+    }
+
+    void DrawSky(in Matrix4x4 invVp)
+    {
+        var p = skyProg!;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        p.Use();
+        p.Set(p.Loc("invViewProj"), invVp);
+        SetSkyUniforms(p);
+        var fog = RenderSettings.fog ? new Vector4(GlMath.V3(RenderSettings.fogColor), Math.Clamp(RenderSettings.fogDensity * 150f, 0f, 0.85f)) : Vector4.Zero;
+        p.Set(p.Loc("skyFog"), fog);
+        BindSkyTexture();
+        Rlgl.EnableVertexArray(fsVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void SetSkyUniforms(GlProgram p)
+    {
+        p.Set(p.Loc("skyZenith"), skyZenith);
+        p.Set(p.Loc("skyHorizon"), skyHorizon);
+        p.Set(p.Loc("skyGround"), skyGround);
+        p.Set(p.Loc("skyAverage"), skyAverage);
+        p.Set(p.Loc("sunDir"), sunDir);
+        p.Set(p.Loc("sunColor"), sunColor);
+        p.Set(p.Loc("skyParams"), skyParams);
+        p.Set(p.Loc("skySun"), skySun);
+        p.Set(p.Loc("skyPanorama"), skyPanorama != 0 ? 1 : 0);
+    }
+
+    void BindSkyTexture()
+    {
+        Rlgl.ActiveTextureSlot(SlotSky);
+        Rlgl.EnableTexture(skyPanorama != 0 ? skyPanorama : gpu.White.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    static void Bind(int slot, uint id)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(id);
+    }
+
+    void DrawItems(List<DrawItem> items, in Matrix4x4 vp, Vector3 camPos, bool transparentPass)
+    {
+        if (items.Count == 0) return;
+        var p = lit!;
+        p.Use();
+        int locMvp = p.Loc("mvp"), locModel = p.Loc("matModel"), locNormal = p.Loc("matNormal");
+        int locColor = p.Loc("colDiffuse"), locSt = p.Loc("mainST"), locMat = p.Loc("matParams"), locEm = p.Loc("emission");
+        int locFlags = p.Loc("flags"), locLightPos = p.Loc("lightPos"), locLightCol = p.Loc("lightColor"), locLightSpot = p.Loc("lightSpot");
+        int locProjVp = p.Loc("projVP"), locProjCol = p.Loc("projColor"), locProjFwd = p.Loc("projFwd"), locProjOrigin = p.Loc("projOrigin");
+
+        p.Set(p.Loc("viewPos"), camPos);
+        p.Set(p.Loc("ambientColor"), GlMath.V3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity);
+        p.Set(p.Loc("envParams"), new Vector4(RenderSettings.reflectionIntensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, 0, 0));
+        p.Set(p.Loc("fogColor"), GlMath.V3(RenderSettings.fogColor));
+        bool shadows = shadowsThisCamera;
+        p.Set(p.Loc("shadowParams"), new Vector4(sun != null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f, 1f / Math.Max(1, shadowSize), shadows ? 1f : 0f, shadowTexelWorld * 1.2f));
+        p.Set(p.Loc("shadowBias"), 0.06f / 299f);
+        p.Set(p.Loc("lightVP"), lightVP);
+        SetSkyUniforms(p);
+        BindSkyTexture();
+        Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
+
+        Span<Vector4> lpos = stackalloc Vector4[MaxLights], lcol = stackalloc Vector4[MaxLights], lspot = stackalloc Vector4[MaxLights];
+        Span<Matrix4x4> pvp = stackalloc Matrix4x4[MaxProjectors];
+        Span<Vector4> pcol = stackalloc Vector4[MaxProjectors], pfwd = stackalloc Vector4[MaxProjectors], porg = stackalloc Vector4[MaxProjectors];
+        Span<int> chosen = stackalloc int[MaxLights];
+        Span<float> chosenD = stackalloc float[MaxLights];
+
+        Material? lastMat = null;
+        int lastVersion = -1;
+        MatInfo? info = null;
+        foreach (var it in items)
+        {
+            if (!ReferenceEquals(it.m, lastMat) || it.m.version != lastVersion)
+            {
+                info = Info(it.m);
+                lastMat = it.m; lastVersion = it.m.version;
+                p.Set(locColor, info.color);
+                p.Set(locSt, info.st);
+                uint mainId = gpu.TextureId(info.main, out bool flip);
+                p.Set(locMat, new Vector4(info.gloss, info.metal, info.cutoff, flip ? 1 : 0));
+                p.Set(locEm, info.emission);
+                Bind(SlotMain, mainId != 0 ? mainId : gpu.White.Id);
+                uint decalId = gpu.TextureId(info.decals, out _);
+                Bind(SlotDecals, decalId != 0 ? decalId : gpu.White.Id);
+                p.Set(p.Loc("unlit"), info.unlit ? 1 : 0);
+                info.decalBound = decalId != 0;
+            }
+
+            // nearest lights that reach this mesh
+            int n = 0;
+            for (int i = 0; i < lightCount; i++)
+            {
+                ref var L = ref lightData[i];
+                var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
+                var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
+                float d = Vector3.Distance(q, lp);
+                if (d >= L.pos.W) continue;
+                int k = n < MaxLights ? n++ : MaxLights;
+                if (k == MaxLights) { if (d >= chosenD[MaxLights - 1]) continue; k = MaxLights - 1; }
+                while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
+                chosen[k] = i; chosenD[k] = d;
+            }
+            for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; }
+            if (n > 0) { p.Set(locLightPos, lpos[..n]); p.Set(locLightCol, lcol[..n]); p.Set(locLightSpot, lspot[..n]); }
+
+            // projectors whose frustum box touches this mesh
+            int np = 0;
+            {
+                var lo = it.center - it.extents; var hi = it.center + it.extents;
+                for (int i = 0; i < projCount && np < MaxProjectors; i++)
+                {
+                    ref var P = ref projData[i];
+                    if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                    pvp[np] = P.vp; pcol[np] = P.color; pfwd[np] = P.fwd; porg[np] = P.origin;
+                    Bind(SlotProjTex + np, P.pattern);
+                    Bind(SlotProjFall + np, P.falloff);
+                    np++;
+                }
+                if (np > 0) { p.Set(locProjVp, pvp[..np]); p.Set(locProjCol, pcol[..np]); p.Set(locProjFwd, pfwd[..np]); p.Set(locProjOrigin, porg[..np]); }
+            }
+            p.SetIVec4(locFlags, transparentPass ? 1 : 0, info!.decalBound ? 1 : 0, n, np);
+
+            var model = it.model;
+            p.Set(locMvp, model * vp);
+            p.Set(locModel, model);
+            Matrix4x4.Invert(model, out var inv);
+            p.SetRaw(locNormal, inv);
+            GpuResources.Draw(it.g);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // ================================================================== batch drawing (text, particles)
+
+    static void BeginBatch3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(GlMath.ToRl(proj));
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(GlMath.ToRl(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    static void EndBatch3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    void DrawTexts()
+    {
+        foreach (var tm in texts)
+        {
+            var text = tm.text;
+            if (string.IsNullOrEmpty(text) || tm.characterSize <= 0) continue;
+            const float px = 64f;
+            var face = fonts.Get(px, tm.bold);
+            float lineH = face.LineHeight(px);
+            float s = tm.characterSize / lineH;
+
+            // block size
+            float width = 0; int lines = 0;
+            foreach (var line in text.AsSpan().EnumerateLines()) { width = Math.Max(width, face.Measure(line, px)); lines++; }
+            float height = lines * lineH;
+            int col = (int)tm.anchor % 3, row = (int)tm.anchor / 3;
+            float ax = col * 0.5f * width, ay = row * 0.5f * height;
+            var m = Matrix4x4.CreateTranslation(-ax, -ay, 0) * Matrix4x4.CreateScale(-s, -s, 0) * tm.transform.localToWorldMatrix;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(GlMath.ToRl(m));
+            var tint = GlMath.Rl(tm.color);
+            float y = 0;
+            foreach (var line in text.AsSpan().EnumerateLines())
+            {
+                float lw = face.Measure(line, px);
+                float x = col * 0.5f * (width - lw);
+                face.DrawLine(line, x, y, px, tint);
+                y += lineH;
+            }
+            Rlgl.PopMatrix();
+        }
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        var right = Vector3.Normalize(cam.transform.right);
+        var up = Vector3.Normalize(cam.transform.up);
+        var camPos = cam.transform.position;
+        Rl.BlendMode current = Rl.BlendMode.Alpha;
+        foreach (var ps in particleSystems)
+        {
+            var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            var m = ps.material;
+            uint tex = 0;
+            Color tint = Color.white;
+            bool additive = false;
+            if (m != null)
+            {
+                tex = gpu.TextureId(m.mainTexture, out _);
+                tint = m.Colors.TryGetValue("_TintColor", out var tc) ? tc : Col(m, "_Color", Color.white);
+                additive = m.shader.name.Contains("Additive", StringComparison.OrdinalIgnoreCase) || m.shader.name.Contains("/Add", StringComparison.OrdinalIgnoreCase);
+            }
+            if (tex == 0) tex = gpu.SoftRound.Id;
+            var mode = additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha;
+            if (mode != current) { Rlgl.SetBlendMode(mode); current = mode; }
+            bool local = ps.simulationSpace == ParticleSpace.Local;
+            var toWorld = ps.transform.localToWorldMatrix;
+            bool stretched = ps.renderMode == ParticleRenderMode.Stretched;
+
+            Rlgl.SetTexture(tex);
+            for (int start = 0; start < parts.Length; start += 2000)
+            {
+                int end = Math.Min(parts.Length, start + 2000);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.Begin(Rl.DrawMode.Quads);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var pt = ref parts[i];
+                    float t = pt.lifetime > 0 ? Math.Clamp(pt.age / pt.lifetime, 0f, 1f) : 1f;
+                    float size = pt.size * (1f + (ps.endSizeFactor - 1f) * t);
+                    var c = pt.color * tint;
+                    float a = c.a * (1f + (ps.endAlpha - 1f) * t);
+                    var pos = local ? Vector3.Transform(pt.position, toWorld) : pt.position;
+                    Vector3 a0, a1, a2, a3;
+                    if (stretched && pt.velocity.LengthSquared() > 1e-6f)
+                    {
+                        var vel = local ? Vector3.TransformNormal(pt.velocity, toWorld) : pt.velocity;
+                        var dir = Vector3.Normalize(vel);
+                        var side = Vector3.Cross(dir, camPos - pos);
+                        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * size * 0.5f : right * size * 0.5f;
+                        var len = dir * size * Math.Max(1f, ps.lengthScale);
+                        a0 = pos - len - side; a1 = pos - side; a2 = pos + side; a3 = pos - len + side;
+                    }
+                    else
+                    {
+                        var r = right * size * 0.5f; var u = up * size * 0.5f;
+                        a0 = pos - r + u; a1 = pos - r - u; a2 = pos + r - u; a3 = pos + r + u;
+                    }
+                    Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(a));
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a1.X, a1.Y, a1.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(a2.X, a2.Y, a2.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(a3.X, a3.Y, a3.Z);
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (current != Rl.BlendMode.Alpha) Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    // ================================================================== Graphics backend
+
+    public void Blit(RenderTexture? source, RenderTexture? destination, Material? material)
+    {
+        if (copyProg == null) return;
+        GlProgram prog = copyProg;
+        if (material != null && material.shader.name != "Hidden/BlitCopy")
+            prog = ShaderLibrary.Get(material.shader.name) ?? copyProg;
+        uint src = source != null ? gpu.Target(source).rt.Texture.Id : gpu.Black.Id;
+        if (source == null) WarnOnce("blit-null-src", "Graphics.Blit from no source: drawing black");
+        if (destination != null)
+        {
+            var g = gpu.Target(destination);
+            BlitTo(src, g, g.width, g.height, prog, material, source);
+        }
+        else BlitTo(src, null, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), prog, material, source);
+    }
+
+    void BlitTo(uint srcTex, GpuTarget? dst, int w, int h, GlProgram prog, Material? material, RenderTexture? source)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (dst != null) Raylib.BeginTextureMode(dst.rt);
+        else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, w, h); }
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        prog.Use();
+        Bind(0, srcTex);
+        prog.Set(prog.Loc("texture0"), 0);
+        prog.Set(prog.Loc("_MainTex"), 0);
+        int sw = source?.width ?? w, sh = source?.height ?? h;
+        prog.Set(prog.Loc("_MainTex_TexelSize"), new Vector4(1f / sw, 1f / sh, sw, sh));
+        prog.Set(prog.Loc("_Time"), Time.time);
+        if (material != null && prog != copyProg)
+        {
+            foreach (var kv in material.Floats) prog.Set(prog.Loc(kv.Key), kv.Value);
+            foreach (var kv in material.Colors) prog.Set(prog.Loc(kv.Key), GlMath.V4(kv.Value));
+            foreach (var kv in material.Vectors) prog.Set(prog.Loc(kv.Key), kv.Value);
+            int slot = 1;
+            foreach (var kv in material.Textures)
+            {
+                if (slot > 7 || kv.Key == "_MainTex") continue;
+                int loc = prog.Loc(kv.Key);
+                if (loc < 0) continue;
+                uint id = gpu.TextureId(kv.Value, out _);
+                Bind(slot, id != 0 ? id : gpu.White.Id);
+                prog.Set(loc, slot);
+                slot++;
+            }
+        }
+        Rlgl.EnableVertexArray(fsVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        if (dst != null) Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        ReleaseShadowMap();
+        lit?.Unload(); depthProg?.Unload(); skyProg?.Unload(); copyProg?.Unload();
+        lit = depthProg = skyProg = copyProg = null;
+        if (fsVao != 0) { Rlgl.UnloadVertexArray(fsVao); Rlgl.UnloadVertexBuffer(fsVbo); fsVao = fsVbo = 0; }
+    }
+}

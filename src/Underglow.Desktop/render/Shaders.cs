@@ -1,0 +1,327 @@
+namespace Underglow.Desktop;
+
+/// <summary>GLSL 330 sources of the host's built-in programs.</summary>
+static class Shaders
+{
+    /// <summary>
+    /// The procedural sky, shared by the sky pass and by reflections. Directions are world space; the sky turns
+    /// by skyParams.xy (cos, sin of the rotation) around +Y; the sun stays where the sun light is.
+    /// </summary>
+    public const string Sky = """
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 skyAverage;
+        uniform vec3 sunDir;      // towards the sun
+        uniform vec3 sunColor;
+        uniform vec4 skyParams;   // x cos(rotation), y sin(rotation), z exposure, w cloud cover
+        uniform vec4 skySun;      // x cos(disc radius), y cos(halo edge), z disc strength
+        uniform int skyPanorama;  // 1: skyTex is a latitude-longitude picture, top row the zenith
+        uniform sampler2D skyTex;
+
+        float skyHash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float skyNoise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(skyHash(i), skyHash(i + vec2(1.0, 0.0)), f.x),
+                       mix(skyHash(i + vec2(0.0, 1.0)), skyHash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+        float skyFbm(vec2 p)
+        {
+            float s = 0.0, a = 0.5;
+            for (int i = 0; i < 5; i++) { s += a * skyNoise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
+            return s;
+        }
+
+        vec3 skyColor(vec3 d, bool detail)
+        {
+            vec3 r = vec3(skyParams.x * d.x + skyParams.y * d.z, d.y, -skyParams.y * d.x + skyParams.x * d.z);
+            vec3 c;
+            if (skyPanorama == 1)
+            {
+                float u = atan(r.x, r.z) / 6.2831853 + 0.5;
+                float v = acos(clamp(r.y, -1.0, 1.0)) / 3.14159265;
+                c = texture(skyTex, vec2(u, v)).rgb;
+            }
+            else
+            {
+                float y = r.y;
+                if (y >= 0.0) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
+                else c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
+                if (detail && skyParams.w > 0.0 && y > 0.0)
+                {
+                    vec2 p = r.xz / (y + 0.15) * 1.4;
+                    float n = skyFbm(p);
+                    float cover = smoothstep(1.0 - skyParams.w, 1.0 - skyParams.w * 0.35, n);
+                    vec3 cloud = mix(skyHorizon, vec3(1.0), 0.6) * (0.85 + 0.25 * n);
+                    c = mix(c, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
+                }
+            }
+            float s = dot(d, sunDir);
+            if (detail)
+            {
+                float disc = smoothstep(skySun.y, skySun.x, s) * skySun.z;
+                c += sunColor * (disc + pow(max(s, 0.0), 8.0) * 0.25);
+            }
+            return c * skyParams.z;
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        uniform sampler2D texture0;   // _MainTex
+        uniform sampler2D decalsTex;  // _DecalsLayer
+        uniform sampler2D shadowMap;
+        uniform sampler2D projTex0;
+        uniform sampler2D projTex1;
+        uniform sampler2D projTex2;
+        uniform sampler2D projTex3;
+        uniform sampler2D projFall0;
+        uniform sampler2D projFall1;
+        uniform sampler2D projFall2;
+        uniform sampler2D projFall3;
+
+        uniform vec4 colDiffuse;      // _Color
+        uniform vec4 mainST;          // xy scale, zw offset of _MainTex
+        uniform vec4 matParams;       // x glossiness, y metallic, z alpha cut-off, w 1 = flip v (render textures)
+        uniform vec3 emission;        // _EmissionColor
+        uniform ivec4 flags;          // x transparent, y decals, z point/spot light count, w projector count
+        uniform vec3 viewPos;
+        uniform vec3 ambientColor;
+        uniform vec4 envParams;       // x reflection intensity, y fog density (0 = off)
+        uniform vec3 fogColor;
+        uniform vec4 shadowParams;    // x strength, y texel size, z 1 = on, w normal offset (world units)
+        uniform float shadowBias;
+        uniform mat4 lightVP;
+        uniform int unlit;            // 1: colour and emission only
+        uniform vec4 lightPos[8];     // xyz position, w range
+        uniform vec4 lightColor[8];   // rgb colour × intensity, w 1 = spot
+        uniform vec4 lightSpot[8];    // xyz direction the spot shines, w cos(half angle)
+        uniform mat4 projVP[4];
+        uniform vec4 projColor[4];    // rgb colour, w 1 = fall-off from the fall-off texture
+        uniform vec4 projFwd[4];      // xyz forward, w near plane
+        uniform vec4 projOrigin[4];   // xyz position, w far plane
+
+        SKY_FUNCTIONS
+
+        float shadowAt(vec3 N, float ndl)
+        {
+            if (shadowParams.z < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(fragPos + N * shadowParams.w, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r) ? 1.0 : 0.0;
+            lit /= 9.0;
+            vec2 e = abs(p.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.8, 1.0, max(e.x, e.y));
+            return mix(mix(1.0, lit, shadowParams.x), 1.0, fade);
+        }
+
+        vec3 projectorLight(int i, sampler2D pattern, sampler2D falloff, vec3 N, vec3 albedo)
+        {
+            vec4 c = projVP[i] * vec4(fragPos, 1.0);
+            if (c.w <= 0.0) return vec3(0.0);
+            vec3 p = c.xyz / c.w;
+            if (abs(p.x) > 1.0 || abs(p.y) > 1.0) return vec3(0.0);
+            float along = dot(fragPos - projOrigin[i].xyz, projFwd[i].xyz);
+            float pn = projFwd[i].w, pf = projOrigin[i].w;
+            if (along < pn || along > pf) return vec3(0.0);
+            float facing = dot(N, -projFwd[i].xyz);
+            if (facing <= 0.0) return vec3(0.0);
+            float d = clamp((along - pn) / max(pf - pn, 1e-4), 0.0, 1.0);
+            vec4 pt = texture(pattern, p.xy * 0.5 + 0.5);
+            float fall;
+            if (projColor[i].w > 0.5) { vec4 f = texture(falloff, vec2(d, 0.5)); fall = f.a * max(f.r, max(f.g, f.b)); }
+            else fall = 1.0 - d * d;
+            vec3 light = projColor[i].rgb * pt.rgb * pt.a * fall * smoothstep(0.0, 0.35, facing);
+            return light * (albedo * 1.4 + 0.45);
+        }
+
+        void main()
+        {
+            vec2 uv = fragUV * mainST.xy + mainST.zw;
+            if (matParams.w > 0.5) uv.y = 1.0 - uv.y;
+            vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            if (base.a < matParams.z) discard;
+            vec3 albedo = base.rgb;
+            float alpha = clamp(base.a, 0.0, 1.0);
+            if (flags.y == 1)
+            {
+                vec4 dc = texture(decalsTex, fragUV);
+                albedo = mix(albedo, dc.rgb, dc.a);
+                alpha = mix(alpha, 1.0, dc.a);
+            }
+            if (unlit == 1)
+            {
+                vec3 u = albedo + emission;
+                finalColor = flags.x == 1 ? vec4(u * alpha, alpha) : vec4(u, 1.0);
+                return;
+            }
+            vec3 N = normalize(fragNormal);
+            if (!gl_FrontFacing) N = -N;
+            vec3 V = normalize(viewPos - fragPos);
+            float gloss = clamp(matParams.x, 0.0, 1.0);
+            float metal = clamp(matParams.y, 0.0, 1.0);
+            vec3 diffC = albedo * (1.0 - metal);
+            vec3 F0 = mix(vec3(0.04), albedo, metal);
+            float power = exp2(gloss * 10.0 + 1.0);
+            float specNorm = (power + 8.0) / 25.0;
+            float NdV = max(dot(N, V), 0.0);
+
+            vec3 diff = ambientColor * (0.8 + 0.2 * N.y) * diffC;
+            vec3 spec = vec3(0.0);
+
+            float ndl = dot(N, sunDir);
+            if (ndl > 0.0)
+            {
+                float sh = shadowAt(N, ndl);
+                vec3 H = normalize(sunDir + V);
+                diff += diffC * sunColor * ndl * sh;
+                spec += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl * sh;
+            }
+            for (int i = 0; i < flags.z; i++)
+            {
+                vec3 L = lightPos[i].xyz - fragPos;
+                float dist = length(L);
+                float range = lightPos[i].w;
+                if (dist >= range) continue;
+                L /= max(dist, 1e-4);
+                float x = dist / range;
+                float att = clamp(1.0 - x * x, 0.0, 1.0);
+                att = att * att / (1.0 + 8.0 * x * x);
+                if (lightColor[i].w > 0.5)
+                {
+                    float cd = dot(-L, lightSpot[i].xyz);
+                    float outer = lightSpot[i].w;
+                    att *= smoothstep(outer, mix(outer, 1.0, 0.25), cd);
+                }
+                float nl = dot(N, L);
+                if (nl <= 0.0 || att <= 0.0) continue;
+                vec3 H = normalize(L + V);
+                diff += diffC * lightColor[i].rgb * nl * att;
+                spec += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
+            }
+
+            vec3 R = reflect(-V, N);
+            float rough = 1.0 - gloss;
+            vec3 env = mix(skyColor(R, false), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
+            vec3 F = F0 + (max(F90, F0) - F0) * pow(1.0 - NdV, 5.0);
+            spec += env * F * envParams.x;
+
+            vec3 glow = vec3(0.0);
+            if (flags.w > 0) glow += projectorLight(0, projTex0, projFall0, N, albedo);
+            if (flags.w > 1) glow += projectorLight(1, projTex1, projFall1, N, albedo);
+            if (flags.w > 2) glow += projectorLight(2, projTex2, projFall2, N, albedo);
+            if (flags.w > 3) glow += projectorLight(3, projTex3, projFall3, N, albedo);
+
+            float fog = 1.0;
+            if (envParams.y > 0.0)
+            {
+                float dist = length(viewPos - fragPos) * envParams.y;
+                fog = exp(-dist * dist);
+            }
+            if (flags.x == 1)
+            {
+                vec3 c = diff * alpha + spec + emission + glow * alpha;
+                finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
+            }
+            else
+            {
+                vec3 c = diff + spec + emission + glow;
+                finalColor = vec4(mix(fogColor, c, fog), 1.0);
+            }
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>A full-screen triangle: positions are already in clip space.</summary>
+    public const string FullScreenVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            fragTexCoord = vertexPosition.xy * 0.5 + 0.5;
+            fragColor = vec4(1.0);
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        out vec4 finalColor;
+        uniform mat4 invViewProj;
+        uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
+        SKY_FUNCTIONS
+        void main()
+        {
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 c = skyColor(d, true);
+            c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    public static string WithSky(string source) => source.Replace("SKY_FUNCTIONS", Sky);
+}
