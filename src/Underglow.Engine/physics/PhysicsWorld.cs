@@ -560,6 +560,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         j.joint = new JHinge(world, b1, b2, center, Vector3.Normalize(axis), j.LimitValue(), JointDrive.None);
         j.body1 = b1; j.body2 = b2;
+        // Firmer limits than Jitter's defaults: a door slammed open should stop at its stop.
+        j.joint.HingeAngle.LimitSoftness = 1e-4f;
         if (!j.enabled) j.joint.Disable();
         SetIgnored(j, true);
         b2.SetActivationState(true);
@@ -1052,11 +1054,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         finally { (queryFilter, queryIgnoreTriggers) = (oldFilter, oldIgnore); }
         if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
-        hit = new RaycastHit
-        {
-            collider = c, distance = lambda, point = pointB, triangleIndex = -1,
-            normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -direction,
-        };
+        Vector3 n = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -direction;
+        if (Vector3.Dot(n, direction) > 0f) n = -n; // the surface faces the sweep
+        hit = new RaycastHit { collider = c, distance = lambda, point = pointB, normal = n, triangleIndex = -1 };
         return true;
     }
 
