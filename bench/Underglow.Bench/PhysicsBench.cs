@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Underglow.Engine;
+
+namespace Underglow.Bench;
+
+/// <summary>
+/// Physics step cost: 41 car-sized dynamic boxes of 1200 kg on a ground plane, through the engine's frame loop
+/// (fixed step 0.01 s, pose sync, forces, triggers) against a bare Jitter2 world stepping the same bodies with the
+/// same accumulator, in the same run. Figures are per 60 Hz frame.
+/// </summary>
+public static class PhysicsBench
+{
+    const int Boxes = 41;
+    const float Mass = 1200f, Step = 0.01f, Frame = 1f / 60f;
+    static readonly Vector3 Size = new(1.8f, 1.4f, 4.4f);
+
+    static Vector3 Place(int i) => new((i % 7 - 3) * 4f, Size.Y / 2f + 0.02f, (i / 7 - 3) * 7f);
+
+    public static void Run(TextWriter output, int frames = 1200, int rounds = 5)
+    {
+        // the engine
+        Runtime.Reset();
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var go = new GameObject("Car" + i);
+            go.transform.position = Place(i);
+            go.AddComponent<BoxCollider>().size = Size;
+            go.AddComponent<Rigidbody>().mass = Mass;
+        }
+        var runtime = Runtime.Current;
+
+        // the same bodies in a bare world
+        var world = new World { AllowDeactivation = false };
+        world.Gravity = new JVector(0, -9.81f, 0);
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(400, 1, 400));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        for (int i = 0; i < Boxes; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(Size.X, Size.Y, Size.Z));
+            b.Position = Place(i);
+            b.SetMassInertia(Mass);
+            b.Damping = (0f, 0f);
+        }
+        double acc = 0;
+        void Bare()
+        {
+            acc += Frame;
+            while (acc >= Step) { acc -= Step; world.Step(Step, false); }
+        }
+
+        // settle and warm both paths
+        for (int i = 0; i < 240; i++) { runtime.RunFrame(Frame); Bare(); }
+
+        double engine = double.MaxValue, bare = double.MaxValue;
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) runtime.RunFrame(Frame);
+            engine = Math.Min(engine, sw.Elapsed.TotalMilliseconds / frames);
+            sw.Restart();
+            for (int i = 0; i < frames; i++) Bare();
+            bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds / frames);
+        }
+
+        // both must still hold their boxes on the ground, or the figures compare different work
+        int resting = 0;
+        foreach (var rb in EngineObject.FindObjectsOfType<Underglow.Engine.Rigidbody>())
+            if (MathF.Abs(rb.transform.position.Y - Size.Y / 2f) < 0.05f) resting++;
+        output.WriteLine($"physics, {Boxes} dynamic boxes of {Mass:0} kg on a ground plane: engine {engine:0.000} ms/frame; " +
+                         $"raw Jitter2 step {bare:0.000} ms/frame; ratio {engine / bare:0.00}x ({resting}/{Boxes} resting)");
+        world.Dispose();
+        Runtime.Reset();
+    }
+}
