@@ -55,6 +55,7 @@ public static partial class Synth
         int ap1Pos, ap2Pos;
         readonly float[] pre;
         int prePos;
+        OnePole inputTone;
 
         /// <param name="seconds">time for the tail to fall 60 dB</param>
         /// <param name="size">0.5 small room … 1.5 hall: scales the line lengths</param>
@@ -73,6 +74,7 @@ public static partial class Synth
             ap1 = new float[Math.Max(2, (int)(142 * scale))];
             ap2 = new float[Math.Max(2, (int)(379 * scale))];
             pre = new float[Math.Max(1, Samples(preDelaySeconds, sampleRate))];
+            inputTone = new OnePole(dampHz * 1.5f, sampleRate);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -89,7 +91,7 @@ public static partial class Synth
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Process(float input, out float outL, out float outR)
         {
-            float x = pre[prePos]; pre[prePos] = input; if (++prePos == pre.Length) prePos = 0;
+            float x = pre[prePos]; pre[prePos] = inputTone.Low(input); if (++prePos == pre.Length) prePos = 0;
             x = AllPass(ap1, ref ap1Pos, x);
             x = AllPass(ap2, ref ap2Pos, x);
 
@@ -145,6 +147,29 @@ public static partial class Synth
             if (++w == buf.Length) w = 0;
             return buf[i0] + (buf[i1] - buf[i0]) * f;
         }
+    }
+
+    /// <summary>
+    /// Look-ahead peak limiter over whole stereo buffers: the gain dips smoothly just before any
+    /// peak that would pass <paramref name="ceiling"/> and recovers after it, so loud drum hits are
+    /// turned down instead of being squared off. Both channels share one gain (the image stays put).
+    /// </summary>
+    public static void Limit(float[] left, float[] right, float ceiling, int sampleRate, float attackSeconds = 0.0015f, float releaseSeconds = 0.08f)
+    {
+        int n = left.Length;
+        var g = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i]));
+            g[i] = a > ceiling ? ceiling / a : 1f;
+        }
+        float att = 1f / Math.Max(1, Samples(attackSeconds, sampleRate));
+        float rel = 1f / Math.Max(1, Samples(releaseSeconds, sampleRate));
+        // backwards: start turning down ahead of each peak
+        for (int i = n - 2; i >= 0; i--) g[i] = MathF.Min(g[i], g[i + 1] + att);
+        // forwards: recover slowly after it
+        for (int i = 1; i < n; i++) g[i] = MathF.Min(g[i], g[i - 1] + rel);
+        for (int i = 0; i < n; i++) { left[i] *= g[i]; right[i] *= g[i]; }
     }
 
     /// <summary>

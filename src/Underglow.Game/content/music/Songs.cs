@@ -1,0 +1,97 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// One song of the game's playlists: its name and character, and its samples, rendered from its
+/// score the first time they are asked for and kept until <see cref="Unload"/>.
+/// </summary>
+public sealed partial class SongDescriptor
+{
+    public string Name { get; }
+    /// <summary>Genre and mood in a few words.</summary>
+    public string Style { get; }
+    public float Bpm { get; }
+    public string Key { get; }
+    /// <summary>True for the driving playlist, false for the garage.</summary>
+    public bool Driving { get; }
+
+    readonly Func<Score> compose;
+    readonly object gate = new();
+    PcmBuffer? pcm;
+    double seconds = -1;
+
+    internal SongDescriptor(string name, string style, float bpm, string key, bool driving, Func<Score> compose)
+    {
+        Name = name; Style = style; Bpm = bpm; Key = key; Driving = driving; this.compose = compose;
+    }
+
+    /// <summary>Builds the song's score (cheap: notes only, no sound).</summary>
+    public Score Compose() => compose();
+
+    /// <summary>Length of the rendered song, tail included, without rendering it.</summary>
+    public double Seconds
+    {
+        get
+        {
+            if (seconds < 0) seconds = Compose().SongSeconds;
+            return seconds;
+        }
+    }
+
+    public bool IsRendered { get { lock (gate) return pcm != null; } }
+
+    /// <summary>The song's stereo samples at <see cref="Songs.SampleRate"/>, rendered once and cached.</summary>
+    public PcmBuffer RenderPcm()
+    {
+        lock (gate)
+        {
+            pcm ??= Sequencer.Render(Compose(), Songs.SampleRate);
+            return pcm;
+        }
+    }
+
+    /// <summary>Renders the song afresh at any rate; nothing is cached.</summary>
+    public PcmBuffer RenderFresh(int sampleRate) => Sequencer.Render(Compose(), sampleRate);
+
+    /// <summary>Drops the cached samples (a song is some 10–15 MB); the next render makes them again.</summary>
+    public void Unload()
+    {
+        lock (gate) { pcm = null; UnloadClip(); }
+    }
+
+    partial void UnloadClip();
+
+    public override string ToString() => $"{Name} ({Style}, {Bpm:0} bpm, {Key})";
+}
+
+/// <summary>
+/// The game's music, all composed and synthesised in code: <see cref="Garage"/> (relaxed songs
+/// for the garage) and <see cref="Driving"/> (energetic songs for the road). Each song renders
+/// on first use and stays cached.
+/// </summary>
+public static class Songs
+{
+    /// <summary>Music renders at CD rate; see the class remarks of <see cref="Sequencer"/> for the cost.</summary>
+    public const int SampleRate = 44100;
+
+    public static IReadOnlyList<SongDescriptor> Garage { get; } = new[]
+    {
+        new SongDescriptor("Night Shift", "lo-fi, dusty and warm", 84, "F major", false, GarageSongs.NightShift),
+        new SongDescriptor("Chrome Polish", "funk house groove", 120, "A dorian", false, GarageSongs.ChromePolish),
+        new SongDescriptor("Neon Boulevard", "synthwave cruise", 96, "B minor", false, GarageSongs.NeonBoulevard),
+    };
+
+    public static IReadOnlyList<SongDescriptor> Driving { get; } = new[]
+    {
+        new SongDescriptor("Redline", "drum and bass", 174, "F minor", true, DrivingSongs.Redline),
+        new SongDescriptor("Overdrive", "electro house", 128, "G minor", true, DrivingSongs.Overdrive),
+        new SongDescriptor("Highway Burn", "synth rock", 144, "E minor", true, DrivingSongs.HighwayBurn),
+    };
+
+    public static IReadOnlyList<SongDescriptor> All { get; } = Garage.Concat(Driving).ToArray();
+
+    /// <summary>A song by name (exact), or null.</summary>
+    public static SongDescriptor? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Drops every cached song.</summary>
+    public static void UnloadAll() { foreach (var s in All) s.Unload(); }
+}
