@@ -77,7 +77,7 @@ sealed class GpuResources : IDisposable
     readonly List<GpuTexture> textures = new();
     readonly List<GpuTarget> targets = new();
     readonly HashSet<string> warned = new();
-    public Rl.Texture2D White, Black, SoftRound;
+    public Rl.Texture2D White, Black, SoftRound, SoftSpot;
     int sweepCountdown = 600;
 
     public void Init()
@@ -85,6 +85,32 @@ sealed class GpuResources : IDisposable
         White = Solid(255, 255, 255, 255);
         Black = Solid(0, 0, 0, 255);
         SoftRound = MakeSoftRound(64);
+        SoftSpot = MakeSoftSpot(128);
+    }
+
+    /// <summary>The default projector pattern: full strength over most of a rounded square, fading at its rim.</summary>
+    static unsafe Rl.Texture2D MakeSoftSpot(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Abs((x + 0.5f) / size * 2f - 1f), dy = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                float d = MathF.Pow(MathF.Pow(dx, 3f) + MathF.Pow(dy, 3f), 1f / 3f);
+                float a = 1f - Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        fixed (byte* p = px)
+        {
+            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+            return t;
+        }
     }
 
     static unsafe Rl.Texture2D Solid(byte r, byte g, byte b, byte a)
@@ -372,5 +398,6 @@ sealed class GpuResources : IDisposable
         if (White.Id != 0) Raylib.UnloadTexture(White);
         if (Black.Id != 0) Raylib.UnloadTexture(Black);
         if (SoftRound.Id != 0) Raylib.UnloadTexture(SoftRound);
+        if (SoftSpot.Id != 0) Raylib.UnloadTexture(SoftSpot);
     }
 }

@@ -15,7 +15,7 @@ namespace Underglow.Desktop;
 /// (brightness factor, 1 when absent), "_Rotation" (degrees about +Y), "_SunSize" (sun disc size, 0 hides it,
 /// 0.04 when absent), "_CloudCover" (0..1, 0.35 when absent), and an optional latitude-longitude picture in
 /// "_Tex" (or "_MainTex") that replaces the gradient.</para>
-/// <para>Projector materials: "_ShadowTex" is the pattern (rgb × alpha; a soft disc when absent) seen
+/// <para>Projector materials: "_ShadowTex" is the pattern (rgb × alpha; a soft rounded square when absent) seen
 /// through the projector's frustum, "_Color" its colour, "_FalloffTex" the fade with distance (u = 0 at the
 /// near plane to 1 at the far plane, alpha × brightness; a built-in fade when absent or when it is the
 /// pattern texture itself). The light falls on surfaces facing the projector, up to four projectors per mesh.</para>
@@ -334,7 +334,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
             var patternTex = m.GetTexture("_ShadowTex");
             var fallTex = m.GetTexture("_FalloffTex");
             uint pattern = gpu.TextureId(patternTex, out _);
-            if (pattern == 0) pattern = gpu.SoftRound.Id;
+            if (pattern == 0) pattern = gpu.SoftSpot.Id;
             uint fall = fallTex != null && fallTex != patternTex ? gpu.TextureId(fallTex, out _) : 0;
             var c = Col(m, "_Color", Color.white);
             ref var d = ref projData[projCount++];

@@ -48,7 +48,9 @@ static class Shaders
             {
                 float y = r.y;
                 if (y >= 0.0) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
-                else c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
+                // Reflections see a softer ground: the real floor is lit, the sky's ground colour is only a hint.
+                else if (detail) c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
+                else c = mix(skyHorizon, skyGround, smoothstep(0.0, 0.7, -y));
                 if (detail && skyParams.w > 0.0 && y > 0.0)
                 {
                     vec2 p = r.xz / (y + 0.15) * 1.4;
@@ -168,7 +170,7 @@ static class Shaders
             if (projColor[i].w > 0.5) { vec4 f = texture(falloff, vec2(d, 0.5)); fall = f.a * max(f.r, max(f.g, f.b)); }
             else fall = 1.0 - d * d;
             vec3 light = projColor[i].rgb * pt.rgb * pt.a * fall * smoothstep(0.0, 0.35, facing);
-            return light * (albedo * 1.4 + 0.45);
+            return light * (albedo * 2.0 + 0.6);
         }
 
         void main()

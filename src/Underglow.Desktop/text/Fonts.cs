@@ -149,7 +149,10 @@ sealed class Fonts : IDisposable
         string? path = bold ? boldPath : regularPath;
         if (path != null)
         {
+            // Raylib warns about every accented capital taller than the size; that is expected, not news.
+            Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
             var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
