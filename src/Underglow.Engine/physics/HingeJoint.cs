@@ -48,7 +48,7 @@ public sealed class HingeJoint : Component
         {
             if (enabledV == value) return;
             enabledV = value;
-            if (joint == null) return;
+            if (joint == null || !Live) return;
             if (value) joint.Enable(); else joint.Disable();
         }
     }

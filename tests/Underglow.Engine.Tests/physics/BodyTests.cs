@@ -7,11 +7,13 @@ namespace Underglow.Engine.Tests.Physics;
 public class BodyTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void BoxFallsFreelyThenRestsOnGround(bool meshGround)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void BoxFallsFreelyThenRestsOnGround(bool meshGround, bool multiThreaded)
     {
         Runtime.Reset();
+        PhysicsWorld.Current.multiThreaded = multiThreaded;
         Ground(meshGround);
         var rb = Body("Crate", new Vector3(0.3f, 5f, -0.2f), Vector3.One, mass: 1200f);
 
@@ -321,5 +323,19 @@ public class BodyTests
         Assert.False(Engine.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitY));
         Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.Zero));
         Assert.NotNull(empty);
+    }
+
+    [Fact]
+    public void CollidersToldToIgnoreEachOtherPassThrough()
+    {
+        Runtime.Reset();
+        Ground();
+        var shelf = Box("Shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        var kept = Ball("Kept", new Vector3(1, 4, 0));
+        var passing = Ball("Passing", new Vector3(-1, 4, 0));
+        Engine.Physics.IgnoreCollision(shelf, passing.GetComponent<Collider>()!);
+        Run(2f);
+        Assert.InRange(kept.transform.position.Y, 2.55f, 2.65f);
+        Assert.InRange(passing.transform.position.Y, 0.45f, 0.55f);
     }
 }
