@@ -28,6 +28,7 @@ public static partial class GameSounds
     public const float EngineLoopBaseRpm = EngineLoopBaseHz * 60f / 2f;
 
     static readonly Dictionary<GameSound, PcmBuffer> pcm = new();
+    static readonly Dictionary<GameSound, AudioClip> clips = new();
     static readonly object gate = new();
 
     public static IReadOnlyList<GameSound> All { get; } = Enum.GetValues<GameSound>();
@@ -45,6 +46,52 @@ public static partial class GameSounds
             return b;
         }
     }
+
+    /// <summary>The sound as a clip named after it, rendered on first use and cached.</summary>
+    public static AudioClip Clip(GameSound sound)
+    {
+        lock (gate)
+        {
+            if (clips.TryGetValue(sound, out var c)) return c;
+            c = Pcm(sound).ToClip(sound.ToString());
+            clips[sound] = c;
+            return c;
+        }
+    }
+
+    /// <summary>Interface tick for every button.</summary>
+    public static AudioClip Click => Clip(GameSound.Click);
+    /// <summary>Bright register chime for a successful purchase.</summary>
+    public static AudioClip Purchase => Clip(GameSound.Purchase);
+    /// <summary>Low two-tone buzz for a refused purchase (not enough money).</summary>
+    public static AudioClip Refusal => Clip(GameSound.Refusal);
+    /// <summary>Ratchet.</summary>
+    public static AudioClip Fit1 => Clip(GameSound.Fit1);
+    /// <summary>Impact wrench.</summary>
+    public static AudioClip Fit2 => Clip(GameSound.Fit2);
+    /// <summary>Heavy clunk of a part seating.</summary>
+    public static AudioClip Fit3 => Clip(GameSound.Fit3);
+    /// <summary>The three fitting sounds in the order shops cycle through them.</summary>
+    public static IReadOnlyList<AudioClip> FitSounds => new[] { Fit1, Fit2, Fit3 };
+    /// <summary>Spray can: rattle, then hiss.</summary>
+    public static AudioClip Spray => Clip(GameSound.Spray);
+    /// <summary>Car horn; loops.</summary>
+    public static AudioClip Horn => Clip(GameSound.Horn);
+    /// <summary>Engine tone; loops. Vary the playback rate: rate = rpm / <see cref="EngineLoopBaseRpm"/>.</summary>
+    public static AudioClip EngineLoop => Clip(GameSound.EngineLoop);
+    /// <summary>Tyre squeal; loops.</summary>
+    public static AudioClip Skid => Clip(GameSound.Skid);
+    public static AudioClip Splash => Clip(GameSound.Splash);
+    public static AudioClip Explosion => Clip(GameSound.Explosion);
+    public static AudioClip GlassBreak => Clip(GameSound.GlassBreak);
+    /// <summary>Rain bed; loops.</summary>
+    public static AudioClip Rain => Clip(GameSound.Rain);
+    public static AudioClip Beep => Clip(GameSound.Beep);
+    public static AudioClip Notification => Clip(GameSound.Notification);
+    /// <summary>One tick of a start countdown.</summary>
+    public static AudioClip CountdownTick => Clip(GameSound.CountdownTick);
+    /// <summary>The countdown's final "go".</summary>
+    public static AudioClip CountdownGo => Clip(GameSound.CountdownGo);
 
     /// <summary>Renders a sound afresh at any rate (no caching).</summary>
     public static float[] Render(GameSound sound, int sampleRate) => sound switch

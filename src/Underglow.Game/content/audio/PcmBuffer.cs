@@ -66,6 +66,9 @@ public sealed class PcmBuffer
 
     public float this[int frame, int channel] => Samples[frame * Channels + channel];
 
+    /// <summary>A clip over these samples (shared, not copied).</summary>
+    public AudioClip ToClip(string name) => AudioClip.Create(name, Samples, Channels, SampleRate);
+
     /// <summary>Samples as 16-bit little-endian RIFF WAVE bytes (for inspection tools and hosts that load WAV).</summary>
     public byte[] ToWav()
     {

@@ -4,7 +4,7 @@ namespace Underglow.Game;
 /// One song of the game's playlists: its name and character, and its samples, rendered from its
 /// score the first time they are asked for and kept until <see cref="Unload"/>.
 /// </summary>
-public sealed partial class SongDescriptor
+public sealed class SongDescriptor
 {
     public string Name { get; }
     /// <summary>Genre and mood in a few words.</summary>
@@ -17,6 +17,7 @@ public sealed partial class SongDescriptor
     readonly Func<Score> compose;
     readonly object gate = new();
     PcmBuffer? pcm;
+    AudioClip? clip;
     double seconds = -1;
 
     internal SongDescriptor(string name, string style, float bpm, string key, bool driving, Func<Score> compose)
@@ -49,16 +50,27 @@ public sealed partial class SongDescriptor
         }
     }
 
+    /// <summary>
+    /// The song as one stereo clip named after it, rendered on first use and cached; the clip
+    /// shares the cached samples (no copy).
+    /// </summary>
+    public AudioClip Render()
+    {
+        lock (gate)
+        {
+            clip ??= RenderPcm().ToClip(Name);
+            return clip;
+        }
+    }
+
     /// <summary>Renders the song afresh at any rate; nothing is cached.</summary>
     public PcmBuffer RenderFresh(int sampleRate) => Sequencer.Render(Compose(), sampleRate);
 
     /// <summary>Drops the cached samples (a song is some 10–15 MB); the next render makes them again.</summary>
     public void Unload()
     {
-        lock (gate) { pcm = null; UnloadClip(); }
+        lock (gate) { pcm = null; clip = null; }
     }
-
-    partial void UnloadClip();
 
     public override string ToString() => $"{Name} ({Style}, {Bpm:0} bpm, {Key})";
 }
