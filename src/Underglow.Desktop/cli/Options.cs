@@ -35,7 +35,15 @@ public sealed class Options
     /// <summary>Parses arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
-        error = null;
+        var o = ParseInto(args, out var problem);
+        error = problem;
+        return o;
+    }
+
+    static Options? ParseInto(string[] args, out string? problem)
+    {
+        string? error = null;
+        problem = null;
         var o = new Options();
         int i = 0;
         string? Value(string flag)
@@ -71,9 +79,9 @@ public sealed class Options
                 case "--help": case "-h": o.Help = true; break;
                 default: Fail($"unknown option '{a}' (see --help)"); break;
             }
-            if (error != null) return null;
+            if (error != null) { problem = error; return null; }
         }
-        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.Headless && o.Screenshot != null) { problem = "--screenshot needs a window; leave out --headless"; return null; }
         return o;
 
         string? Fail(string message) { error ??= message; return null; }

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Underglow.Desktop;
+
+namespace Underglow.Desktop.Tests.Cli;
+
+public class CommandLineTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("underglow-cli-").FullName;
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    (int code, string output, string error) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = GameCommand.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a positive whole number")]
+    [InlineData("--frames x", "--frames needs a positive whole number")]
+    [InlineData("--frames 0", "--frames needs a positive whole number")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--data", "--data needs a folder")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void Bad_options_give_one_error_line_and_exit_2(string line, string message)
+    {
+        var args = line.Split(' ');
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.Single(error.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Headless_run_writes_a_dump_of_the_scene()
+    {
+        string dump = Path.Combine(dir, "out.json");
+        var (code, _, error) = Run("--data", dir, "--headless", "--frames", "30", "--dump", dump, "--seed", "3");
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("TuningScene", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(30, doc.RootElement.GetProperty("frame").GetInt32());
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        Assert.NotEmpty(objects);
+        var first = objects[0];
+        foreach (var p in new[] { "path", "tag", "active", "position", "rotation", "components" }) Assert.True(first.TryGetProperty(p, out _), p);
+        Assert.Contains(objects, o => o.TryGetProperty("text", out var t) && t.GetString()!.EndsWith(" $"));
+        Assert.True(File.Exists(Path.Combine(dir, "progress.db")));
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("{\"steps\": [{\"frame\": 2}]}", "has none of")]
+    [InlineData("{\"steps\": [{\"frame\": 2, \"press\": \"NoSuchKey\"}]}", "unknown key 'NoSuchKey'")]
+    [InlineData("{\"steps\": [{\"frame\": 0, \"press\": \"W\"}]}", "needs a \"frame\"")]
+    [InlineData("{\"steps\": [{\"frame\": 3, \"slider\": \"A/B\"}]}", "numeric")]
+    public void Bad_scripts_are_refused_before_the_game_starts(string json, string message)
+    {
+        string file = Path.Combine(dir, "s.json");
+        File.WriteAllText(file, json);
+        var (code, _, error) = Run("--data", dir, "--headless", "--frames", "5", "--script", file);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Missing_script_file_and_unknown_scene_exit_2()
+    {
+        Assert.Equal(2, Run("--headless", "--data", dir, "--script", Path.Combine(dir, "none.json")).code);
+        var (code, _, error) = Run("--headless", "--data", dir, "--scene", "Atlantis", "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("TuningScene", error);
+    }
+
+    [Fact]
+    public void Prefs_sub_command_honours_the_data_folder()
+    {
+        Assert.Equal(0, Run("--data", dir, "prefs", "set", "Money", "int", "1234").code);
+        var (code, output, _) = Run("--data", dir, "prefs", "get", "Money");
+        Assert.Equal(0, code);
+        Assert.Contains("1234", output);
+        Assert.Equal(2, Run("--data", dir, "prefs", "set", "Money", "int", "lots").code);
+    }
+
+    [Fact]
+    public void Help_lists_the_scenes()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("TuningScene", output);
+    }
+}
