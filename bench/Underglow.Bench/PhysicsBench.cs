@@ -81,5 +81,84 @@ public static class PhysicsBench
                          $"raw Jitter2 step {bare:0.000} ms/frame; ratio {engine / bare:0.00}x ({resting}/{Boxes} resting)");
         world.Dispose();
         Runtime.Reset();
+        Rays(output);
+    }
+
+    /// <summary>
+    /// Ray cost in a scene of 2,000 static boxes while 41 bodies move: the engine's query (scene sync after each
+    /// step, filters, hit record) against a bare Jitter2 tree ray cast in a world of the same boxes. A step runs
+    /// every 256 rays (outside the timing), so the engine's first query after it finds moved bodies to sync.
+    /// </summary>
+    static void Rays(TextWriter output, int chunks = 800)
+    {
+        Runtime.Reset();
+        var rnd = new System.Random(7);
+        var rocks = new Vector3[2000];
+        for (int i = 0; i < rocks.Length; i++) rocks[i] = new Vector3(rnd.NextSingle() * 400 - 200, rnd.NextSingle() * 2, rnd.NextSingle() * 400 - 200);
+
+        foreach (var p in rocks)
+        {
+            var go = new GameObject("Rock");
+            go.transform.position = p;
+            go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        }
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var go = new GameObject("Car" + i);
+            go.transform.position = Place(i) + new Vector3(0, 5, 0);
+            go.AddComponent<BoxCollider>().size = Size;
+            go.AddComponent<Rigidbody>().mass = Mass;
+        }
+        var runtime = Runtime.Current;
+
+        var world = new World();
+        foreach (var p in rocks)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(2));
+            b.Position = p;
+            b.MotionType = MotionType.Static;
+        }
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(400, 1, 400));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+
+        var spots = new Vector3[1024];
+        for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(rnd.NextSingle() * 400 - 200, 20, rnd.NextSingle() * 400 - 200);
+        for (int i = 0; i < 30; i++) runtime.RunFrame(Frame);
+
+        double engine = double.MaxValue, bare = double.MaxValue;
+        int hitsEngine = 0, hitsBare = 0;
+        var sw = new Stopwatch();
+        for (int round = 0; round < 3; round++)
+        {
+            sw.Reset();
+            for (int c = 0; c < chunks; c++)
+            {
+                runtime.RunFrame(Frame);
+                sw.Start();
+                for (int i = 0; i < 256; i++)
+                    if (Underglow.Engine.Physics.Raycast(spots[(c * 256 + i) & 1023], -Vector3.UnitY, out _, 50f)) hitsEngine++;
+                sw.Stop();
+            }
+            engine = Math.Min(engine, sw.Elapsed.TotalMilliseconds * 1000 / (chunks * 256));
+            sw.Reset();
+            for (int c = 0; c < chunks; c++)
+            {
+                sw.Start();
+                for (int i = 0; i < 256; i++)
+                    if (world.DynamicTree.RayCast(spots[(c * 256 + i) & 1023], -JVector.UnitY, 50f, null, null, out _, out _, out _)) hitsBare++;
+                sw.Stop();
+            }
+            bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds * 1000 / (chunks * 256));
+        }
+        output.WriteLine($"physics rays among 2,000 static boxes: engine {engine:0.00} us/ray; raw Jitter2 tree ray {bare:0.00} us/ray; " +
+                         $"ratio {engine / bare:0.00}x (hits {hitsEngine} / {hitsBare})");
+        world.Dispose();
+        Runtime.Reset();
     }
 }

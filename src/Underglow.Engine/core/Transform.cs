@@ -133,10 +133,14 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Bumped whenever any transform moves; lets the physics world skip its scan when nothing moved.</summary>
+    internal static int anyChange;
+
     void MarkDirty()
     {
         dirty = true;
         version++;
+        anyChange++;
         foreach (var c in children) c.MarkDirty();
     }
 }

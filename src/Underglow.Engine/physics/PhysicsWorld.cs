@@ -91,7 +91,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly Dictionary<(ulong, ulong), int> ignoredBodies = new();
     internal readonly HashSet<(int, int)> ignoredColliders = new();
-    bool structureDirty, jointsDirty;
+    readonly List<Collider> meshColliders = new();
+    bool structureDirty, jointsDirty, forceScan;
+    int scannedChange;
 
     // trigger bookkeeping
     HashSet<(Collider, Collider)> pairs = new(), nextPairs = new();
@@ -158,6 +160,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.listIndex = colliders.Count;
         colliders.Add(c);
         if (c.isTrigger) { c.triggerIndex = triggers.Count; triggers.Add(c); }
+        if (c is MeshCollider) meshColliders.Add(c);
         c.syncedVersion = int.MinValue;
         structureDirty = true;
     }
@@ -169,6 +172,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         RemoveAt(colliders, c.listIndex, (x, i) => x.listIndex = i);
         c.listIndex = -1;
         if (c.triggerIndex >= 0) { RemoveAt(triggers, c.triggerIndex, (x, i) => x.triggerIndex = i); c.triggerIndex = -1; }
+        if (c is MeshCollider) meshColliders.Remove(c);
         Detach(c);
         EndPairsOf(c);
     }
@@ -236,7 +240,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.body == null) return;
         if (c.body.rigidbody != null) c.body.shapesDirty = true;
-        else c.syncedVersion = int.MinValue; // own body: rebuilt at the next sync
+        else { c.syncedVersion = int.MinValue; forceScan = true; } // own body: rebuilt at the next sync
         c.syncedScale = new Vector3(float.NaN);
     }
 
@@ -278,14 +282,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (disposed) return;
         if (structureDirty) RebuildStructure();
-        foreach (var e in moving)
-            if (e.alive && e.rigidbody!.transform.version != e.lastVersion) PushPose(e);
-        for (int i = 0; i < colliders.Count; i++)
+        // Nothing moved since the last scan (several queries in a row): only meshes edited in place need a look.
+        if (Transform.anyChange != scannedChange || forceScan)
         {
-            var c = colliders[i];
-            if (c.transform.version == c.syncedVersion && !c.GeometryChanged) continue;
-            CheckCollider(c);
+            scannedChange = Transform.anyChange;
+            forceScan = false;
+            foreach (var e in moving)
+                if (e.alive && e.rigidbody!.transform.version != e.lastVersion) PushPose(e);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.transform.version == c.syncedVersion && !c.GeometryChanged) continue;
+                CheckCollider(c);
+            }
         }
+        else
+            for (int i = 0; i < meshColliders.Count; i++)
+                if (meshColliders[i].GeometryChanged) CheckCollider(meshColliders[i]);
         foreach (var e in moving)
             if (e.alive && e.shapesDirty) RebuildShapes(e);
         if (jointsDirty)
