@@ -774,8 +774,9 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                         var dir = Vector3.Normalize(vel);
                         var side = Vector3.Cross(dir, camPos - pos);
                         side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * size * 0.5f : right * size * 0.5f;
-                        var len = dir * size * Math.Max(1f, ps.lengthScale);
-                        a0 = pos - len - side; a1 = pos - side; a2 = pos + side; a3 = pos - len + side;
+                        // Stretched along the motion, centred on the particle.
+                        var half = dir * size * Math.Max(1f, ps.lengthScale) * 0.5f;
+                        a0 = pos - half - side; a1 = pos + half - side; a2 = pos + half + side; a3 = pos - half + side;
                     }
                     else
                     {
