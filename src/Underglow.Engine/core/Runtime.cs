@@ -92,7 +92,7 @@ public sealed class Runtime
             steps++;
             inFixedStep = true;
             if (fixedDirty) { fixedSnap = fixedUpdaters.ToArray(); fixedDirty = false; }
-            foreach (var b in fixedSnap) if (b.registered) Call(b, Handler.FixedUpdate);
+            RunAll(fixedSnap, Handler.FixedUpdate);
             try { physics?.Step(fixedDeltaTime); }
             catch (Exception e) { Log.Error($"physics step failed: {e}"); }
             inFixedStep = false;
@@ -102,12 +102,12 @@ public sealed class Runtime
 
         RunPendingStarts();
         if (updateDirty) { updateSnap = updaters.ToArray(); updateDirty = false; }
-        foreach (var b in updateSnap) if (b.registered) Call(b, Handler.Update);
+        RunAll(updateSnap, Handler.Update);
 
         ResumeRoutines(Coroutine.Wait.Frame, fixedOnly: false);
 
         if (lateDirty) { lateSnap = lateUpdaters.ToArray(); lateDirty = false; }
-        foreach (var b in lateSnap) if (b.registered) Call(b, Handler.LateUpdate);
+        RunAll(lateSnap, Handler.LateUpdate);
 
         try { host?.Render(this); }
         catch (Exception e) { Log.Error($"drawing failed: {e}"); }
@@ -139,6 +139,28 @@ public sealed class Runtime
         }
         static bool Declares(Type t, string m) =>
             t.GetMethod(m, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// The per-frame hot loop: one protected region around the whole list, re-entered after a fault,
+    /// so thousands of behaviours cost little more than calling them directly.
+    /// </summary>
+    void RunAll(Behaviour[] list, Handler h)
+    {
+        int i = 0;
+        while (i < list.Length)
+        {
+            try
+            {
+                switch (h)
+                {
+                    case Handler.Update: for (; i < list.Length; i++) { var b = list[i]; if (b.registered) b.Update(); } break;
+                    case Handler.LateUpdate: for (; i < list.Length; i++) { var b = list[i]; if (b.registered) b.LateUpdate(); } break;
+                    case Handler.FixedUpdate: for (; i < list.Length; i++) { var b = list[i]; if (b.registered) b.FixedUpdate(); } break;
+                }
+            }
+            catch (Exception e) { ReportFault(list[i], h.ToString(), e); i++; }
+        }
     }
 
     void Call(Behaviour b, Handler h)
@@ -330,6 +352,7 @@ public sealed class Runtime
 
     void ProcessDestroys()
     {
+        if (timedDestroys.Count == 0 && destroyQueue.Count == 0) return;
         for (int i = timedDestroys.Count - 1; i >= 0; i--)
             if (timedDestroys[i].at <= gameTime) { destroyQueue.Add(timedDestroys[i].obj); timedDestroys.RemoveAt(i); }
         while (destroyQueue.Count > 0)
@@ -406,6 +429,7 @@ public sealed class Runtime
     void ResumeRoutines(Coroutine.Wait phase, bool fixedOnly)
     {
         int count = routines.Count;
+        if (count == 0) return;
         for (int i = 0; i < count; i++)
         {
             var c = routines[i];
