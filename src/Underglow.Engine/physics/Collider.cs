@@ -7,7 +7,9 @@ namespace Underglow.Engine;
 /// <summary>
 /// Base of every collider. A collider under a <see cref="Rigidbody"/> (on its object or a child) is a shape of
 /// that body; without one it is static scenery, and moving its transform moves the static body with it.
-/// A trigger collider never pushes anything: it reports enter, stay and exit instead.
+/// A trigger collider never pushes anything: it reports enter, stay and exit instead, to both sides and to the
+/// objects holding their bodies. At least one side must have a body (scenery inside a static volume reports nothing);
+/// colliders of one body never report each other.
 /// </summary>
 public abstract class Collider : Component
 {

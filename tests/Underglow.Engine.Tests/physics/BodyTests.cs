@@ -338,4 +338,18 @@ public class BodyTests
         Assert.InRange(kept.transform.position.Y, 2.55f, 2.65f);
         Assert.InRange(passing.transform.position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void LongFixedStepIsSplitForJitter()
+    {
+        Runtime.Reset();
+        Time.fixedDeltaTime = 0.05f;
+        Ground();
+        var falling = Body("Falling", new Vector3(0, 200, 0), Vector3.One);
+        var landing = Body("Landing", new Vector3(5, 2, 0), Vector3.One);
+        Run(1f);
+        Assert.InRange(falling.velocity.Y, -9.81f - 0.1f, -9.81f + 0.1f);
+        Run(2f);
+        Assert.InRange(landing.transform.position.Y, 0.45f, 0.52f);
+    }
 }
