@@ -99,6 +99,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     HashSet<(Collider, Collider)> pairs = new(), nextPairs = new();
     readonly List<(Collider, Collider)> pendingExits = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<(Collider, Collider)> entered = new(), stayed = new(), left = new();
     bool dispatching;
 
     // collision enter bookkeeping
@@ -776,8 +777,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     void CheckBreaks(float dt)
     {
-        foreach (var j in joints.ToArray())
+        for (int i = joints.Count - 1; i >= 0; i--)
         {
+            if (i >= joints.Count) continue;
+            var j = joints[i];
             if (j.joint == null || !j.enabled) continue;
             if (float.IsPositiveInfinity(j.breakForce) && float.IsPositiveInfinity(j.breakTorque)) continue;
             float force = ((Vector3)j.joint.BallSocket.Impulse).Length() / dt;
@@ -820,9 +823,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
-        var entered = new List<(Collider, Collider)>();
-        var stayed = new List<(Collider, Collider)>();
-        var left = new List<(Collider, Collider)>();
+        entered.Clear(); stayed.Clear(); left.Clear();
         foreach (var k in nextPairs) (pairs.Contains(k) ? stayed : entered).Add(k);
         foreach (var k in pairs) if (!nextPairs.Contains(k)) left.Add(k);
         (pairs, nextPairs) = (nextPairs, pairs);
