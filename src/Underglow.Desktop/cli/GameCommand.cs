@@ -58,6 +58,7 @@ public static class GameCommand
                 return 2;
             }
             runtime.LoadNow(scene);
+            GameBoot.ShowNotices();
 
             int frame = 0;
             int code = 0;

@@ -15,5 +15,8 @@ public static class GameBoot
         GameScenes.RegisterAll();
     }
 
+    /// <summary>Objects that stand above every scene; call after the runtime and store are ready.</summary>
+    public static void ShowNotices() => StoreNotice.ShowIfNeeded();
+
     public static bool HasScene(string name) => SceneManager.IndexOf(name) >= 0;
 }
