@@ -20,7 +20,7 @@ public static class GarageScene
     public static void Build(Scene scene)
     {
         RenderSettings.Reset();
-        RenderSettings.ambientLight = new Color(0.16f, 0.17f, 0.21f);
+        RenderSettings.ambientLight = new Color(0.22f, 0.23f, 0.28f);
         RenderSettings.ambientIntensity = 1f;
         CarAssets.EnsureLoaded();
 
@@ -81,6 +81,7 @@ public static class GarageScene
         s.BodyScript = tuning;
         s.AutoBuyCar = true;
         s.LatencyTime = 0f;
+        s.StartMoney = StartMoney;
     }
 
     static void FillTuning(TuningController t, CarModel[] models, GarageScreens ui, GarageSounds sounds)
@@ -99,7 +100,12 @@ public static class GarageScene
         t.NotMoneySound = sounds.Refusal;
         t.FitSound.AddRange(sounds.Fit);
         t.AutoInstallParts = true;
+        // Until the first purchase stores a balance, both shops show the same start money.
+        t.Money = StartMoney;
     }
+
+    /// <summary>Balance shown until the first purchase stores one.</summary>
+    public const int StartMoney = 50000;
 
     /// <summary>The body-kit record of one built car: every variant's objects with the catalogue's price.</summary>
     public static TuningCars BodyKitOf(CarData data, CarModel model)
@@ -199,8 +205,8 @@ public static class GarageScene
         Solid("Floor", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Floor", new Color(0.035f, 0.037f, 0.045f), 0.93f, 0.35f), new Vector3(0, -0.1f, 0));
         Solid("Stage", r, Shapes.Cylinder(4.6f, 0.02f, 64), Surface("Stage", new Color(0.07f, 0.075f, 0.09f), 0.96f, 0.5f), new Vector3(0, 0.01f, 0));
 
-        var wall = Surface("Wall", new Color(0.075f, 0.08f, 0.095f), 0.35f, 0.1f);
-        var panel = Surface("WallPanel", new Color(0.11f, 0.115f, 0.13f), 0.55f, 0.2f);
+        var wall = Surface("Wall", new Color(0.12f, 0.125f, 0.14f), 0.35f, 0.1f);
+        var panel = Surface("WallPanel", new Color(0.2f, 0.205f, 0.225f), 0.55f, 0.2f);
         var strip = Glow("LightStrip", Accent, 2.2f);
         var white = Glow("CeilingLight", new Color(0.95f, 0.96f, 1f), 2.4f);
 
@@ -286,7 +292,7 @@ public static class GarageScene
         var orbit = cam.AddComponent<OrbitCamera>();
         orbit.target = target;
         orbit.targetOffset = new Vector3(0, 0.7f, 0);
-        orbit.yaw = 38f; orbit.pitch = 12f; orbit.distance = 7.2f;
+        orbit.yaw = 38f; orbit.pitch = 14f; orbit.distance = 7.4f;
         orbit.minDistance = 4.2f; orbit.maxDistance = 11.5f;
         orbit.keepOutRadius = 3.4f;
         orbit.floorHeight = 0f; orbit.floorClearance = 0.35f;

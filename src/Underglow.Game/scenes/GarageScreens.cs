@@ -36,13 +36,9 @@ public sealed class GarageScreens
     static readonly Color OnAccent = new(0.02f, 0.04f, 0.06f, 1f);
     static readonly Color Good = new(0.35f, 0.95f, 0.55f, 1f);
 
-    static Sprite? rounded, pill;
-
-    /// <summary>Rounded boxes for panels and buttons, sliced so corners keep their radius at any size.</summary>
+    /// <summary>The garage's dark theme with the accent; boxes are plain (the host rounds their corners).</summary>
     static void Theme()
     {
-        rounded ??= RoundedSprite("GarageRounded", 48, 12);
-        pill ??= RoundedSprite("GaragePill", 24, 11);
         UI.style = new UIStyle
         {
             panel = Panel,
@@ -56,20 +52,7 @@ public sealed class GarageScreens
             handle = Color.white,
             check = Accent,
             fontSize = 20f,
-            panelSprite = rounded,
-            buttonSprite = rounded,
-            fieldSprite = rounded,
         };
-    }
-
-    static Sprite RoundedSprite(string name, int size, float radius)
-    {
-        var c = new Canvas2D(size, size);
-        c.Clear(Color.clear);
-        c.RoundRect(0, 0, size, size, radius, Color.white);
-        var tex = c.ToTexture(name);
-        float b = MathF.Ceiling(radius) + 1;
-        return new Sprite(tex, null, new Vector4(b, b, b, b), name);
     }
 
     public static GarageScreens Build(CarSelector selector, TuningController tuning, ChangeColor paint, OrbitCamera camera)
@@ -133,11 +116,6 @@ public sealed class GarageScreens
         s.rectTransform.Place(Anchor.TopLeft, 16 + captionWidth, y + 2, width - captionWidth - 16, 20);
         var f = s.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
         if (f != null) f.color = fill;
-        var bg = s.transform.Find("Background")?.gameObject.GetComponent<Image>();
-        if (bg != null) bg.sprite = pill;
-        if (f != null) f.sprite = pill;
-        var h = s.transform.Find("Handle Slide Area/Handle")?.gameObject.GetComponent<Image>();
-        if (h != null) { h.sprite = pill; h.rectTransform.sizeDelta = new Vector2(16, 6); }
         return s;
     }
 
@@ -151,7 +129,6 @@ public sealed class GarageScreens
     static GameObject[] TopBar(Canvas canvas, GarageNavigation nav)
     {
         var bar = UI.Panel(canvas, "TopBar", new Color(0.03f, 0.035f, 0.045f, 0.92f));
-        bar.sprite = null;
         bar.rectTransform.Dock(Edge.Top, 56);
         Label(bar, "Title", "UNDERGLOW", 24, TextAnchor.MiddleLeft, Accent, bold: true).rectTransform.Place(Anchor.Left, 24, 0, 220, 40);
         Label(bar, "Subtitle", "GARAGE", 16, TextAnchor.MiddleLeft, Muted, bold: true).rectTransform.Place(Anchor.Left, 178, 2, 120, 40);
@@ -167,7 +144,6 @@ public sealed class GarageScreens
         for (int i = 0; i < tabs.Length; i++)
         {
             var m = UI.Panel(tabs[i], "Mark", Accent);
-            m.sprite = pill;
             m.raycastTarget = false;
             m.rectTransform.Dock(Edge.Bottom, 4, 0).anchoredPosition = new Vector2(0, 6);
             marks[i] = m.gameObject;
@@ -225,11 +201,6 @@ public sealed class GarageScreens
         s.interactable = false;
         s.rectTransform.Place(Anchor.BottomLeft, 136, -fromBottom - 4, 300, 14);
         s.colors = new ColorBlock { normalColor = Color.white, highlightedColor = Color.white, pressedColor = Color.white, disabledColor = Color.white, colorMultiplier = 1f };
-        foreach (var part in new[] { "Background", "Fill Area/Fill" })
-        {
-            var img = s.transform.Find(part)?.gameObject.GetComponent<Image>();
-            if (img != null) img.sprite = pill;
-        }
         // A bar, not a control: no handle.
         s.transform.Find("Handle Slide Area")?.gameObject.SetActive(false);
         return s;
@@ -411,11 +382,9 @@ public sealed class GarageScreens
     {
         // Full-screen dimmer: the panel is modal.
         var dim = UI.Panel(canvas, "NotMoney", new Color(0, 0, 0, 0.6f));
-        dim.sprite = null;
         var box = UI.Panel(dim, "Box", new Color(0.06f, 0.065f, 0.085f, 0.98f));
         box.rectTransform.Place(Anchor.Center, 0, 0, 440, 230);
         var edge = UI.Panel(dim, "Edge", new Color(1f, 0.35f, 0.3f, 1f));
-        edge.sprite = pill;
         edge.raycastTarget = false;
         edge.rectTransform.Place(Anchor.Center, 0, -112, 400, 4);
         Label(dim, "Title", "Not enough money", 30, TextAnchor.MiddleCenter, Color.white, bold: true).rectTransform.Place(Anchor.Center, 0, -62, 400, 44);
@@ -460,12 +429,17 @@ public sealed class GarageNavigation : Behaviour
         paint.SetActive(screen == 2);
         // Arrow keys browse cars only in the showroom.
         selector.CanKeyboardChange = screen == 0;
+        // Each shop buys with the balance of its last refresh: refresh on the way in, so a purchase in one shop
+        // is never undone by a stale balance in the other.
+        if (screen == 0) selector.UpdateAllValues();
+        if (screen == 1) tuning.UpdateAllValues();
         Highlight(screen);
         switch (screen)
         {
-            case 0: orbit?.GoTo(38f, 12f, 7.2f); break;
-            case 1: orbit?.GoTo(-35f, 16f, 6.4f); break;
-            default: orbit?.GoTo(115f, 9f, 6.8f); break;
+            case 0: orbit?.GoTo(38f, 14f, 7.4f); break;
+            // The body-kit panel is on the left and the paint panel on the right: frame the car beside them.
+            case 1: orbit?.GoTo(-40f, 16f, 7.2f, new Vector2(-1.5f, 0)); break;
+            default: orbit?.GoTo(120f, 10f, 7.6f, new Vector2(1.9f, 0)); break;
         }
     }
 

@@ -42,6 +42,7 @@ public sealed class OrbitCamera : Behaviour
 
     float goalYaw, goalPitch, goalDistance;
     Vector3 goalPan, pan;
+    Vector2 goalShift, shift;
     readonly bool[] dragging = new bool[3];
     Vector2 lastMouse;
 
@@ -59,16 +60,22 @@ public sealed class OrbitCamera : Behaviour
         goalPitch = pitch = Math.Clamp(newPitch, minPitch, maxPitch);
         goalDistance = distance = Math.Clamp(newDistance, minDistance, maxDistance);
         goalPan = pan = Vector3.Zero;
+        goalShift = shift = Vector2.Zero;
         Apply();
     }
 
-    /// <summary>Eases to a view (screen changes): the same damping as the player's own moves.</summary>
-    public void GoTo(float newYaw, float newPitch, float newDistance)
+    /// <summary>
+    /// Eases to a view (screen changes) with the same damping as the player's own moves. <paramref name="frame"/>
+    /// moves the look point along the view's right and up (world units), so the car sits beside a side panel
+    /// instead of behind it.
+    /// </summary>
+    public void GoTo(float newYaw, float newPitch, float newDistance, Vector2 frame = default)
     {
         goalYaw = newYaw;
         goalPitch = Math.Clamp(newPitch, minPitch, maxPitch);
         goalDistance = Math.Clamp(newDistance, minDistance, maxDistance);
         goalPan = Vector3.Zero;
+        goalShift = frame;
     }
 
     public override void LateUpdate()
@@ -112,6 +119,7 @@ public sealed class OrbitCamera : Behaviour
         pitch += (goalPitch - pitch) * t;
         distance += (goalDistance - distance) * t;
         pan += (goalPan - pan) * t;
+        shift += (goalShift - shift) * t;
         Apply();
     }
 
@@ -129,9 +137,11 @@ public sealed class OrbitCamera : Behaviour
     void Apply()
     {
         var centre = Centre;
-        var look = centre + pan;
         float y = yaw * Mathf.Deg2Rad, x = pitch * Mathf.Deg2Rad;
         var dir = new Vector3(MathF.Sin(y) * MathF.Cos(x), MathF.Sin(x), MathF.Cos(y) * MathF.Cos(x));
+        // Screen-right of a view looking along −dir (the engine's right is forward × up).
+        var screenRight = Vector3.Normalize(Vector3.Cross(-dir, Vector3.UnitY));
+        var look = centre + pan + screenRight * shift.X + Vector3.UnitY * shift.Y;
         var pos = look + dir * distance;
 
         var away = pos - centre;

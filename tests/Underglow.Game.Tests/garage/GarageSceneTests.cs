@@ -72,6 +72,24 @@ public class GarageSceneTests
         Assert.False(GarageRig.Shown("Canvas/BodyKit"));
     }
 
+    [Fact]
+    public void Both_shops_show_one_balance_and_purchases_in_turn_are_all_paid_for()
+    {
+        var g = GarageRig.Open();
+        g.Click("Canvas/TopBar/BodyKit");
+        Assert.Equal("50000 $", GarageRig.Text("Canvas/BodyKit/Money"));
+        g.Click("Canvas/BodyKit/NextPart");
+        int part = CarCatalog.Cars[0].partPrices[0][1];
+        g.Click("Canvas/BodyKit/Buy");
+        Assert.Equal(50000 - part, PlayerPrefs.GetInt("Money"));
+
+        g.Click("Canvas/TopBar/Showroom");
+        Assert.Equal((50000 - part) + " $", GarageRig.Text("Canvas/Showroom/Money"));
+        g.Click("Canvas/Showroom/Buy");
+
+        Assert.Equal(50000 - part - GarageRig.Price(0), PlayerPrefs.GetInt("Money"));
+    }
+
     static OrbitCamera Camera() => GameObject.Find("Main Camera")!.GetComponent<OrbitCamera>()!;
 
     /// <summary>Drags with a mouse button from one point to another over a number of frames.</summary>
