@@ -57,6 +57,8 @@ public sealed class DesktopHost : IHost, IDisposable
         audio.Init();
     }
 
+    internal AudioMixer Audio => audio;
+
     public int Width => open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
     public int Height => open ? Math.Max(1, Raylib.GetScreenHeight()) : 1;
 
@@ -109,9 +111,10 @@ public sealed class DesktopHost : IHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Guard("scene", () => scene.RenderScene(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-            Guard("interface", () => ui.Draw(runtime, Width, Height));
-            Guard("sound", () => audio.Update());
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            try { scene.RenderScene(runtime, w, h); } catch (Exception e) { Recover("scene", e); }
+            try { ui.Draw(runtime, Width, Height); } catch (Exception e) { Recover("interface", e); }
+            try { audio.Update(); } catch (Exception e) { Recover("sound", e); }
             if (captures.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -124,18 +127,17 @@ public sealed class DesktopHost : IHost, IDisposable
         }
     }
 
-    void Guard(string what, Action a)
+    /// <summary>Logs a drawing failure once and leaves the GL state as the rest of the frame expects it.</summary>
+    void Recover(string what, Exception e)
     {
-        try { a(); }
-        catch (Exception e)
-        {
-            if (renderFaults.Add(what + e.GetType().Name + e.Message)) Log.Error($"drawing the {what} failed: {e}");
-            // Leave the matrix stacks as a fresh frame expects them.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            if (Rlgl.GetActiveFramebuffer() != 0) Raylib.EndTextureMode();
-        }
+        if (renderFaults.Add(what + e.GetType().Name + e.Message)) Log.Error($"drawing the {what} failed: {e}");
+        scene.RecoverState();
+        Rlgl.DrawRenderBatchActive();
+        if (Rlgl.GetActiveFramebuffer() != 0) Raylib.EndTextureMode();
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
     }
 
     static unsafe Image24 ReadScreen()

@@ -38,6 +38,12 @@ sealed class AudioMixer : IDisposable
 
     public bool Ready => ready;
 
+    /// <summary>Whether the voice mirroring <paramref name="source"/> is sounding (tests and diagnostics).</summary>
+    internal bool IsVoicePlaying(AudioSource source) =>
+        ready && voices.TryGetValue(source, out var v) && v.hasAlias && Raylib.IsSoundPlaying(v.alias);
+
+    internal int OneShotVoices => oneShotVoices.Count;
+
     public void Init()
     {
         Raylib.InitAudioDevice();

@@ -671,8 +671,22 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
     // ================================================================== batch drawing (text, particles)
 
-    static void BeginBatch3D(in Matrix4x4 view, in Matrix4x4 proj)
+    bool batchOpen;
+
+    /// <summary>Undoes a half-finished camera after a failure, so the next frame starts clean.</summary>
+    public void RecoverState()
     {
+        if (batchOpen) EndBatch3D();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+    }
+
+    void BeginBatch3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        batchOpen = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Rl.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -684,8 +698,9 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    static void EndBatch3D()
+    void EndBatch3D()
     {
+        batchOpen = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Rl.MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -51,6 +51,23 @@ public static class CarAssets
         PlateMaterial.SetFloat("_Glossiness", 0.35f);
     }
 
+    /// <summary>
+    /// Puts every shared car material back to its factory look (the objects stay the same, so built cars
+    /// keep using them). For tests and tools that need a known state; the game itself never calls it.
+    /// </summary>
+    public static void RestoreDefaults()
+    {
+        EnsureLoaded();
+        for (int i = 0; i < Mat.Length; i++)
+        {
+            Mat[i].CopyPropertiesFrom(NewBody(i, CarCatalog.Cars[i]));
+            GMat[i].CopyPropertiesFrom(NewGlass(i));
+            w1Mat[i].CopyPropertiesFrom(NewRim(i));
+            Nmat[i].CopyPropertiesFrom(NewNeon(i));
+        }
+        PlateMaterial.mainTexture = Plates[0];
+    }
+
     /// <summary>Factory colours per kind, so an unpainted showroom is not a row of identical cars.</summary>
     public static Color DefaultPaint(int index) => DefaultPaints[index % DefaultPaints.Length];
 

@@ -13,6 +13,7 @@ public sealed class WindowFixture : IDisposable
     public const int Width = 640, Height = 360;
     public DesktopHost? Host { get; }
     public string? Reason { get; }
+    readonly string? nullAlsa;
 
     public WindowFixture()
     {
@@ -20,6 +21,13 @@ public sealed class WindowFixture : IDisposable
         {
             Reason = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run to draw";
             return;
+        }
+        // Tests make no noise and need no sound card: ALSA gets a null device unless the caller chose a configuration.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))
+        {
+            nullAlsa = Path.Combine(Path.GetTempPath(), $"underglow-null-alsa-{Environment.ProcessId}.conf");
+            File.WriteAllText(nullAlsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", nullAlsa);
         }
         try { Host = new DesktopHost(Width, Height, "Underglow tests", false); }
         catch (Exception e) { Reason = $"the window could not be opened: {e.Message}"; }
@@ -35,12 +43,20 @@ public sealed class WindowFixture : IDisposable
         return false;
     }
 
-    /// <summary>Starts a fresh engine on the window, builds a scene, runs a few frames and returns the last one.</summary>
-    public Image24 Render(Action build, int frames = 3, Action<Runtime>? everyFrame = null)
+    /// <summary>A fresh engine on the window with a scene built in it.</summary>
+    public Runtime Start(Action build)
     {
         var rt = Runtime.Reset(Host!);
         RenderSettings.Reset();
+        AudioListener.pause = false;
         rt.Build(() => { build(); return 0; });
+        return rt;
+    }
+
+    /// <summary>Starts a fresh engine on the window, builds a scene, runs a few frames and returns the last one.</summary>
+    public Image24 Render(Action build, int frames = 3, Action<Runtime>? everyFrame = null)
+    {
+        var rt = Start(build);
         for (int i = 0; i < frames; i++) { everyFrame?.Invoke(rt); rt.RunFrame(1f / 60f); }
         Image24? shot = null;
         Host!.RequestCapture(img => shot = img);
@@ -50,7 +66,11 @@ public sealed class WindowFixture : IDisposable
         return shot!;
     }
 
-    public void Dispose() => Host?.Dispose();
+    public void Dispose()
+    {
+        Host?.Dispose();
+        if (nullAlsa != null) { try { File.Delete(nullAlsa); } catch (IOException) { } }
+    }
 }
 
 [CollectionDefinition("Window")]

@@ -147,7 +147,7 @@ public class CarModelTests
 
 public class CarTextureTests
 {
-    public CarTextureTests() { Runtime.Reset(); CarAssets.EnsureLoaded(); }
+    public CarTextureTests() { Runtime.Reset(); CarAssets.RestoreDefaults(); }
 
     [Fact]
     public void Texture_catalogues_have_their_sizes_and_CompleteAlpha_is_clear()

@@ -31,11 +31,11 @@ static class CarBodyBuilder
         foreach (float az in new[] { s.FrontAxleZ, s.RearAxleZ })
         {
             float ra = s.ArchRadius;
-            for (int a = 0; a <= 180; a += 10) extra.Add(az + ra * MathF.Cos(a * MathF.PI / 180f));
+            for (int a = 0; a <= 180; a += 15) extra.Add(az + ra * MathF.Cos(a * MathF.PI / 180f));
             extra.Add(az - ra * 0.997f); extra.Add(az + ra * 0.997f);
             extra.Add(az - ra * 1.012f); extra.Add(az + ra * 1.012f);
         }
-        var zs = Loft.Stations(s.RearZ, s.FrontZ, 0.09f, extra);
+        var zs = Loft.Stations(s.RearZ, s.FrontZ, 0.11f, extra);
 
         bool Open(float z0, float z1)
         {

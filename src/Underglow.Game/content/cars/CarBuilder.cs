@@ -35,10 +35,11 @@ public static class CarBuilder
         m.headLights = g.headLights.Select(p => Spawn(p, bodyT, carIndex)).ToArray();
         m.tailLights = g.tailLights.Select(p => Spawn(p, bodyT, carIndex)).ToArray();
 
-        var pivot = new GameObject("SteeringPivot", interior.transform);
-        pivot.transform.localPosition = g.steeringPivot;
-        pivot.transform.localRotation = g.steeringTilt;
-        m.steeringWheelPivot = pivot.transform;
+        // The mount carries the column tilt; the pivot under it turns about its own Z (the column axis).
+        var mount = new GameObject("SteeringMount", interior.transform);
+        mount.transform.localPosition = g.steeringPivot;
+        mount.transform.localRotation = g.steeringTilt;
+        m.steeringWheelPivot = new GameObject("SteeringPivot", mount.transform).transform;
 
         m.plateTexts = new[] { Plate("PlateFront", g.plateFront, true), Plate("PlateRear", g.plateRear, false) };
         m.plateText = m.plateTexts[0];
@@ -49,8 +50,8 @@ public static class CarBuilder
         for (int i = 0; i < m.fans.Length; i++)
         {
             var fan = new GameObject("CoolingFan" + i, m.engineBay);
-            fan.transform.position = Vector3.Zero;
             fan.transform.localPosition = g.fanPositions[i] - g.engineBay;
+            fan.transform.localRotation = g.fanRotation;
             fan.AddComponent<MeshRenderer>().Set(g.fanMesh, CarAssets.Common.Black);
             m.fans[i] = fan;
         }
@@ -99,10 +100,21 @@ public static class CarBuilder
                     objs = new GameObject[4];
                     for (int c = 0; c < 4; c++)
                     {
-                        var holder = k == CarCatalog.Wheels ? m.wheelSpins[c] : m.wheelHubs[c];
-                        var go = Place(d, holder, carIndex, PartObjectNames[k] + CarModel.CornerNames[c] + "_" + v);
-                        go.transform.localPosition = Mirror(d.position, c);
-                        go.transform.localRotation = SideRotation(c);
+                        string name = PartObjectNames[k] + CarModel.CornerNames[c] + "_" + v;
+                        GameObject go;
+                        if (k == CarCatalog.Wheels)
+                        {
+                            go = Place(d, m.wheelSpins[c], carIndex, name);
+                            go.transform.localPosition = Mirror(d.position, c);
+                            go.transform.localRotation = SideRotation(c);
+                        }
+                        else
+                        {
+                            // Calipers stay behind the axle on both sides, so the left ones are mirror-image meshes.
+                            var design = IsLeft(c) ? g.leftCalipers[v] : d;
+                            go = Place(design, m.wheelHubs[c], carIndex, name);
+                            go.transform.localPosition = IsLeft(c) ? d.position with { X = -d.position.X } : d.position;
+                        }
                         objs[c] = go;
                     }
                 }

@@ -18,6 +18,9 @@ public sealed class CarGeometry
     public Mesh plateMesh = null!;
     public Vector3 exhaust, engineBay;
     public Vector3[] fanPositions = Array.Empty<Vector3>();
+    public Quaternion fanRotation = Quaternion.Identity;
+    /// <summary>Caliper designs for the left corners (mirror images of the right-hand ones).</summary>
+    public List<PartDesign> leftCalipers = new();
     public Mesh fanMesh = null!;
     public Mesh discMesh = null!;
     public Vector3 discOffset;          // in the right-side corner frame
@@ -49,6 +52,7 @@ public sealed class CarGeometry
             {
                 int mult = k == CarCatalog.Wheels || k == CarCatalog.BrakeCalipers ? 4 : 1;
                 n += parts[k].Sum(p => p.TriangleCount) * mult;
+                if (k == CarCatalog.BrakeCalipers) n -= parts[k].Sum(p => p.TriangleCount) * 2 - leftCalipers.Sum(p => p.TriangleCount) * 2;
             }
             return n;
         }
@@ -62,7 +66,7 @@ public sealed class CarGeometry
         foreach (var p in interior.pieces) set.Add(p.mesh);
         foreach (var p in glass.Concat(headLights).Concat(tailLights)) set.Add(p.mesh);
         set.Add(plateMesh); set.Add(fanMesh); set.Add(discMesh);
-        foreach (var list in parts) foreach (var d in list) foreach (var p in d.pieces) set.Add(p.mesh);
+        foreach (var list in parts.Append(leftCalipers)) foreach (var d in list) foreach (var p in d.pieces) set.Add(p.mesh);
         return set;
     }
 }

@@ -1,12 +1,13 @@
 namespace Underglow.Game;
 
 /// <summary>Makes the meshes of one car from its shape.</summary>
-static partial class CarGeometryBuilder
+static class CarGeometryBuilder
 {
     public static CarGeometry Make(int carIndex)
     {
         var data = CarCatalog.Cars[carIndex];
         var s = CarShape.ForKind(data.kind);
+        var f = new BodyForm(s);
         var g = new CarGeometry { index = carIndex, shape = s, wheelRadius = s.wheelRadius };
         float hx = s.track * 0.5f;
         g.wheelCentres[CarModel.FR] = new Vector3(-hx, s.AxleY, s.FrontAxleZ);
@@ -14,80 +15,88 @@ static partial class CarGeometryBuilder
         g.wheelCentres[CarModel.FL] = new Vector3(hx, s.AxleY, s.FrontAxleZ);
         g.wheelCentres[CarModel.RL] = new Vector3(hx, s.AxleY, s.RearAxleZ);
 
-        g.body = new PartDesign("Body");
-        g.body.Add("Shell", Shapes.Box(new Vector3(s.width, s.beltY - s.floorY, s.length)), Slot.Body, new Vector3(0, (s.beltY + s.floorY) * 0.5f, 0));
-        g.body.Add("Cabin", Shapes.Box(new Vector3(s.width - 2 * s.tumble, s.roofY - s.beltY, s.zWind - s.zRearGlass)), Slot.Body, new Vector3(0, (s.roofY + s.beltY) * 0.5f, (s.zWind + s.zRearGlass) * 0.5f));
-        g.bounds = Bounds.FromMinMax(new Vector3(-s.width / 2, 0, s.RearZ), new Vector3(s.width / 2, s.roofY, s.FrontZ));
+        CarBodyBuilder.Build(g, f);
+        CarInterior.Build(g, f);
 
-        var quad = Shapes.Box(new Vector3(1.2f, 0.4f, 0.01f));
-        g.glass.Add(new Piece("Windscreen", quad, Slot.Glass, new Vector3(0, (s.roofY + s.beltY) * 0.5f, s.zWind + 0.01f), "Glass"));
-        g.glass.Add(new Piece("RearWindow", quad, Slot.Glass, new Vector3(0, (s.roofY + s.beltY) * 0.5f, s.zRearGlass - 0.01f), "Glass"));
-        var side = Shapes.Box(new Vector3(0.01f, 0.35f, 1.2f));
-        g.glass.Add(new Piece("SideWindowR", side, Slot.Glass, new Vector3(-(s.width * 0.5f - s.tumble) - 0.01f, (s.roofY + s.beltY) * 0.5f, (s.zWind + s.zRearGlass) * 0.5f), "Glass"));
-        g.glass.Add(new Piece("SideWindowL", side, Slot.Glass, new Vector3(s.width * 0.5f - s.tumble + 0.01f, (s.roofY + s.beltY) * 0.5f, (s.zWind + s.zRearGlass) * 0.5f), "Glass"));
+        // Plates: front on the bumper face, rear on the tail between bumper and lamps.
+        g.plateMesh = PlateMesh();
+        float fb = f.Bottom(s.FrontZ) - 0.012f, ft = CarBodyBuilder.FrontBumperTop(f);
+        g.plateFront = new Vector3(0, fb + (ft - fb) * 0.55f, s.FrontZ + CarKit.BumperGrow + 0.006f);
+        float rt = CarBodyBuilder.RearBumperTop(f), rTop = f.Top(s.RearZ);
+        g.plateRear = new Vector3(0, Math.Min(rt + 0.1f, (rt + rTop) * 0.5f), s.RearZ - 0.006f);
 
-        var lamp = Shapes.Box(new Vector3(0.3f, 0.1f, 0.04f));
-        g.headLights.Add(new Piece("HeadLightR", lamp, Slot.HeadLight, new Vector3(-s.width * 0.35f, s.noseY - 0.08f, s.FrontZ)));
-        g.headLights.Add(new Piece("HeadLightL", lamp, Slot.HeadLight, new Vector3(s.width * 0.35f, s.noseY - 0.08f, s.FrontZ)));
-        g.tailLights.Add(new Piece("TailLightR", lamp, Slot.TailLight, new Vector3(-s.width * 0.35f, s.tailY - 0.08f, s.RearZ)));
-        g.tailLights.Add(new Piece("TailLightL", lamp, Slot.TailLight, new Vector3(s.width * 0.35f, s.tailY - 0.08f, s.RearZ)));
+        g.exhaust = CarKit.ExhaustPoint(f) + new Vector3(0, 0, -0.02f);
+        // Engine bay: behind the grille for front-engined cars, behind the cabin for the mid-engined one.
+        bool mid = s.kind == "super";
+        float bayZ = mid ? s.zRearGlass + 0.3f : s.FrontZ - 0.55f;
+        g.engineBay = new Vector3(0, f.Top(bayZ) - 0.2f, bayZ);
+        g.fanMesh = FanMesh();
+        float fanZ = mid ? s.RearZ + 0.25f : s.FrontZ - 0.22f;
+        float fanY = mid ? f.Top(fanZ) - 0.22f : CarBodyBuilder.FrontBumperTop(f) + 0.06f;
+        g.fanPositions = new[] { new Vector3(-0.2f, fanY, fanZ), new Vector3(0.2f, fanY, fanZ) };
+        g.fanRotation = mid ? Quaternion.Identity : Quaternion.Identity;
+        g.body.Add("Engine", EngineMesh(s), Slot.Metal, g.engineBay);
 
-        g.interior = new PartDesign("Interior");
-        var seat = Shapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
-        g.interior.Add("SeatFL", seat, Slot.Seat, new Vector3(0.37f, s.floorY + 0.35f, s.zRoofFront - 0.5f));
-        g.interior.Add("SeatFR", seat, Slot.Seat, new Vector3(-0.37f, s.floorY + 0.35f, s.zRoofFront - 0.5f));
-        g.steeringPivot = new Vector3(0.37f, s.beltY + 0.02f, s.zRoofFront + 0.25f);
+        g.discMesh = CarWheels.Disc(s);
+        g.discOffset = Vector3.Zero;
 
-        g.plateMesh = Shapes.Box(new Vector3(0.52f, 0.12f, 0.01f));
-        g.plateFront = new Vector3(0, s.floorY + 0.25f, s.FrontZ + 0.01f);
-        g.plateRear = new Vector3(0, s.floorY + 0.35f, s.RearZ - 0.01f);
-        g.exhaust = new Vector3(-s.width * 0.3f, s.floorY + 0.05f, s.RearZ - 0.05f);
-        g.engineBay = new Vector3(0, s.noseY - 0.1f, s.FrontZ - 0.6f);
-        g.fanMesh = Shapes.Cylinder(0.16f, 0.03f, 16);
-        g.fanPositions = new[] { new Vector3(-0.2f, s.noseY - 0.2f, s.FrontZ - 0.25f), new Vector3(0.2f, s.noseY - 0.2f, s.FrontZ - 0.25f) };
-        g.discMesh = Shapes.Cylinder(s.wheelRadius * 0.6f, 0.03f, 24);
-        g.discOffset = new Vector3(0.06f, 0, 0);
-
-        var data2 = data;
-        for (int k = 0; k < CarCatalog.CategoryCount; k++)
-        {
-            var list = new List<PartDesign>();
-            int n = data2.partPrices[k].Length;
-            for (int v = 0; v < n; v++) list.Add(SimplePart(s, k, v));
-            g.parts[k] = list;
-        }
+        int N(int k) => data.partPrices[k].Length;
+        g.parts[CarCatalog.FrontBumper] = CarKit.FrontBumpers(f, N(CarCatalog.FrontBumper));
+        g.parts[CarCatalog.RearBumper] = CarKit.RearBumpers(f, N(CarCatalog.RearBumper));
+        g.parts[CarCatalog.SideSkirts] = CarKit.SideSkirts(f, N(CarCatalog.SideSkirts));
+        g.parts[CarCatalog.Hood] = CarKit.Hoods(f, N(CarCatalog.Hood));
+        g.parts[CarCatalog.Roof] = CarKit.Roofs(f, N(CarCatalog.Roof));
+        g.parts[CarCatalog.Spoiler] = CarKit.Spoilers(f, N(CarCatalog.Spoiler));
+        g.parts[CarCatalog.Wheels] = CarWheels.Wheels(s, N(CarCatalog.Wheels));
+        g.parts[CarCatalog.SteeringWheel] = CarInterior.SteeringWheels(s, N(CarCatalog.SteeringWheel));
+        g.parts[CarCatalog.Trunk] = CarKit.TrunkItems(f, N(CarCatalog.Trunk), g.parts[CarCatalog.Wheels][0]);
+        g.parts[CarCatalog.BrakeCalipers] = CarWheels.Calipers(s, N(CarCatalog.BrakeCalipers), left: false);
+        g.leftCalipers = CarWheels.Calipers(s, N(CarCatalog.BrakeCalipers), left: true);
         return g;
     }
 
-    static PartDesign SimplePart(CarShape s, int k, int v)
+    /// <summary>A plate 52 × 12 cm facing −Z in its own frame (the builder turns the front one around).</summary>
+    static Mesh PlateMesh()
     {
-        var d = new PartDesign(CarCatalog.CategoryNames[k].Replace(" ", "") + v);
-        float grow = 0.02f * v;
-        switch (k)
-        {
-            case CarCatalog.FrontBumper: d.Add("Shell", Shapes.Box(new Vector3(s.width + grow, 0.3f, 0.3f)), Slot.Body, new Vector3(0, s.floorY + 0.2f, s.FrontZ - 0.1f)); break;
-            case CarCatalog.RearBumper: d.Add("Shell", Shapes.Box(new Vector3(s.width + grow, 0.3f, 0.3f)), Slot.Body, new Vector3(0, s.floorY + 0.2f, s.RearZ + 0.1f)); break;
-            case CarCatalog.SideSkirts: d.Add("Skirts", Shapes.Box(new Vector3(s.width + 0.02f + grow, 0.1f, s.wheelBase - 2 * s.wheelRadius - 0.1f)), Slot.Body, new Vector3(0, s.floorY + 0.05f, 0)); break;
-            case CarCatalog.Hood: d.Add("Hood", Shapes.Box(new Vector3(s.width - 0.3f, 0.03f + grow, 1f)), v == 3 ? Slot.Carbon : Slot.Body, new Vector3(0, s.beltY, s.FrontZ - 0.7f)); break;
-            case CarCatalog.Roof: if (v > 0) d.Add("Roof", Shapes.Box(new Vector3(1f, 0.05f * v, 0.6f)), Slot.Black, new Vector3(0, s.roofY + 0.05f, (s.zRoofFront + s.zRoofRear) / 2)); break;
-            case CarCatalog.Spoiler: if (v > 0) d.Add("Wing", Shapes.Box(new Vector3(s.width - 0.2f, 0.04f, 0.25f)), Slot.Body, new Vector3(0, s.deckY + 0.1f * v, s.RearZ + 0.2f)); break;
-            case CarCatalog.Wheels:
-                d.Add("Tyre", CylX(s.wheelRadius, s.tyreWidth, 20), Slot.Tyre);
-                d.Add("Rim", CylX(s.wheelRadius * (0.6f + 0.04f * v), s.tyreWidth + 0.01f, 20), Slot.Rim);
-                break;
-            case CarCatalog.SteeringWheel: d.Add("Rim", Shapes.Cylinder(0.18f, 0.03f, 20), Slot.Black); break;
-            case CarCatalog.Trunk: if (v > 0) d.Add("Item", Shapes.Box(new Vector3(0.6f, 0.3f, 0.4f)), Slot.Speaker, new Vector3(0, s.floorY + 0.35f, s.RearZ + 0.6f)); break;
-            case CarCatalog.BrakeCalipers: d.Add("Caliper", Shapes.Box(new Vector3(0.06f, 0.12f, 0.1f)), Slot.Caliper0 + Math.Min(v, 5), new Vector3(0.05f, s.wheelRadius * 0.35f, -s.wheelRadius * 0.3f)); break;
-        }
-        return d;
+        var b = new MeshBuilder();
+        float w = 0.26f, h = 0.06f;
+        // face (towards −Z) with texture, then a thin rim
+        b.Quad(new Vector3(w, -h, 0), new Vector3(-w, -h, 0), new Vector3(-w, h, 0), new Vector3(w, h, 0),
+            new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0));
+        b.Quad(new Vector3(-w, -h, 0), new Vector3(w, -h, 0), new Vector3(w, h, 0), new Vector3(-w, h, 0),
+            new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        return b.ToMesh("Plate");
     }
 
-    /// <summary>A cylinder lying along X (a wheel axis).</summary>
-    static Mesh CylX(float r, float w, int sides)
+    /// <summary>A seven-blade radiator fan in the XY plane (spins about its local Z).</summary>
+    static Mesh FanMesh()
     {
-        var m = Shapes.Cylinder(r, w, sides);
-        var rot = Matrix4x4.CreateRotationZ(MathF.PI / 2);
-        for (int i = 0; i < m.vertices.Length; i++) { m.vertices[i] = Vector3.Transform(m.vertices[i], rot); m.normals[i] = Vector3.TransformNormal(m.normals[i], rot); }
-        return m.Finish();
+        var b = new MeshBuilder();
+        var toZ = Matrix4x4.CreateRotationY(-MathF.PI / 2);
+        b.Push(toZ);
+        b.TorusX(0.15f, 0.01f, 20, 4);
+        b.Lathe(new[] { new Vector2(-0.02f, 0.0f), new Vector2(-0.02f, 0.035f), new Vector2(0.02f, 0.035f) }, 10);
+        b.Pop();
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            var side = new Vector3(-dir.Y, dir.X, 0.45f);
+            b.Beam(dir * 0.035f, dir * 0.145f, 0.045f, 0.004f, side);
+        }
+        return b.ToMesh("CoolingFan");
+    }
+
+    static Mesh EngineMesh(CarShape s)
+    {
+        var b = new MeshBuilder();
+        bool v8 = s.kind is "muscle" or "super" or "pickup";
+        b.BevelBox(new Vector3(0, -0.05f, 0), new Vector3(v8 ? 0.6f : 0.45f, 0.3f, 0.5f), 0.04f);
+        b.BevelBox(new Vector3(0, 0.14f, 0), new Vector3(v8 ? 0.3f : 0.36f, 0.08f, 0.42f), 0.03f);
+        if (v8)
+            foreach (float x in new[] { -0.22f, 0.22f })
+                b.BevelBox(new Vector3(x, 0.1f, 0), new Vector3(0.14f, 0.06f, 0.46f), 0.02f);
+        b.Rod(new Vector3(0, 0.19f, 0.1f), new Vector3(0, 0.26f, 0.1f), 0.09f, 12);
+        return b.ToMesh(s.kind + "Engine");
     }
 }

@@ -112,12 +112,12 @@ static class CarInterior
             switch (v)
             {
                 case 0: // round, three spokes
-                    rim.TorusX(R, 0.016f, 28, 8);
+                    rim.TorusX(R, 0.016f, 20, 6);
                     Spokes(hub, R, new[] { 90f, 270f, 180f }, 0.04f);
                     hub.Lathe(new[] { new Vector2(-0.03f, 0.0f), new Vector2(-0.028f, 0.05f), new Vector2(0.02f, 0.06f) }, 14);
                     break;
                 case 1: // sport: flat bottom, red top marker, thick rim
-                    rim.TorusX(R, 0.019f, 24, 8, MathF.PI * 0.5f + 0.55f, MathF.PI * 2.5f - 0.55f);
+                    rim.TorusX(R, 0.019f, 18, 6, MathF.PI * 0.5f + 0.55f, MathF.PI * 2.5f - 0.55f);
                     // the torus runs around X here; angle 0 is +Y, the flat bottom closes the gap near −Y
                     {
                         float a0 = MathF.PI * 0.5f + 0.55f, a1 = MathF.PI * 2.5f - 0.55f;
@@ -132,7 +132,7 @@ static class CarInterior
                     mark.Pop();
                     break;
                 case 2: // rally: deep dish, three slim spokes, suede rim with a yellow marker
-                    rim.TorusX(R * 0.97f, 0.017f, 28, 8);
+                    rim.TorusX(R * 0.97f, 0.017f, 20, 6);
                     for (int i = 0; i < 3; i++)
                     {
                         float a = (90 + i * 120) * MathF.PI / 180f;
@@ -163,7 +163,7 @@ static class CarInterior
                     break;
                 }
                 default: // classic wood rim with chrome spokes
-                    rim.TorusX(R * 1.05f, 0.014f, 30, 8);
+                    rim.TorusX(R * 1.05f, 0.014f, 22, 6);
                     for (int i = 0; i < 4; i++)
                     {
                         float a = (45 + i * 90) * MathF.PI / 180f;

@@ -6,7 +6,7 @@ namespace Underglow.Game;
 /// </summary>
 static class CarWheels
 {
-    const int TyreSides = 22;
+    const int TyreSides = 18;
 
     public static float MinRimRatio => 0.60f;
 
@@ -56,20 +56,15 @@ static class CarWheels
         var profile = new List<Vector2>
         {
             new(-hw + 0.004f, rr - 0.004f),
-            new(-hw - 0.006f, rr + side * 0.35f),
-            new(-hw - 0.002f, rr + side * 0.75f),
-            new(-hw + 0.012f, R - 0.008f),
+            new(-hw - 0.006f, rr + side * 0.45f),
+            new(-hw + 0.008f, R - 0.012f),
             new(-hw + 0.03f, R),
             new(hw - 0.03f, R),
-            new(hw - 0.012f, R - 0.008f),
-            new(hw + 0.002f, rr + side * 0.75f),
-            new(hw + 0.006f, rr + side * 0.35f),
+            new(hw - 0.008f, R - 0.012f),
+            new(hw + 0.006f, rr + side * 0.45f),
             new(hw - 0.004f, rr - 0.004f),
         };
         b.Lathe(profile, TyreSides);
-        // Tread grooves: shallow dark rings would be invisible on black, so cut the look with two raised ribs.
-        foreach (float x in new[] { -hw * 0.35f, hw * 0.35f })
-            b.Lathe(new[] { new Vector2(x - 0.008f, R - 0.001f), new Vector2(x - 0.006f, R + 0.004f), new Vector2(x + 0.006f, R + 0.004f), new Vector2(x + 0.008f, R - 0.001f) }, TyreSides);
         return b.ToMesh($"{s.kind}Tyre{ratio:0.00}");
     }
 
@@ -84,11 +79,10 @@ static class CarWheels
         var b = new MeshBuilder();
         // lip and barrel
         b.DiscX(face, inner, rr + 0.012f, TyreSides, false);
-        b.Lathe(new[] { new Vector2(face, rr + 0.012f), new Vector2(face + 0.012f, rr + 0.012f) }, TyreSides);
         b.Lathe(new[] { new Vector2(hw - 0.01f, inner), new Vector2(face, inner) }, TyreSides);
         // hub
-        b.Lathe(new[] { new Vector2(hubX, hubR), new Vector2(hubX + 0.04f, hubR) }, 12);
-        b.DiscX(hubX, 0.0f, hubR, 12, false);
+        b.Lathe(new[] { new Vector2(hubX, hubR), new Vector2(hubX + 0.04f, hubR) }, 10);
+        b.DiscX(hubX, 0.0f, hubR, 10, false);
 
         void Spoke(float angle, float wHub, float wRim, float depth = 0.018f, float twist = 0f)
         {
@@ -159,7 +153,7 @@ static class CarWheels
         var backMesh = back.ToMesh($"{s.kind}RimBack{v}");
 
         var cap = new MeshBuilder();
-        cap.Lathe(new[] { new Vector2(hubX - 0.012f, 0.0f), new Vector2(hubX - 0.01f, 0.022f), new Vector2(hubX - 0.002f, 0.034f), new Vector2(hubX, 0.036f) }, 10);
+        cap.Lathe(new[] { new Vector2(hubX - 0.012f, 0.0f), new Vector2(hubX - 0.008f, 0.028f), new Vector2(hubX, 0.036f) }, 8);
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5 + 0.3f;
