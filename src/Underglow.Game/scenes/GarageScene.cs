@@ -205,6 +205,15 @@ public static class GarageScene
         Solid("Floor", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Floor", new Color(0.035f, 0.037f, 0.045f), 0.93f, 0.35f), new Vector3(0, -0.1f, 0));
         Solid("Stage", r, Shapes.Cylinder(4.6f, 0.02f, 64), Surface("Stage", new Color(0.07f, 0.075f, 0.09f), 0.96f, 0.5f), new Vector3(0, 0.01f, 0));
 
+        // Inset floor lights leading to the stage.
+        var floorLine = Glow("FloorLine", Accent, 0.9f);
+        foreach (float x in new[] { -1.6f, 1.6f })
+        {
+            Solid("FloorLineFront" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, half - 5f)), floorLine, new Vector3(x, 0.006f, 5f + (half - 5f) / 2));
+            Solid("FloorLineBack" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, half - 5f)), floorLine, new Vector3(x, 0.006f, -5f - (half - 5f) / 2));
+        }
+        Solid("StageRing", r, Shapes.Cylinder(4.7f, 0.008f, 96), Glow("StageRing", Accent, 0.6f), new Vector3(0, 0.004f, 0));
+
         var wall = Surface("Wall", new Color(0.12f, 0.125f, 0.14f), 0.35f, 0.1f);
         var panel = Surface("WallPanel", new Color(0.2f, 0.205f, 0.225f), 0.55f, 0.2f);
         var strip = Glow("LightStrip", Accent, 2.2f);

@@ -171,6 +171,20 @@ public class ChangeColorTests
         Assert.Equal(new Color(0, 1, 0, 1), CarAssets.Nmat[0].GetColor("_Color"));
     }
 
+    [Fact]
+    public void Without_a_pulse_slider_a_car_change_still_sets_every_other_control()
+    {
+        var g = OpenPaint(() => { PlayerPrefs.SetFloat("1neonR", 0.6f); PlayerPrefs.SetFloat("1PulseSpeed", 3f); });
+        g.Paint.NeonPulseSlider = null;
+
+        g.Selector.SetCarFromList(1);
+
+        Assert.Equal(0.6f, g.Paint.NeonRslider.value);
+        Assert.Equal(3f, g.Paint.NeonPulseSpeed);
+        Assert.True(g.Paint.IsPulseAnimation);
+        Assert.Equal(g.FaultsAtStart, Runtime.Current.FaultCount);
+    }
+
     public enum LiveryFile { Present, Missing, Corrupt, NoFolder }
 
     [Theory]

@@ -209,6 +209,23 @@ public class CarSelectorTests
     }
 
     [Fact]
+    public void A_missing_label_stops_that_handler_logs_once_and_the_scene_runs_on()
+    {
+        var g = GarageRig.Open();
+        g.Selector.CarPrice = null!;
+
+        g.Click("Canvas/Showroom/Next");
+        g.Click("Canvas/Showroom/Next");
+        g.Run(30);
+
+        Assert.Equal(1, Runtime.Current.FaultCount - g.FaultsAtStart);
+        Assert.Equal(2, g.Selector.CarSelected);
+        // The refresh stopped at the label, before the shops were told.
+        Assert.Equal(0, g.Paint.CarSelected);
+        Assert.True(g.Selector.CarTorqueUI.value > 0);
+    }
+
+    [Fact]
     public void Figure_bars_ease_towards_the_shown_cars_figures()
     {
         var g = GarageRig.Open();
