@@ -14,16 +14,17 @@ namespace Underglow.Desktop;
 sealed class AudioMixer : IDisposable
 {
     sealed class ClipSound { public Rl.Sound sound; public bool valid; }
-    enum VoiceState { Stopped, Playing, Paused }
+    enum VoiceMode { Stopped, Playing, Paused }
     sealed class Voice
     {
         public AudioClip? clip;
         public Rl.Sound alias;
         public bool hasAlias;
         public int serial = int.MinValue;
-        public VoiceState state;
+        public VoiceMode state;
         public bool held;
         public int seenFrame;
+        public int restarts;
     }
 
     bool ready;
@@ -38,9 +39,15 @@ sealed class AudioMixer : IDisposable
 
     public bool Ready => ready;
 
-    /// <summary>Whether the voice mirroring <paramref name="source"/> is sounding (tests and diagnostics).</summary>
-    internal bool IsVoicePlaying(AudioSource source) =>
-        ready && voices.TryGetValue(source, out var v) && v.hasAlias && Raylib.IsSoundPlaying(v.alias);
+    /// <summary>What the mixer last told the voice of <paramref name="source"/> to do: "playing", "held", "paused", "stopped"; null without a voice.</summary>
+    internal string? VoiceState(AudioSource source)
+    {
+        if (!voices.TryGetValue(source, out var v) || !v.hasAlias) return null;
+        return v.state switch { VoiceMode.Playing => v.held ? "held" : "playing", VoiceMode.Paused => "paused", _ => "stopped" };
+    }
+
+    /// <summary>How many times a looping voice was started again after running out.</summary>
+    internal int LoopRestarts(AudioSource source) => voices.TryGetValue(source, out var v) ? v.restarts : 0;
 
     internal int OneShotVoices => oneShotVoices.Count;
 
@@ -115,19 +122,19 @@ sealed class AudioMixer : IDisposable
         }
         if (!v.hasAlias) return;
 
-        var want = s.isPlaying ? VoiceState.Playing : s.isPaused ? VoiceState.Paused : VoiceState.Stopped;
+        var want = s.isPlaying ? VoiceMode.Playing : s.isPaused ? VoiceMode.Paused : VoiceMode.Stopped;
         if (s.playSerial != v.serial)
         {
             // UnPause keeps the place; Play (and a seek) start over.
-            bool restart = want == VoiceState.Playing && !(v.state == VoiceState.Paused && s.time > 0.01f);
+            bool restart = want == VoiceMode.Playing && !(v.state == VoiceMode.Paused && s.time > 0.01f);
             switch (want)
             {
-                case VoiceState.Playing:
+                case VoiceMode.Playing:
                     if (restart) Raylib.PlaySound(v.alias);
                     else Raylib.ResumeSound(v.alias);
                     break;
-                case VoiceState.Paused:
-                    if (v.state == VoiceState.Playing) Raylib.PauseSound(v.alias);
+                case VoiceMode.Paused:
+                    if (v.state == VoiceMode.Playing) Raylib.PauseSound(v.alias);
                     break;
                 default:
                     Raylib.StopSound(v.alias);
@@ -137,14 +144,14 @@ sealed class AudioMixer : IDisposable
             v.serial = s.playSerial;
             v.held = false;
         }
-        else if (v.state == VoiceState.Playing && !s.isPlaying)
+        else if (v.state == VoiceMode.Playing && !s.isPlaying)
         {
             // The engine's clock ran the clip out; let the voice end with it.
             Raylib.StopSound(v.alias);
-            v.state = VoiceState.Stopped;
+            v.state = VoiceMode.Stopped;
         }
 
-        if (v.state == VoiceState.Playing)
+        if (v.state == VoiceMode.Playing)
         {
             bool held = s.heldByListener;
             if (held != v.held)
@@ -152,7 +159,7 @@ sealed class AudioMixer : IDisposable
                 if (held) Raylib.PauseSound(v.alias); else Raylib.ResumeSound(v.alias);
                 v.held = held;
             }
-            if (!held && s.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
+            if (!held && s.loop && !Raylib.IsSoundPlaying(v.alias)) { Raylib.PlaySound(v.alias); v.restarts++; }
         }
 
         var (gain, pan) = AudioSystem.Mix(s);
@@ -197,7 +204,7 @@ sealed class AudioMixer : IDisposable
             Raylib.UnloadSoundAlias(v.alias);
         }
         v.hasAlias = false;
-        v.state = VoiceState.Stopped;
+        v.state = VoiceMode.Stopped;
     }
 
     /// <summary>Unloads sounds of clips nobody holds any more (no alias can still use them: voices keep their clip).</summary>

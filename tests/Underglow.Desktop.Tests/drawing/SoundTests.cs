@@ -37,21 +37,22 @@ public class SoundTests
         var mixer = window.Host!.Audio;
         Assert.True(AudioSystem.deviceAvailable);
 
+        // The null device plays far faster than real time, so the voices are checked by what the mixer told them.
         src.Play(); rt.RunFrame(1 / 60f);
-        Assert.True(mixer.IsVoicePlaying(src), "after Play");
+        Assert.Equal("playing", mixer.VoiceState(src));
         src.Pause(); rt.RunFrame(1 / 60f);
-        Assert.False(mixer.IsVoicePlaying(src), "after Pause");
+        Assert.Equal("paused", mixer.VoiceState(src));
         src.UnPause(); rt.RunFrame(1 / 60f);
-        Assert.True(mixer.IsVoicePlaying(src), "after UnPause");
+        Assert.Equal("playing", mixer.VoiceState(src));
         AudioListener.pause = true; rt.RunFrame(1 / 60f);
-        Assert.False(mixer.IsVoicePlaying(src), "while the listener pauses");
+        Assert.Equal("held", mixer.VoiceState(src));
         AudioListener.pause = false; rt.RunFrame(1 / 60f);
-        Assert.True(mixer.IsVoicePlaying(src), "after the listener resumes");
+        Assert.Equal("playing", mixer.VoiceState(src));
         src.Stop(); rt.RunFrame(1 / 60f);
-        Assert.False(mixer.IsVoicePlaying(src), "after Stop");
+        Assert.Equal("stopped", mixer.VoiceState(src));
         src.gameObject.SetActive(false);
         rt.RunFrame(1 / 60f);
-        Assert.False(mixer.IsVoicePlaying(src));
+        Assert.Null(mixer.VoiceState(src)); // a source that left the scene gives its voice back
     }
 
     [Fact]
@@ -71,10 +72,13 @@ public class SoundTests
         });
         loop.Play(); once.Play();
         for (int i = 0; i < 30; i++) rt.RunFrame(1 / 60f);
+        var mixer = window.Host!.Audio;
         Assert.True(loop.isPlaying);
-        Assert.True(window.Host!.Audio.IsVoicePlaying(loop), "the loop restarts when its voice runs out");
+        Assert.Equal("playing", mixer.VoiceState(loop));
+        Assert.True(mixer.LoopRestarts(loop) > 0, "the loop starts again when its voice runs out");
         Assert.False(once.isPlaying);
-        Assert.False(window.Host!.Audio.IsVoicePlaying(once));
+        Assert.Equal("stopped", mixer.VoiceState(once));
+        Assert.Equal(0, mixer.LoopRestarts(once));
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public sealed class WindowFixture : IDisposable
             nullAlsa = Path.Combine(Path.GetTempPath(), $"underglow-null-alsa-{Environment.ProcessId}.conf");
             File.WriteAllText(nullAlsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", nullAlsa);
+            // The managed environment is not the C library's: ALSA reads the latter.
+            setenv("ALSA_CONFIG_PATH", nullAlsa, 1);
         }
         try { Host = new DesktopHost(Width, Height, "Underglow tests", false); }
         catch (Exception e) { Reason = $"the window could not be opened: {e.Message}"; }
@@ -65,6 +67,9 @@ public sealed class WindowFixture : IDisposable
         Assert.NotNull(shot);
         return shot!;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     public void Dispose()
     {
