@@ -324,4 +324,51 @@ public class SceneDrawingTests
         Assert.Contains(Log.Recent, l => l.Contains("mesh Bad", StringComparison.Ordinal));
         Assert.Equal(faults, Log.Recent.Count(l => l.Contains("drawing", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_sun_casts_shadows_from_objects_that_cast_them()
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        Image24 Draw(ShadowCastingMode mode) => window.Render(() =>
+        {
+            cam = Camera(new Vector3(0, 6, -6), Vector3.Zero, 50);
+            Sun(pitch: 60, yaw: 90); // shines down and along +X: the shadow falls on the +X side of the pole
+            Object("Ground", Box(new Vector3(20, 0.2f, 20)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            var pole = Object("Pole", Box(new Vector3(0.6f, 3f, 0.6f)), Standard(Color.red), new Vector3(0, 1.5f, 0));
+            pole.shadowCastingMode = mode;
+        });
+        var lit = Draw(ShadowCastingMode.Off);
+        var shaded = Draw(ShadowCastingMode.On);
+        Save(shaded, "shadow");
+        var inShadow = cam.WorldToScreenPoint(new Vector3(1.3f, 0, 0));
+        var inSun = cam.WorldToScreenPoint(new Vector3(-1.3f, 0, 0));
+        var a = Pixel(lit, (int)inShadow.X, (int)inShadow.Y);
+        var b = Pixel(shaded, (int)inShadow.X, (int)inShadow.Y);
+        var c = Pixel(shaded, (int)inSun.X, (int)inSun.Y);
+        Assert.True(a.r > b.r + 60, $"ground without the shadow {a}, with it {b}");
+        Assert.True(c.r > b.r + 60, $"sunny ground {c} is brighter than the shadow {b}");
+    }
+
+    [Fact]
+    public void Changing_the_resolution_resizes_the_window_and_the_picture()
+    {
+        if (!window.Ready(output)) return;
+        try
+        {
+            var img = window.Render(() =>
+            {
+                Camera(new Vector3(0, 0, -3), Vector3.Zero).backgroundColor = Color.green;
+                Screen.SetResolution(800, 450, false);
+            }, frames: 4);
+            Assert.Equal(800, window.Host!.Width);
+            Assert.Equal((800, 450), (img.width, img.height));
+            Assert.True(Pixel(img, 790, 440).g > 240, "the whole new window is drawn");
+        }
+        finally
+        {
+            window.Host!.ApplyDisplay(WindowFixture.Width, WindowFixture.Height, false);
+            window.Render(() => { }, frames: 2);
+        }
+    }
 }
