@@ -13,6 +13,7 @@ public static class GameBoot
         PlayerPrefs.Open(dataFolder);
         if (seed.HasValue) Random.InitState(seed.Value);
         GameScenes.RegisterAll();
+        Shell.EnsureCreated();
     }
 
     /// <summary>Objects that stand above every scene; call after the runtime and store are ready.</summary>
