@@ -269,10 +269,10 @@ static class CarBodyBuilder
             // Twin round lamps in the grille.
             foreach (float x in new[] { lx - 0.05f, lx - 0.25f })
             {
-                head.Push(Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-x, ly, zF));
+                head.Push(Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-x, ly, zF + 0.014f));
                 head.Lathe(new[] { new Vector2(-0.01f, 0.075f), new Vector2(0.0f, 0.07f), new Vector2(0.012f, 0.05f), new Vector2(0.016f, 0.0f) }, 16);
                 head.Pop();
-                housing.Push(Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-x, ly, zF));
+                housing.Push(Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-x, ly, zF + 0.014f));
                 housing.TorusX(0.078f, 0.012f, 16, 6);
                 housing.Pop();
             }

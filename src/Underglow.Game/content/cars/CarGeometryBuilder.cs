@@ -29,7 +29,7 @@ static class CarGeometryBuilder
         // Engine bay: behind the grille for front-engined cars, behind the cabin for the mid-engined one.
         bool mid = s.kind == "super";
         float bayZ = mid ? s.zRearGlass + 0.3f : s.FrontZ - 0.55f;
-        g.engineBay = new Vector3(0, f.Top(bayZ) - 0.2f, bayZ);
+        g.engineBay = new Vector3(0, f.Top(bayZ) - 0.3f, bayZ);
         g.fanMesh = FanMesh();
         float fanZ = mid ? s.RearZ + 0.25f : s.FrontZ - 0.22f;
         float fanY = mid ? f.Top(fanZ) - 0.22f : CarBodyBuilder.FrontBumperTop(f) + 0.06f;

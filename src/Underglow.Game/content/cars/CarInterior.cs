@@ -36,20 +36,22 @@ static class CarInterior
         trim.Rod(new Vector3(0, floor + 0.24f, hip + 0.3f), new Vector3(0, floor + 0.36f, hip + 0.34f), 0.012f, 6);
         trim.Ellipsoid(new Vector3(0, floor + 0.37f, hip + 0.345f), new Vector3(0.025f, 0.025f, 0.025f), 8, 4);
 
-        // Front seats
+        // Seats shrink to fit low roofs: the headrest top stays under the roof lining.
+        float seatScale = Math.Clamp((f.RoofLine(hip - 0.2f) - 0.07f - floor) / 1.0f, 0.6f, 1f);
         foreach (float x in new[] { -sx, sx })
-            Seat(seats, accent, new Vector3(x, floor, hip), sporty, f);
-        // Rear bench
-        if (s.seatRows > 1)
+            Seat(seats, accent, new Vector3(x, floor, hip), sporty, seatScale);
+        // Rear bench, when the cabin has room for one
+        float rz = RearSeatZ(s);
+        if (s.seatRows > 1 && hip - rz > 0.6f)
         {
-            float rz = hip - (s.kind is "suv" or "pickup" ? 0.9f : 0.82f);
             float rw = f.OpeningWidth(rz) - 0.05f;
             seats.BevelBox(new Vector3(0, floor + 0.2f, rz + 0.06f), new Vector3(rw * 2, 0.14f, 0.48f), 0.04f);
+            float rs = Math.Clamp((f.RoofLine(rz - 0.2f) - 0.07f - floor) / 0.95f, 0.55f, 1f);
             seats.Push(Matrix4x4.CreateRotationX(-0.22f) * Matrix4x4.CreateTranslation(0, floor + 0.27f, rz - 0.18f));
-            seats.BevelBox(new Vector3(0, 0.27f, 0), new Vector3(rw * 2, 0.56f, 0.12f), 0.04f);
-            seats.Pop();
+            seats.BevelBox(new Vector3(0, 0.27f * rs, 0), new Vector3(rw * 2, 0.56f * rs, 0.12f), 0.04f);
             foreach (float x in new[] { -rw * 0.55f, rw * 0.55f })
-                seats.BevelBox(new Vector3(x, floor + 0.86f, rz - 0.31f), new Vector3(0.24f, 0.14f, 0.08f), 0.03f);
+                seats.BevelBox(new Vector3(x, 0.6f * rs, -0.01f), new Vector3(0.24f, 0.14f * rs, 0.08f), 0.03f);
+            seats.Pop();
         }
         // Pedals and a floor mat
         foreach (float dx in new[] { -0.08f, 0.0f, 0.08f })
@@ -69,14 +71,17 @@ static class CarInterior
         g.interior.Add("SteeringColumn", column.ToMesh(s.kind + "SteeringColumn"), Slot.Interior);
     }
 
-    static void Seat(MeshBuilder seats, MeshBuilder accent, Vector3 hip, bool sporty, BodyForm f)
+    /// <summary>Where the rear bench sits: behind the front seats, in front of the cabin's rear wall.</summary>
+    public static float RearSeatZ(CarShape s) => Math.Max(s.HipZ - (s.kind is "suv" or "pickup" ? 0.9f : 0.82f), s.zRearGlass + 0.36f);
+
+    static void Seat(MeshBuilder seats, MeshBuilder accent, Vector3 hip, bool sporty, float k)
     {
         float w = 0.48f;
         // cushion
         seats.BevelBox(hip + new Vector3(0, 0.24f, 0.18f), new Vector3(w, 0.12f, 0.48f), 0.04f);
         seats.Box(hip + new Vector3(0, 0.12f, 0.18f), new Vector3(0.3f, 0.12f, 0.36f));
         // backrest, leaning back
-        seats.Push(Matrix4x4.CreateRotationX(-0.28f) * Matrix4x4.CreateTranslation(hip + new Vector3(0, 0.28f, -0.06f)));
+        seats.Push(Matrix4x4.CreateScale(1, k, 1) * Matrix4x4.CreateRotationX(-0.28f) * Matrix4x4.CreateTranslation(hip + new Vector3(0, 0.28f, -0.06f)));
         seats.BevelBox(new Vector3(0, 0.3f, 0), new Vector3(w, 0.62f, 0.12f), 0.04f);
         if (sporty)
         {

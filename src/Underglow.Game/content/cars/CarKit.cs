@@ -755,7 +755,7 @@ static class CarKit
         var list = new List<PartDesign>();
         float floor = CarInterior.CabinFloor(s);
         float cz, cy, maxW;
-        float rearSeatZ = s.HipZ - (s.kind is "suv" or "pickup" ? 0.9f : 0.82f);
+        float rearSeatZ = CarInterior.RearSeatZ(s);
         switch (s.kind)
         {
             case "pickup": cz = (s.bedFront + CarBodyBuilder.BedRear(s)) * 0.5f; cy = s.deckY - 0.5f; maxW = f.OpeningWidth(cz) - 0.05f; break;

@@ -69,7 +69,7 @@ public sealed class CarShape
             {
                 length = 4.85f, width = 1.92f, wheelBase = 2.80f, track = 1.62f, wheelRadius = 0.34f, floorY = 0.17f,
                 roofY = 1.33f, beltY = 0.93f, bonnetY = 0.93f, noseY = 0.86f, deckY = 0.95f, tailY = 0.93f,
-                zWind = 0.48f, zRoofFront = -0.22f, zRoofRear = -0.92f, zRearGlass = -1.45f, sideGlassRear = -0.95f,
+                zWind = 0.58f, zRoofFront = -0.12f, zRoofRear = -0.90f, zRearGlass = -1.50f, sideGlassRear = -0.95f,
                 tumble = 0.15f, fourDoors = false, frontCorner = 0.16f, rearCorner = 0.14f, frontTaper = 0.0f, flare = 0.025f,
                 noseRound = 0.05f, tailRound = 0.04f, crown = 0.015f,
             },
@@ -84,7 +84,7 @@ public sealed class CarShape
             {
                 length = 5.35f, width = 1.98f, wheelBase = 3.30f, track = 1.70f, wheelRadius = 0.39f, floorY = 0.34f,
                 roofY = 1.88f, beltY = 1.24f, bonnetY = 1.22f, noseY = 1.14f, deckY = 1.26f, tailY = 1.26f,
-                zWind = 1.10f, zRoofFront = 0.55f, zRoofRear = -0.78f, zRearGlass = -0.86f, sideGlassRear = -0.72f,
+                zWind = 1.10f, zRoofFront = 0.55f, zRoofRear = -1.02f, zRearGlass = -1.10f, sideGlassRear = -0.96f,
                 tumble = 0.08f, openBed = true, frontCorner = 0.15f, rearCorner = 0.06f, frontTaper = 0.0f, flare = 0.03f,
                 noseRound = 0.05f, tailRound = 0.03f, boxyRoof = true, crown = 0.012f,
             },
