@@ -59,6 +59,7 @@ sealed class GpuTarget
 {
     public Rl.RenderTexture2D rt;
     public int version = -1, width, height;
+    public int lastUsed;
     public readonly WeakReference<RenderTexture>? owner;
     public readonly GpuResources? pool;
     public GpuTarget(RenderTexture? t, GpuResources? pool) { if (t != null) owner = new WeakReference<RenderTexture>(t); this.pool = pool; }
@@ -78,7 +79,15 @@ sealed class GpuResources : IDisposable
     readonly List<GpuTarget> targets = new();
     readonly HashSet<string> warned = new();
     public Rl.Texture2D White, Black, SoftRound, SoftSpot;
-    int sweepCountdown = 600;
+    int sweepCountdown = 600, frame;
+    /// <summary>
+    /// Frames a render texture may go untouched (neither drawn into nor sampled) before its GPU copy is freed, so effects
+    /// that make temporaries every frame do not pile them up. A texture kept aside longer comes back blank.
+    /// </summary>
+    public const int IdleTargetFrames = 10;
+
+    /// <summary>Render targets with a GPU copy right now.</summary>
+    internal int TargetCount => targets.Count;
 
     public void Init()
     {
@@ -355,6 +364,7 @@ sealed class GpuResources : IDisposable
             Raylib.SetTextureWrap(g.rt.Texture, Rl.TextureWrap.Clamp);
         }
         g.version = t.version;
+        g.lastUsed = frame;
         return g;
     }
 
@@ -372,9 +382,18 @@ sealed class GpuResources : IDisposable
 
     // ------------------------------------------------------------------ cleanup
 
-    /// <summary>Frees GPU copies whose engine objects are gone; cheap, runs every few hundred frames.</summary>
+    /// <summary>Once per frame: frees idle render targets, and every few hundred frames GPU copies whose engine objects are gone.</summary>
     public void Sweep()
     {
+        frame++;
+        for (int i = targets.Count - 1; i >= 0; i--)
+                if (targets[i].owner != null && frame - targets[i].lastUsed > IdleTargetFrames)
+                {
+                    var t = targets[i];
+                    t.Release();
+                    if (t.owner!.TryGetTarget(out var rt) && ReferenceEquals(rt.hostData, t)) rt.hostData = null;
+                    targets.RemoveAt(i);
+                }
         if (--sweepCountdown > 0) return;
         sweepCountdown = 600;
         for (int i = meshes.Count - 1; i >= 0; i--)

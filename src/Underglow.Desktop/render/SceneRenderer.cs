@@ -21,8 +21,8 @@ namespace Underglow.Desktop;
 /// pattern texture itself). The light falls on surfaces facing the projector, up to four projectors per mesh.</para>
 /// <para>Lit materials: "_Color" (alpha is the opacity of transparent ones, render queue 3000 and up),
 /// "_MainTex" with its offset and scale, "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff" (alpha test),
-/// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit"
-/// skip lighting.</para>
+/// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit",
+/// "Sprites/" or "UI/" skip lighting.</para>
 /// </summary>
 sealed class SceneRenderer : Graphics.IBackend, IDisposable
 {
@@ -373,7 +373,8 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         i.cutoff = Flt(m, "_Cutoff", 0f);
         i.main = m.GetTexture("_MainTex");
         i.decals = m.GetTexture("_DecalsLayer");
-        i.unlit = m.shader.name.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+        var sn = m.shader.name;
+        i.unlit = sn.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("Sprites/", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("UI/", StringComparison.OrdinalIgnoreCase);
         return i;
     }
 

@@ -84,7 +84,19 @@ sealed class GlProgram
 /// </summary>
 public static class ShaderLibrary
 {
-    static readonly Dictionary<string, string> sources = new();
+    static readonly Dictionary<string, string> sources = new()
+    {
+        [Blur] = BuiltInEffects.Blur,
+        [BrightPass] = BuiltInEffects.BrightPass,
+        [BloomCombine] = BuiltInEffects.BloomCombine,
+    };
+
+    /// <summary>A 9-tap Gaussian along "_Direction" (vec4, xy in texels; (1, 0) then (0, 1) for a full blur), spread by float "_Radius" (1 when absent).</summary>
+    public const string Blur = "Hidden/Underglow/Blur";
+    /// <summary>Keeps what is brighter than float "_Threshold" (soft knee), for bloom.</summary>
+    public const string BrightPass = "Hidden/Underglow/BrightPass";
+    /// <summary>The source plus texture "_BloomTex" × float "_Intensity".</summary>
+    public const string BloomCombine = "Hidden/Underglow/BloomCombine";
     static readonly Dictionary<string, GlProgram?> compiled = new();
     static readonly HashSet<string> missingReported = new();
 
@@ -122,4 +134,63 @@ public static class ShaderLibrary
         compiled.Clear();
         missingReported.Clear();
     }
+}
+
+/// <summary>Effect programs every game can use; registered under <see cref="ShaderLibrary"/>'s names.</summary>
+static class BuiltInEffects
+{
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _Direction;
+        uniform float _Radius;
+        void main()
+        {
+            vec2 dir = _Direction.xy;
+            if (dot(dir, dir) == 0.0) dir = vec2(1.0, 0.0);
+            float r = _Radius > 0.0 ? _Radius : 1.0;
+            vec2 step = dir * _MainTex_TexelSize.xy * r;
+            float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+            vec4 c = texture(texture0, fragTexCoord) * w[0];
+            for (int i = 1; i < 5; i++)
+            {
+                c += texture(texture0, fragTexCoord + step * float(i)) * w[i];
+                c += texture(texture0, fragTexCoord - step * float(i)) * w[i];
+            }
+            finalColor = vec4(c.rgb, 1.0);
+        }
+        """;
+
+    public const string BrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform float _Threshold;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float b = max(c.r, max(c.g, c.b));
+            float t = _Threshold;
+            float k = smoothstep(t - 0.1, t + 0.1, b);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    public const string BloomCombine = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D _BloomTex;
+        uniform float _Intensity;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb + texture(_BloomTex, fragTexCoord).rgb * _Intensity;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
 }

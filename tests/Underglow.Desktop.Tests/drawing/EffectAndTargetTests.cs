@@ -18,6 +18,29 @@ public sealed class BlitEffect : Behaviour, IImageEffect
     }
 }
 
+/// <summary>A bloom made the naive way: new temporaries every frame, blurred with the built-in programs.</summary>
+public sealed class TemporaryBloom : Behaviour, IImageEffect
+{
+    public override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        var bright = new RenderTexture(source.width / 2, source.height / 2);
+        var blurred = new RenderTexture(source.width / 2, source.height / 2);
+        var pass = new Material(ShaderLibrary.BrightPass);
+        pass.SetFloat("_Threshold", 0.5f);
+        Graphics.Blit(source, bright, pass);
+        var blur = new Material(ShaderLibrary.Blur);
+        blur.SetFloat("_Radius", 3f);
+        blur.SetVector("_Direction", new Vector4(1, 0, 0, 0));
+        Graphics.Blit(bright, blurred, blur);
+        blur.SetVector("_Direction", new Vector4(0, 1, 0, 0));
+        Graphics.Blit(blurred, bright, blur);
+        var combine = new Material(ShaderLibrary.BloomCombine);
+        combine.SetTexture("_BloomTex", bright);
+        combine.SetFloat("_Intensity", 1f);
+        Graphics.Blit(source, destination, combine);
+    }
+}
+
 [Collection("Window")]
 public class EffectAndTargetTests
 {
@@ -194,5 +217,26 @@ public class EffectAndTargetTests
             Assert.True(p.r > 100, $"{mode}: centre {p}");
             Assert.True(Pixel(img, 5, 5).r < 10, $"{mode}: corner stays dark");
         }
+    }
+
+    [Fact]
+    public void The_built_in_bloom_spreads_light_and_temporaries_do_not_pile_up()
+    {
+        if (!window.Ready(output)) return;
+        var img = window.Render(() =>
+        {
+            var c = Camera(new Vector3(0, 0, -3), Vector3.Zero, 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            Object("Lamp", Quad(0.6f), new Material("Unlit/Color") { color = Color.white }, Vector3.Zero);
+            c.gameObject.AddComponent<TemporaryBloom>();
+        }, frames: GpuResources.IdleTargetFrames + 60);
+        Save(img, "bloom");
+        // Just outside the lamp's edge (about 31 pixels from the centre) the glow shows.
+        var halo = Pixel(img, img.width / 2 + 38, img.height / 2);
+        var far = Pixel(img, 10, 10);
+        Assert.True(halo.r > 25, $"halo {halo}");
+        Assert.True(far.r < 5, $"far corner {far}");
+        Assert.True(window.Host!.Gpu.TargetCount < 40, $"{window.Host.Gpu.TargetCount} render targets kept");
     }
 }
