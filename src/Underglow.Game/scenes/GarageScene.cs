@@ -301,9 +301,9 @@ public static class GarageScene
         var orbit = cam.AddComponent<OrbitCamera>();
         orbit.target = target;
         orbit.targetOffset = new Vector3(0, 0.7f, 0);
-        orbit.yaw = 38f; orbit.pitch = 14f; orbit.distance = 7.4f;
-        orbit.minDistance = 4.2f; orbit.maxDistance = 11.5f;
-        orbit.keepOutRadius = 3.4f;
+        orbit.yaw = 38f; orbit.pitch = 13f; orbit.distance = 6.9f;
+        orbit.minDistance = 5f; orbit.maxDistance = 11.5f;
+        orbit.keepOutRadius = 3.6f;
         orbit.floorHeight = 0f; orbit.floorClearance = 0.35f;
         return orbit;
     }

@@ -436,7 +436,7 @@ public sealed class GarageNavigation : Behaviour
         Highlight(screen);
         switch (screen)
         {
-            case 0: orbit?.GoTo(38f, 14f, 7.4f); break;
+            case 0: orbit?.GoTo(38f, 13f, 6.9f); break;
             // The body-kit panel is on the left and the paint panel on the right: frame the car beside them.
             case 1: orbit?.GoTo(-40f, 16f, 7.2f, new Vector2(-1.5f, 0)); break;
             default: orbit?.GoTo(120f, 10f, 7.6f, new Vector2(1.9f, 0)); break;
