@@ -93,7 +93,7 @@ public static partial class GameSounds
     /// <summary>The countdown's final "go".</summary>
     public static AudioClip CountdownGo => Clip(GameSound.CountdownGo);
 
-    /// <summary>Renders a sound afresh at any rate (no caching).</summary>
+    /// <summary>Renders a sound afresh at any rate (no caching). An unknown sound is logged and silent.</summary>
     public static float[] Render(GameSound sound, int sampleRate) => sound switch
     {
         GameSound.Click => SoundDesigns.Click(sampleRate),
@@ -114,6 +114,12 @@ public static partial class GameSounds
         GameSound.Notification => SoundDesigns.Notification(sampleRate),
         GameSound.CountdownTick => SoundDesigns.CountdownTick(sampleRate),
         GameSound.CountdownGo => SoundDesigns.CountdownGo(sampleRate),
-        _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, "no such sound"),
+        _ => Unknown(sound),
     };
+
+    static float[] Unknown(GameSound sound)
+    {
+        Log.Warn($"game sound {(int)sound} does not exist; playing silence");
+        return Array.Empty<float>();
+    }
 }

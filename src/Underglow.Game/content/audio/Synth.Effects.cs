@@ -119,7 +119,7 @@ public static partial class Synth
     /// <summary>Slow pitch wobble, as of a worn tape: a short delay whose length drifts.</summary>
     public sealed class Wow
     {
-        readonly float[] buf;
+        readonly float[] buf, bufR;
         int w;
         readonly float rateDt, depth, centre;
         float phase, phase2;
@@ -129,13 +129,16 @@ public static partial class Synth
             depth = depthSeconds * sampleRate;
             centre = depth + 2;
             buf = new float[(int)(centre + depth) + 4];
+            bufR = new float[buf.Length];
             rateDt = rateHz / sampleRate;
         }
 
+        /// <summary>Wobbles a stereo pair by the same amount, so the image does not swim.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Process(float x)
+        public void Process(ref float left, ref float right)
         {
-            buf[w] = x;
+            buf[w] = left;
+            bufR[w] = right;
             phase = Advance(phase, rateDt);
             phase2 = Advance(phase2, rateDt * 2.3f);
             float d = centre + depth * (Sine(phase) * 0.7f + Sine(phase2) * 0.3f);
@@ -145,7 +148,8 @@ public static partial class Synth
             float f = rp - i0;
             int i1 = i0 + 1 == buf.Length ? 0 : i0 + 1;
             if (++w == buf.Length) w = 0;
-            return buf[i0] + (buf[i1] - buf[i0]) * f;
+            left = buf[i0] + (buf[i1] - buf[i0]) * f;
+            right = bufR[i0] + (bufR[i1] - bufR[i0]) * f;
         }
     }
 

@@ -52,7 +52,10 @@ public static partial class Synth
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(float phase, float dt) => 2f * phase - 1f - PolyBlep(phase, dt);
 
-    /// <summary>Band-limited pulse in [-1, 1] with duty cycle <paramref name="width"/> (0.5 = square).</summary>
+    /// <summary>
+    /// Band-limited pulse with duty cycle <paramref name="width"/> (0.5 = square, in [-1, 1]). Its
+    /// offset is removed, so a narrow pulse swings asymmetrically (2 peak to peak) around zero.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Pulse(float phase, float dt, float width)
     {

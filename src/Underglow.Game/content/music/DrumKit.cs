@@ -65,6 +65,8 @@ public sealed class DrumKit : SynthInstrument
             case Drum.TomHigh: Tom(s, sr, TomHz * 1.59f); break;
             default: return;
         }
+        // a drum hit never exceeds full scale on its own; velocity and level then scale it down
+        if (Synth.PeakOf(s) > 0.95f) Synth.Normalise(s, 0.95f);
         for (int i = 0; i < s.Length; i++) s[i] *= Level;
         FadeTail(s, sr, 0.003f);
     }

@@ -48,6 +48,13 @@ public sealed class SubtractiveSynth : SynthInstrument
         float pwmDt = PwmRateHz / sr, vibDt = VibratoHz / sr;
         int vibStart = Synth.Samples(VibratoDelay, sr);
         float drive = 1f + Drive * 4f, driveNorm = Drive > 0 ? 1f / Synth.SoftClip(drive * 0.5f) * 0.5f : 1f;
+        // fields copied to locals: the per-sample loop below is the hottest code in a song render
+        float sawMix = SawMix, pulseMix = PulseMix, triMix = TriangleMix, sineMix = SineMix, subMix = SubMix, noiseMix = NoiseMix;
+        float pwmDepth = PwmDepth, vibCents = VibratoCents, cutoff = Cutoff * track, envAmount = EnvAmount, res = Resonance, level = Level;
+        float dropRatio = PitchDrop > 0 ? MathF.Pow(2f, PitchDrop / 12f) - 1f : 0f;
+        bool driven = Drive > 0;
+        bool sweeping = envAmount != 0;
+        filter.Set(cutoff * (1f + envAmount), res, sr);
         int n = output.Length;
         for (int i = 0; i < n; i++)
         {
@@ -56,38 +63,42 @@ public sealed class SubtractiveSynth : SynthInstrument
             if (amp.Done) break;
 
             float hz = baseHz;
-            if (VibratoCents > 0 && i > vibStart)
+            if (vibCents > 0 && i > vibStart)
             {
                 float depth = MathF.Min(1f, (i - vibStart) / (0.3f * sr));
-                hz *= 1f + 0.000578f * VibratoCents * depth * Synth.Sine(vibPhase);
+                hz *= 1f + 0.000578f * vibCents * depth * Synth.Sine(vibPhase);
                 vibPhase = Synth.Advance(vibPhase, vibDt);
             }
-            if (PitchDrop > 0) { hz *= 1f + (MathF.Pow(2f, PitchDrop / 12f) - 1f) * dropEnv; dropEnv *= dropCoef; }
+            if (dropRatio != 0) { hz *= 1f + dropRatio * dropEnv; dropEnv *= dropCoef; }
             float dt = hz / sr;
 
             float pw = PulseWidth;
-            if (PwmDepth > 0) { pw += PwmDepth * Synth.Sine(pwmPhase); pwmPhase = Synth.Advance(pwmPhase, pwmDt); pw = Math.Clamp(pw, 0.05f, 0.95f); }
+            if (pwmDepth > 0) { pw += pwmDepth * Synth.Sine(pwmPhase); pwmPhase = Synth.Advance(pwmPhase, pwmDt); pw = Math.Clamp(pw, 0.05f, 0.95f); }
 
             float osc = 0;
             for (int v = 0; v < voices; v++)
             {
                 float vd = dt * ratio[v];
                 float p = phase[v];
-                if (SawMix != 0) osc += SawMix * Synth.Saw(p, vd);
-                if (PulseMix != 0) osc += PulseMix * Synth.Pulse(p, vd, pw);
-                if (TriangleMix != 0) osc += TriangleMix * Synth.Triangle(p);
-                if (SineMix != 0) osc += SineMix * Synth.Sine(p);
+                if (sawMix != 0) osc += sawMix * Synth.Saw(p, vd);
+                if (pulseMix != 0) osc += pulseMix * Synth.Pulse(p, vd, pw);
+                if (triMix != 0) osc += triMix * Synth.Triangle(p);
+                if (sineMix != 0) osc += sineMix * Synth.Sine(p);
                 phase[v] = Synth.Advance(p, vd);
             }
             osc *= norm;
-            if (SubMix != 0) { osc += SubMix * Synth.Sine(subPhase); subPhase = Synth.Advance(subPhase, dt * 0.5f); }
-            if (NoiseMix != 0) osc += NoiseMix * noise.Next();
+            if (subMix != 0) { osc += subMix * Synth.Sine(subPhase); subPhase = Synth.Advance(subPhase, dt * 0.5f); }
+            if (noiseMix != 0) osc += noiseMix * noise.Next();
 
-            if ((i & 7) == 0) filter.Set(Cutoff * track * (1f + EnvAmount * fenv), Resonance, sr);
+            if (sweeping && (i & 7) == 0)
+            {
+                filter.Set(cutoff * (1f + envAmount * fenv), res, sr);
+                if (fenv < 1e-4f) sweeping = false;
+            }
             fenv *= fcoef;
             float y = filter.Process(osc);
-            if (Drive > 0) y = Synth.SoftClip(y * drive) * driveNorm;
-            output[i] = y * a * Level;
+            if (driven) y = Synth.SoftClip(y * drive) * driveNorm;
+            output[i] = y * a * level;
         }
         FadeTail(output, sr);
     }
@@ -210,10 +221,12 @@ public sealed class PluckString : SynthInstrument
         float gHeld = MathF.Pow(0.001f, 1f / (hz * SustainSeconds * keyScale));
         float gMuted = MathF.Pow(0.001f, 1f / (hz * MuteSeconds));
         float prev = 0, apX = 0, apY = 0;
-        int idx = 0;
+        int idx = 0, pickRamp = Math.Max(1, sr / 2000);
         for (int i = offset; i < output.Length; i++)
         {
             float x = line[idx];
+            // the pick lands in half a millisecond rather than as a step
+            float heard = i - offset < pickRamp ? x * (i - offset) / pickRamp : x;
             float g = i - offset < gate ? gHeld : gMuted;
             float y = g * 0.5f * (x + prev);
             prev = x;
@@ -221,7 +234,7 @@ public sealed class PluckString : SynthInstrument
             apX = y; apY = ap;
             line[idx] = ap;
             if (++idx == len) idx = 0;
-            output[i] += x * level;
+            output[i] += heard * level;
         }
     }
 }

@@ -60,8 +60,7 @@ public static class Sequencer
             if (last <= first) continue;
             int haas = Synth.Samples(track.WidthMs * 0.001f, sr);
             last = Math.Min(frames, last + haas + sr / 20);
-            ShapeTrack(track, buf, first, last, duck, barSamples, sr);
-            MixTrack(track, buf, first, last, haas, left, right, revSend, delSend);
+            ShapeAndMix(track, buf, first, last, haas, duck, barSamples, sr, left, right, revSend, delSend);
         }
 
         ApplyEffects(score, sr, frames, left, right, revSend, delSend);
@@ -93,46 +92,50 @@ public static class Sequencer
         return curve;
     }
 
-    static void ShapeTrack(ScoreTrack track, float[] buf, int first, int last, float[]? duck, double barSamples, int sr)
+    /// <summary>
+    /// One pass over a track: drive, filters, level automation and sidechain, then pan into the
+    /// mix and the effect sends. A single pass keeps the long buffers out of memory traffic.
+    /// </summary>
+    static void ShapeAndMix(ScoreTrack track, float[] buf, int first, int last, int haas, float[]? duck, double barSamples, int sr,
+        float[] left, float[] right, float[] revSend, float[] delSend)
     {
         bool lp = !track.Cutoff.IsEmpty, hp = !track.HighPass.IsEmpty, lvl = !track.Level.IsEmpty;
         bool dk = duck != null && track.Duck > 0;
+        bool driven = track.Drive > 0;
         float drive = 1f + track.Drive * 4f;
         float driveNorm = 1f / MathF.Sqrt(drive);
+        float duckDepth = track.Duck;
         var lpf = new Synth.Svf(20000f, track.CutoffResonance, sr);
         var hpf = new Synth.Svf(20f, 0.05f, sr);
         float level = 1f;
-        for (int i = first; i < last; i++)
-        {
-            if ((i - first) % Block == 0)
-            {
-                float bar = (float)(i / barSamples);
-                if (lp) lpf.Set(track.Cutoff.Value(bar), track.CutoffResonance, sr);
-                if (hp) hpf.Set(track.HighPass.Value(bar), 0.05f, sr);
-                if (lvl) level = track.Level.Value(bar);
-            }
-            float x = buf[i];
-            if (track.Drive > 0) x = Synth.SoftClip(x * drive) * driveNorm;
-            if (lp) x = lpf.Process(x);
-            if (hp) { hpf.Process(x); x = hpf.Hp; }
-            if (lvl) x *= level;
-            if (dk) x *= 1f - track.Duck * duck![i];
-            buf[i] = x;
-        }
-    }
 
-    static void MixTrack(ScoreTrack track, float[] buf, int first, int last, int haas, float[] left, float[] right, float[] revSend, float[] delSend)
-    {
         float angle = (Math.Clamp(track.Pan, -1f, 1f) + 1f) * MathF.PI * 0.25f;
         float gl = MathF.Cos(angle) * MathF.Sqrt(2f) * track.Gain;
         float gr = MathF.Sin(angle) * MathF.Sqrt(2f) * track.Gain;
         float rs = track.ReverbSend * track.Gain, ds = track.DelaySend * track.Gain;
+        bool shaping = lp || hp || lvl || dk || driven;
+
         for (int i = first; i < last; i++)
         {
             float x = buf[i];
+            if (shaping)
+            {
+                if ((i - first) % Block == 0)
+                {
+                    float bar = (float)(i / barSamples);
+                    if (lp) lpf.Set(track.Cutoff.Value(bar), track.CutoffResonance, sr);
+                    if (hp) hpf.Set(track.HighPass.Value(bar), 0.05f, sr);
+                    if (lvl) level = track.Level.Value(bar);
+                }
+                if (driven) x = Synth.SoftClip(x * drive) * driveNorm;
+                if (lp) x = lpf.Process(x);
+                if (hp) { hpf.Process(x); x = hpf.Hp; }
+                if (lvl) x *= level;
+                if (dk) x *= 1f - duckDepth * duck![i];
+                if (haas > 0) buf[i] = x; // the delayed side reads shaped samples
+            }
             left[i] += x * gl;
-            float xr = haas > 0 ? (i - haas >= first ? buf[i - haas] : 0f) : x;
-            right[i] += xr * gr;
+            right[i] += (haas > 0 ? (i - haas >= first ? buf[i - haas] : 0f) : x) * gr;
             if (rs != 0) revSend[i] += x * rs;
             if (ds != 0) delSend[i] += x * ds;
         }
@@ -180,9 +183,8 @@ public static class Sequencer
         }
         if (score.WowDepthMs > 0)
         {
-            var wl = new Synth.Wow(score.WowRateHz, score.WowDepthMs * 0.001f, sr);
-            var wr = new Synth.Wow(score.WowRateHz, score.WowDepthMs * 0.001f, sr);
-            for (int i = 0; i < n; i++) { left[i] = wl.Process(left[i]); right[i] = wr.Process(right[i]); }
+            var wow = new Synth.Wow(score.WowRateHz, score.WowDepthMs * 0.001f, sr);
+            for (int i = 0; i < n; i++) wow.Process(ref left[i], ref right[i]);
         }
         if (score.Crackle > 0) AddCrackle(score, sr, left, right);
 
@@ -207,19 +209,30 @@ public static class Sequencer
     static void AddCrackle(Score score, int sr, float[] left, float[] right)
     {
         var pink = new Synth.PinkNoise(score.Seed * 3 + 1);
-        var rng = new Synth.Noise(score.Seed * 5 + 2);
-        var popL = new Synth.Svf(2500f, 0.3f, sr);
-        var popR = new Synth.Svf(3100f, 0.3f, sr);
-        float hiss = 0.012f * score.Crackle, pops = 12f * score.Crackle / sr;
+        float hiss = 0.012f * score.Crackle;
         for (int i = 0; i < left.Length; i++)
         {
             float h = pink.Next() * hiss;
-            float il = 0, ir = 0;
-            if (rng.Unit() < pops) il = rng.Next() * 0.6f * score.Crackle;
-            if (rng.Unit() < pops) ir = rng.Next() * 0.6f * score.Crackle;
-            popL.Process(il); popR.Process(ir);
-            left[i] += h + popL.Bp;
-            right[i] += h * 0.8f + popR.Bp;
+            left[i] += h;
+            right[i] += h * 0.8f;
+        }
+        // pops: a dozen a second at random, each a tiny ringing tick in one ear
+        var rng = new Synth.Noise(score.Seed * 5 + 2);
+        int len = Synth.Samples(0.004f, sr);
+        float meanGap = sr / (12f * score.Crackle);
+        for (double at = 0; ; )
+        {
+            at += -Math.Log(1 - rng.Unit()) * meanGap;
+            int s0 = (int)at;
+            if (s0 + len >= left.Length) break;
+            var side = rng.Unit() < 0.5f ? left : right;
+            float amp = rng.Next() * 0.25f * score.Crackle, hz = rng.Range(1800f, 3500f), p = 0;
+            for (int k = 0; k < len; k++)
+            {
+                float env = 1f - (float)k / len;
+                side[s0 + k] += Synth.Sine(p) * amp * env * env;
+                p = Synth.Advance(p, hz / sr);
+            }
         }
     }
 }
