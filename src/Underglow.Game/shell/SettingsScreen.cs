@@ -13,6 +13,7 @@ namespace Underglow.Game;
 public sealed class SettingsScreen
 {
     public const string Name = "Settings";
+    const float RowWidth = 780;
 
     public GameObject Root = null!;
     public Options Options = null!;
@@ -44,7 +45,7 @@ public sealed class SettingsScreen
     {
         ArgumentNullException.ThrowIfNull(parent);
         var s = new SettingsScreen();
-        var panel = UI.Panel(parent, Name).Fill(220, 40, 220, 40);
+        var panel = UI.Panel(parent, Name).Place(Anchor.Center, 0, 0, 840, 640);
         s.Root = panel.gameObject;
         var audio = s.Root.AddComponent<AudioSource>();
         var o = s.Root.AddComponent<Options>();
@@ -56,8 +57,12 @@ public sealed class SettingsScreen
         o.ButtonSound = ShellSounds.Click;
         o.Back = ShellSounds.Back;
 
-        UI.Text(panel, "Title", "Settings", 34, TextAnchor.MiddleCenter, bold: true).Dock(Edge.Top, 56, 12);
-        var rows = UI.Column(panel, "Rows", spacing: 10).Fill(36, 80, 36, 84);
+        // The panel lays its rows out itself, so every control sits right under "Settings".
+        var rows = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        rows.spacing = 10;
+        rows.padding = new Padding(24, 16, 24, 16);
+        rows.childAlignment = TextAnchor.UpperCenter;
+        UI.Text(panel, "Title", "Settings", 34, TextAnchor.MiddleCenter, bold: true).Size(RowWidth, 52);
 
         var res = Row(rows, "Resolution", "Resolution");
         UI.Button(res, "Previous", "<", o.PreviousResolution).Size(48, 0);
@@ -99,14 +104,14 @@ public sealed class SettingsScreen
         Value(units);
         ShowUnit(units);
 
-        UI.Button(panel, "Back", "Back", s.Close).Place(Anchor.Bottom, 0, -20, 200, 48);
+        UI.Button(panel, "Back", "Back", s.Close).Size(200, 48);
         s.Root.SetActive(false);
         return s;
     }
 
     static HorizontalLayoutGroup Row(Component parent, string name, string label)
     {
-        var row = UI.Row(parent, name, spacing: 10).Size(0, 40);
+        var row = UI.Row(parent, name, spacing: 10).Size(RowWidth, 40);
         UI.Text(row, "Label", label).Size(180, 0);
         return row;
     }
