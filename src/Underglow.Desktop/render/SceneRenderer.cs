@@ -605,6 +605,8 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         Span<int> chosen = stackalloc int[MaxLights];
         Span<float> chosenD = stackalloc float[MaxLights];
 
+        Span<int> chosenProj = stackalloc int[MaxProjectors], lastProj = stackalloc int[MaxProjectors], lastChosen = stackalloc int[MaxLights];
+        int lastLightCount = -1, lastProjCount = -1, lastFlags = -1;
         Material? lastMat = null;
         int lastVersion = -1;
         MatInfo? info = null;
@@ -640,25 +642,45 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                 while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
                 chosen[k] = i; chosenD[k] = d;
             }
-            for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; }
-            if (n > 0) { p.Set(locLightPos, lpos[..n]); p.Set(locLightCol, lcol[..n]); p.Set(locLightSpot, lspot[..n]); }
+            // Neighbouring parts of one car usually share their lights: upload only when the set changes.
+            bool sameLights = n == lastLightCount;
+            for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
+            if (!sameLights)
+            {
+                for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; lastChosen[i] = chosen[i]; }
+                if (n > 0) { p.Set(locLightPos, lpos[..n]); p.Set(locLightCol, lcol[..n]); p.Set(locLightSpot, lspot[..n]); }
+                lastLightCount = n;
+            }
 
             // projectors whose frustum box touches this mesh
             int np = 0;
+            if (projCount > 0)
             {
                 var lo = it.center - it.extents; var hi = it.center + it.extents;
                 for (int i = 0; i < projCount && np < MaxProjectors; i++)
                 {
                     ref var P = ref projData[i];
                     if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
-                    pvp[np] = P.vp; pcol[np] = P.color; pfwd[np] = P.fwd; porg[np] = P.origin;
-                    Bind(SlotProjTex + np, P.pattern);
-                    Bind(SlotProjFall + np, P.falloff);
-                    np++;
+                    chosenProj[np++] = i;
                 }
-                if (np > 0) { p.Set(locProjVp, pvp[..np]); p.Set(locProjCol, pcol[..np]); p.Set(locProjFwd, pfwd[..np]); p.Set(locProjOrigin, porg[..np]); }
+                bool sameProj = np == lastProjCount;
+                for (int i = 0; i < np && sameProj; i++) sameProj = chosenProj[i] == lastProj[i];
+                if (!sameProj)
+                {
+                    for (int k = 0; k < np; k++)
+                    {
+                        ref var P = ref projData[chosenProj[k]];
+                        pvp[k] = P.vp; pcol[k] = P.color; pfwd[k] = P.fwd; porg[k] = P.origin;
+                        Bind(SlotProjTex + k, P.pattern);
+                        Bind(SlotProjFall + k, P.falloff);
+                        lastProj[k] = chosenProj[k];
+                    }
+                    if (np > 0) { p.Set(locProjVp, pvp[..np]); p.Set(locProjCol, pcol[..np]); p.Set(locProjFwd, pfwd[..np]); p.Set(locProjOrigin, porg[..np]); }
+                    lastProjCount = np;
+                }
             }
-            p.SetIVec4(locFlags, transparentPass ? 1 : 0, info!.decalBound ? 1 : 0, n, np);
+            int flagBits = (transparentPass ? 1 : 0) | (info!.decalBound ? 2 : 0) | n << 2 | np << 8;
+            if (flagBits != lastFlags) { p.SetIVec4(locFlags, transparentPass ? 1 : 0, info.decalBound ? 1 : 0, n, np); lastFlags = flagBits; }
 
             var model = it.model;
             p.Set(locMvp, model * vp);
