@@ -29,20 +29,25 @@ public sealed class VehicleController : Behaviour
     /// <summary>Suspension travel (m); the car rests with <see cref="StaticSag"/> of it compressed.</summary>
     public float restLength = 0.3f;
     /// <summary>Anti-roll bar stiffness as a share of the spring rate.</summary>
-    public float antiRollFront = 0.6f, antiRollRear = 0.4f;
+    public float antiRollFront = 0.6f, antiRollRear = 0.25f;
     /// <summary>No spring pushes harder than this many times its static load (hard landings stay civil).</summary>
     public float maxLoadFactor = 8f;
 
-    public float maxSteerAngle = 34f, highSpeedSteerAngle = 7f;
-    /// <summary>Speed (m/s) at which the steering has narrowed to <see cref="highSpeedSteerAngle"/>.</summary>
-    public float steerFadeSpeed = 45f;
+    /// <summary>Full lock at a standstill; it narrows as maxSteerAngle / (1 + speed / steerFadeSpeed), never below minSteerAngle.</summary>
+    public float maxSteerAngle = 34f, minSteerAngle = 3.5f;
+    /// <summary>Speed (m/s) at which full lock has halved.</summary>
+    public float steerFadeSpeed = 8f;
     /// <summary>Steering input per second towards the stick, and back to centre.</summary>
     public float steerSpeed = 3.5f, steerReturnSpeed = 5f;
 
     /// <summary>Drag area Cd·A (m²), downforce per (m/s)², rolling resistance coefficient.</summary>
     public float dragArea = 0.68f, downforce = 1.4f, rollingResistance = 0.013f;
     public TyreModel tyre = new();
+    /// <summary>Extra grip of the rear tyres: a little understeer keeps fast lane changes from turning into spins.</summary>
+    public float rearGrip = 1.1f;
     public bool abs = true;
+    /// <summary>Eases the throttle while a driven wheel spins far past its grip peak.</summary>
+    public bool tractionControl = true;
     /// <summary>Handbrake torque as a multiple of the brake figure.</summary>
     public float handbrakeFactor = 3f;
     public float frontBrakeBias = 1.1f, rearBrakeBias = 0.9f;
@@ -93,7 +98,7 @@ public sealed class VehicleController : Behaviour
     int[] partner = Array.Empty<int>();
     float wheelBase = 2.6f, track = 1.5f;
     int drivenCount;
-    float steerSmoothed;
+    float steerSmoothed, traction = 1f;
     bool ready, warnedNoBody;
 
     public override void Start() => Retune();
@@ -234,11 +239,11 @@ public sealed class VehicleController : Behaviour
             // Off the wheels the engine follows the throttle with its own inertia.
             rpm = clutchEngaged ? target : Mathf.MoveTowards(rpm, target, 12000f * dt);
             rpm = MathF.Min(rpm, drivetrain.redline * 1.02f);
-            if (!drivetrain.Shifting) driveTorque = drivetrain.Torque(rpm, throttle) * ratio * drivetrain.efficiency;
+            if (!drivetrain.Shifting) driveTorque = drivetrain.Torque(rpm, throttle * traction) * ratio * drivetrain.efficiency;
         }
 
         // Steering: Ackermann angles from the smoothed input, narrowed with speed.
-        float limit = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(forwardSpeed) / steerFadeSpeed);
+        float limit = MathF.Max(minSteerAngle, maxSteerAngle / (1f + MathF.Abs(forwardSpeed) / MathF.Max(steerFadeSpeed, 0.1f)));
         float nominal = steerInput * limit;
         nominalSteer = nominal;
 
@@ -305,6 +310,14 @@ public sealed class VehicleController : Behaviour
             wheelGrounded[i] = true;
             wheelSlip[i] = w.slip;
         }
+
+        if (tractionControl)
+        {
+            float spin = 0f;
+            foreach (var w in wheels) if (w.drives && w.grounded) spin = MathF.Max(spin, w.slipRatio * MathF.Sign(driveTorque));
+            traction = spin > tyre.peakSlipRatio * 2f ? MathF.Max(0.2f, traction - 5f * dt) : MathF.Min(1f, traction + 2f * dt);
+        }
+        else traction = 1f;
 
         // Air: drag against the motion, downforce pressing the tyres into the road.
         float v2 = v.LengthSquared();
@@ -392,9 +405,9 @@ public sealed class VehicleController : Behaviour
         var vc = rb!.GetPointVelocity(w.hit.point) - (ground != null ? ground.GetPointVelocity(w.hit.point) : Vector3.Zero);
         float vLong = Vector3.Dot(vc, wf), vLat = Vector3.Dot(vc, ws);
         float r = w.radius;
-        float mu = tyre.grip * w.load;
+        float mu = tyre.grip * w.load * (w.steers ? 1f : rearGrip);
         // The force that would stop this corner's sliding in one step: no friction force may exceed it.
-        float stopLong = cornerMass * MathF.Abs(vLong) / dt, stopLat = cornerMass * MathF.Abs(vLat) / dt;
+        float stopLat = cornerMass * MathF.Abs(vLat) / dt;
 
         if (abs && brake > 0f) brake = MathF.Min(brake, r * mu * 0.95f);
         brake += hand;
@@ -431,7 +444,9 @@ public sealed class VehicleController : Behaviour
 
         kappa = (w.angularVelocity * r - vLong) / denom;
         float fx = mu * tyre.Longitudinal(kappa);
-        if (MathF.Sign(fx) == -MathF.Sign(vLong) && MathF.Abs(fx) > stopLong) fx = MathF.CopySign(stopLong, fx);
+        // Never more than it takes to bring the road speed to the wheel's rolling speed this step.
+        float stopLong = cornerMass * MathF.Abs(w.angularVelocity * r - vLong) / dt;
+        if (MathF.Abs(fx) > stopLong) fx = MathF.CopySign(stopLong, fx);
         float alpha = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 0.5f));
         float fy = -mu * tyre.Lateral(alpha);
         if (MathF.Abs(fy) > stopLat) fy = MathF.CopySign(stopLat, fy);

@@ -41,7 +41,7 @@ public static class VehicleSetup
         rb.mass = mass;
         rb.angularDrag = 0.1f;
         // Low and a touch forward: stable on its wheels, a little understeer.
-        rb.centerOfMass = new Vector3(0f, axleY + 0.08f, midZ + wheelBase * 0.04f);
+        rb.centerOfMass = new Vector3(0f, axleY + 0.08f, midZ + wheelBase * 0.06f);
 
         // The lower box starts at axle height so kerbs and crests meet the wheels, not the floor.
         float bottom = MathF.Max(b.min.Y, axleY);
