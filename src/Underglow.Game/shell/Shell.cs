@@ -15,8 +15,12 @@ public static class Shell
     public static Func<IList<AudioClip>> GaragePlaylist = SongPlaylist.Garage;
     public static Func<IList<AudioClip>> DrivingPlaylist = SongPlaylist.Driving;
 
-    /// <summary>The section the music player starts in (the first scene is the garage).</summary>
-    public static string StartSection = MusicPlayer.Tuning;
+    /// <summary>
+    /// The section the music player starts in: none, so nothing plays until the first scene's marker picks the
+    /// next song of its section (a named section would play the stored song only to switch away in the first frame,
+    /// rendering a song nobody hears).
+    /// </summary>
+    public static string StartSection = "";
 
     static GameObject? root;
     static Runtime? owner;
