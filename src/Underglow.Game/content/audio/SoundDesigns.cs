@@ -228,6 +228,7 @@ internal static class SoundDesigns
         var noise = new Synth.Noise(91);
         var hp = new Synth.Svf(3200f, 0.05f, sr);
         var peakF = new Synth.Svf(7200f, 0.45f, sr);
+        var soften = new Synth.Svf(10000f, 0.1f, sr); // a can's nozzle has little air above 10 kHz
         float start = 0.34f, attack = 0.05f, release = 0.16f;
         int n = s.Length;
         for (int i = Synth.Samples(start, sr); i < n; i++)
@@ -237,7 +238,7 @@ internal static class SoundDesigns
             float sputter = 1f + 0.08f * Synth.Sine(t * 13f) + 0.05f * Synth.Sine(t * 31f);
             hp.Process(noise.Next());
             peakF.Process(hp.Hp);
-            s[i] += (hp.Hp * 0.35f + peakF.Bp * 0.6f) * env * sputter * 0.7f;
+            s[i] += soften.Process(hp.Hp * 0.35f + peakF.Bp * 0.6f) * env * sputter * 0.7f;
         }
         return Finish(s, sr, 0.7f, 0.001f, 0.03f);
     }

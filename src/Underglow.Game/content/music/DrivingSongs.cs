@@ -72,7 +72,7 @@ internal static class DrivingSongs
         c.Chords(keys, 8, 16, a, stab, 63, 0.6f, 4, omitRoot: true);
         string tune =
             "5 . 3 . 5 . 7 . | 8 - - - 7 - 5 - | 6 . 5 . 3 . 1 . | 3 - - - 5 - - - |" +
-            "4 . 6 . 8 . 6 . | 5 - - - 4 - 3 - | 2 - - - #7, - 5, - | 2 - - - #7, - - - ";
+            "4 . 6 . 8 . 6 . | 5 - - - 4 - 3 - | 2 - - - 1 - 5, - | 2 - - - #7, - - - ";
         c.Melody(pluck, 8, tune, 2, 0);
         c.Melody(pluck, 16, tune.Replace("#7, - - -", "5, - - -"), 2, 1, 0.75f);
         c.Hit(tops, 8, 0, Drum.Crash, 1, 0.8f);
@@ -94,7 +94,7 @@ internal static class DrivingSongs
         c.Chords(keys, 32, 16, b, stab, 63, 0.6f, 4, omitRoot: true);
         string tuneB =
             "6 . 5 . 3 . 5 . | 6 - - - 8 - - - | 7 . 6 . 5 . 2 . | 5 - - - 7 - - - |" +
-            "5 . 3 . 1 . 3 . | 5 - - - 7 - 5 - | 8 - 7 - 5 - 3 - | 5 - - - 8 - - - ";
+            "5 . 7 . 5 . 4 . | 5 - - - 7 - 5 - | 8 - 7 - 5 - 3 - | 5 - - - 8 - - - ";
         c.Melody(pluck, 32, tuneB, 2, 1, 0.75f);
         c.Melody(pluck, 40, tuneB, 2, 0);
         c.Hit(tops, 32, 0, Drum.Crash, 1, 0.8f);

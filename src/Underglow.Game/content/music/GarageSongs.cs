@@ -35,7 +35,7 @@ internal static class GarageSongs
         var bell = s.AddTrack("bell", Presets.Bell());
         bell.Gain = 0.6f; bell.ReverbSend = 0.35f; bell.DelaySend = 0.3f; bell.Pan = -0.25f;
 
-        const string comp = "x-------.-.-..o-";   // hold the chord, nudge it again before the next bar
+        const string comp = "x-----------..o-";   // hold the chord, nudge it again just before the next bar
         const string kick = "X.....x...x..... X.....x.x....x..";
         const string snare = "....X.......X... ....X.......X..o";
         const string hats = "x.o.x.o.x.o.x.oo";
@@ -112,7 +112,7 @@ internal static class GarageSongs
         bass.Cutoff.At(0, 300f).At(3.5f, 8000f);
         var organ = s.AddTrack("organ", new Organ { Drawbars = new[] { 1f, 0.8f, 0.6f, 0.35f, 0f, 0.25f, 0f, 0.2f }, Release = 0.06f, Level = 0.8f });
         organ.Gain = 0.28f; organ.ReverbSend = 0.2f; organ.Duck = 0.5f; organ.WidthMs = 7f;
-        var guitar = s.AddTrack("guitar", new PluckString { Brightness = 0.9f, SustainSeconds = 0.8f, MuteSeconds = 0.03f, Strings = new[] { 7, 12 }, StrumMs = 3f, ToneHz = 4500f, BodyHz = 250f, Level = 0.7f });
+        var guitar = s.AddTrack("guitar", new PluckString { Brightness = 0.9f, SustainSeconds = 0.8f, MuteSeconds = 0.03f, ToneHz = 4500f, BodyHz = 250f, Level = 0.7f });
         guitar.Gain = 0.8f; guitar.Pan = 0.45f; guitar.ReverbSend = 0.1f;
         var lead = s.AddTrack("lead", new SubtractiveSynth { SawMix = 0, PulseMix = 1f, PulseWidth = 0.5f, PwmDepth = 0.15f, PwmRateHz = 0.7f, Cutoff = 2200f, EnvAmount = 1f, FilterDecay = 0.2f, Attack = 0.004f, Decay = 0.2f, Sustain = 0.7f, Release = 0.12f, VibratoCents = 10f, Level = 0.6f });
         lead.Gain = 0.32f; lead.DelaySend = 0.25f; lead.ReverbSend = 0.12f; lead.Pan = -0.2f;

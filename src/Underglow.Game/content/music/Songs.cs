@@ -66,7 +66,7 @@ public sealed class SongDescriptor
     /// <summary>Renders the song afresh at any rate; nothing is cached.</summary>
     public PcmBuffer RenderFresh(int sampleRate) => Sequencer.Render(Compose(), sampleRate);
 
-    /// <summary>Drops the cached samples (a song is some 10–15 MB); the next render makes them again.</summary>
+    /// <summary>Drops the cached samples (about 28 MB a song); the next render makes them again.</summary>
     public void Unload()
     {
         lock (gate) { pcm = null; clip = null; }
@@ -82,7 +82,10 @@ public sealed class SongDescriptor
 /// </summary>
 public static class Songs
 {
-    /// <summary>Music renders at CD rate; see the class remarks of <see cref="Sequencer"/> for the cost.</summary>
+    /// <summary>
+    /// Music renders at CD rate: a minute of stereo takes about a third of a second on one core, so
+    /// there is no need to halve the rate and lose the top octave.
+    /// </summary>
     public const int SampleRate = 44100;
 
     public static IReadOnlyList<SongDescriptor> Garage { get; } = new[]

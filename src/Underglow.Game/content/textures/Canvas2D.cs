@@ -111,14 +111,54 @@ public sealed class Canvas2D
         return Vector2.Distance(p, a + ab * t);
     }
 
-    /// <summary>A filled polygon (any winding, may be concave).</summary>
+    /// <summary>
+    /// A filled polygon (even-odd rule, may be concave). Scan-converted with four sub-rows per pixel and exact
+    /// horizontal coverage, so long outlines with hundreds of points stay cheap.
+    /// </summary>
     public void Polygon(IReadOnlyList<Vector2> pts, Color c, bool erase = false)
     {
-        if (pts.Count < 3) return;
-        Vector2 lo = pts[0], hi = pts[0];
-        foreach (var p in pts) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
-        var arr = pts.ToArray();
-        FillSdf(lo, hi, p => PolygonSdf(p, arr), c, erase);
+        int n = pts.Count;
+        if (n < 3) return;
+        float minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var p in pts) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X); }
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(height - 1, (int)MathF.Ceiling(maxY));
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(width - 1, (int)MathF.Ceiling(maxX));
+        if (x1 < x0 || y1 < y0) return;
+        var cover = new float[x1 - x0 + 2];
+        var xs = new List<float>();
+        const int Sub = 4;
+        for (int y = y0; y <= y1; y++)
+        {
+            Array.Clear(cover);
+            for (int s = 0; s < Sub; s++)
+            {
+                float sy = y + (s + 0.5f) / Sub;
+                xs.Clear();
+                for (int i = 0, j = n - 1; i < n; j = i++)
+                {
+                    var a = pts[j]; var b = pts[i];
+                    if ((a.Y > sy) != (b.Y > sy)) xs.Add(a.X + (sy - a.Y) * (b.X - a.X) / (b.Y - a.Y));
+                }
+                xs.Sort();
+                for (int k = 0; k + 1 < xs.Count; k += 2) AddSpan(cover, x0, Math.Max(xs[k], x0), Math.Min(xs[k + 1], x1 + 1), 1f / Sub);
+            }
+            for (int x = x0; x <= x1; x++)
+            {
+                float k = cover[x - x0];
+                if (k <= 0) continue;
+                if (erase) Erase(x, y, k); else Blend(x, y, c, k);
+            }
+        }
+    }
+
+    static void AddSpan(float[] cover, int x0, float a, float b, float weight)
+    {
+        if (b <= a) return;
+        int ia = (int)MathF.Floor(a), ib = (int)MathF.Floor(b);
+        if (ia == ib) { cover[ia - x0] += (b - a) * weight; return; }
+        cover[ia - x0] += (ia + 1 - a) * weight;
+        for (int x = ia + 1; x < ib; x++) cover[x - x0] += weight;
+        if (ib - x0 < cover.Length) cover[ib - x0] += (b - ib) * weight;
     }
 
     public static float PolygonSdf(Vector2 p, Vector2[] v)
