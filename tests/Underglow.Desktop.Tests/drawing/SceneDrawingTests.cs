@@ -371,4 +371,56 @@ public class SceneDrawingTests
             window.Render(() => { }, frames: 2);
         }
     }
+
+    [Fact]
+    public void Fog_fades_far_things_into_the_fog_colour()
+    {
+        if (!window.Ready(output)) return;
+        Image24 Draw(bool fog) => window.Render(() =>
+        {
+            var c = Camera(new Vector3(0, 0, -3), Vector3.Zero, 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            RenderSettings.fog = fog;
+            RenderSettings.fogColor = new Color(0, 0, 1);
+            RenderSettings.fogDensity = 0.05f;
+            RenderSettings.ambientLight = Color.white;
+            Object("Near", Quad(1f), Standard(Color.red, 0f), new Vector3(0.8f, 0, -1.5f));   // 1.5 away: barely fogged
+            Object("Far", Quad(90f), Standard(Color.red, 0f), new Vector3(0, 0, 40f));         // 43 away: mostly fog
+        });
+        var clear = Draw(false);
+        var foggy = Draw(true);
+        var nearAt = new Vector2(clear.width / 2 - 150, clear.height / 2); // +X is to the camera's left
+        var farAt = new Vector2(40, 40);
+        var n = Pixel(foggy, (int)nearAt.X, (int)nearAt.Y);
+        var f = Pixel(foggy, (int)farAt.X, (int)farAt.Y);
+        var f0 = Pixel(clear, (int)farAt.X, (int)farAt.Y);
+        Assert.True(f0.r > 150 && f0.b < 40, $"without fog the far wall is red: {f0}");
+        Assert.True(f.b > 150 && f.r < 80, $"with fog the far wall is mostly fog: {f}");
+        Assert.True(n.r > 150, $"the near quad stays red: {n}");
+    }
+
+    [Fact]
+    public void A_camera_that_clears_only_depth_draws_over_the_one_before()
+    {
+        if (!window.Ready(output)) return;
+        var img = window.Render(() =>
+        {
+            // The first camera sees a blue wall one unit away; the second, far off to the side, a green badge three
+            // units away. Only a cleared depth buffer lets the farther badge show over the wall.
+            var back = Camera(new Vector3(0, 0, -3), new Vector3(0, 0, 0), 60);
+            back.clearFlags = CameraClearFlags.SolidColor;
+            back.backgroundColor = Color.red;
+            Object("Wall", Quad(10f), new Material("Unlit/Color") { color = Color.blue }, new Vector3(0, 0, -2f));
+            var overlay = Camera(new Vector3(100, 0, -3), new Vector3(100, 0, 0), 60);
+            overlay.gameObject.tag = "Untagged";
+            overlay.depth = 1;
+            overlay.clearFlags = CameraClearFlags.Depth;
+            Object("Badge", Quad(1f), new Material("Unlit/Color") { color = Color.green }, new Vector3(100, 0, 0));
+        });
+        var corner = Pixel(img, 5, 5);
+        var centre = Centre(img);
+        Assert.True(corner.b > 240 && corner.g < 10, $"the first camera's picture stays around the badge: {corner}");
+        Assert.True(centre.g > 240 && centre.b < 10, $"the badge shows over the nearer wall: {centre}");
+    }
 }
