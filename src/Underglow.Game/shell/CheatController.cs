@@ -24,6 +24,8 @@ public sealed class CheatController : Behaviour
     public GameObject MenuCanvas = null!;
     public bool CanvasEnabled = false;
 
+    bool focusPending;
+
     public override void Update()
     {
         bool chord = Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.Backslash);
@@ -52,8 +54,6 @@ public sealed class CheatController : Behaviour
             CheatField.ActivateInputField();
         }
     }
-
-    bool focusPending;
 
     void CheckCode()
     {

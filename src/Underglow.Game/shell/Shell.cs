@@ -31,6 +31,20 @@ public static class Shell
     public static CaptureScreenshotMgr? Screenshots => Root?.GetComponent<CaptureScreenshotMgr>();
     public static CheatController? Cheats => Root?.GetComponent<CheatController>();
 
+    /// <summary>
+    /// A screenshot button for a scene's screen (the driving HUD, the garage): it asks the shell's capture manager,
+    /// whose label shows where the picture went. Named "Screenshot" under <paramref name="parent"/>.
+    /// </summary>
+    public static Button AddScreenshotButton(Component parent, string label = "Screenshot")
+    {
+        return UI.Button(parent, "Screenshot", label, () =>
+        {
+            var m = Screenshots;
+            if (m != null) m.CaptureScreenshot();
+            else Log.Warn("screenshot button: the shell is not running");
+        });
+    }
+
     /// <summary>Creates the shell once for the running engine; later calls do nothing.</summary>
     public static void EnsureCreated()
     {

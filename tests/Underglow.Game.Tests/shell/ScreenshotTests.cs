@@ -112,7 +112,7 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_folder_of_its_own_the_picture_goes_to_the_pictures_folder()
+    public void The_shell_button_saves_to_the_pictures_folder_and_its_label_shows_where()
     {
         string before = AppPaths.PicturesFolder;
         try
@@ -123,7 +123,8 @@ public sealed class ScreenshotTests : IDisposable
             var m = Underglow.Game.Shell.Screenshots!;
             m.Clock = () => new DateTime(2025, 1, 2, 3, 4, 5);
 
-            rig.Tap(KeyCode.F12);
+            Runtime.Current.Build(() => Underglow.Game.Shell.AddScreenshotButton(UI.Canvas("Hud")));
+            ShellRig.Click("Hud/Screenshot");
             rig.Run(3);
 
             Assert.True(File.Exists(Path.Combine(dir.Path, "Underglow", "Screenshot_20250102030405.png")));
