@@ -45,7 +45,7 @@ public sealed class SettingsScreen
     {
         ArgumentNullException.ThrowIfNull(parent);
         var s = new SettingsScreen();
-        var panel = UI.Panel(parent, Name).Place(Anchor.Center, 0, 0, 840, 640);
+        var panel = UI.Panel(parent, Name).Place(Anchor.Center, 0, 0, 840, 610);
         s.Root = panel.gameObject;
         var audio = s.Root.AddComponent<AudioSource>();
         var o = s.Root.AddComponent<Options>();

@@ -60,7 +60,8 @@ public static class Shell
 
             var canvas = UI.Canvas("ShellCanvas", 900);
             EngineObject.DontDestroyOnLoad(canvas);
-            var label = UI.Text(canvas, "Screenshot", "", 18, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.85f)).Fill(16, 0, 16, 12);
+            // Raised clear of a bottom banner advertisement.
+            var label = UI.Text(canvas, "Screenshot", "", 18, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.85f)).Fill(16, 0, 16, 72);
             label.wrap = false;
             root.AddComponent<CaptureScreenshotMgr>().text1 = label;
 
