@@ -1,3 +1,4 @@
+using System.Numerics;
 using Underglow.Engine;
 using Underglow.Game;
 
@@ -118,6 +119,79 @@ public class CarModelTests
         var rims = m.parts[CarCatalog.Wheels].SelectMany(v => v).SelectMany(go => go.GetComponentsInChildren<MeshRenderer>(true));
         Assert.Contains(rims, r => r.sharedMaterial == CarAssets.w1Mat[car]);
         Assert.True(m.localBounds.size.Z > 3f && m.localBounds.size.X > 1.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarIndices))]
+    public void Corner_parts_face_outwards_and_calipers_stay_behind_the_axle(int car)
+    {
+        var m = CarBuilder.Build(car);
+        for (int c = 0; c < 4; c++)
+        {
+            var pivot = m.wheelPivots[c].position;
+            float outward = MathF.Sign(pivot.X);
+            foreach (var variant in m.parts[CarCatalog.Wheels])
+            {
+                var cap = variant[c].GetComponentsInChildren<MeshRenderer>(true).First(r => r.name == "Cap");
+                Assert.True((cap.bounds.center.X - pivot.X) * outward > 0.02f, $"wheel cap of corner {c} is not on the outboard face");
+            }
+            foreach (var variant in m.parts[CarCatalog.BrakeCalipers])
+            {
+                var box = Union(variant[c].GetComponentsInChildren<MeshRenderer>(true));
+                Assert.True(box.center.Z < pivot.Z - 0.03f, $"caliper of corner {c} is not behind the axle");
+                Assert.True(box.max.Y > pivot.Y && box.min.Y < pivot.Y + m.wheelRadius, "caliper is not on the disc edge");
+            }
+        }
+    }
+
+    [Fact]
+    public void Side_windows_show_no_decal_and_the_windscreen_shows_the_strip_at_the_top()
+    {
+        var m = CarBuilder.Build(0);
+        var side = m.root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.name.StartsWith("SideWindows")).ToArray();
+        var wind = m.root.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Windscreen");
+        Assert.Equal(2, side.Length);
+        foreach (var decal in CarAssets.Decals)
+        {
+            foreach (var uv in side.SelectMany(r => r.mesh!.uv)) Assert.True(decal.GetPixelBilinear(uv.X, uv.Y).a < 0.02f, decal.name);
+            Assert.True(decal.GetPixelBilinear(0.5f, 0.05f).a > 0.3f, decal.name + " has no strip at the top");
+        }
+        var v = wind.mesh!.uv.Select(p => p.Y).ToArray();
+        Assert.True(v.Min() < 0.05f && v.Max() > 0.9f, "windscreen coordinates do not span the glass from roof to bonnet");
+    }
+
+    [Fact]
+    public void Template_instances_are_whole_cars_that_know_their_model()
+    {
+        var template = CarBuilder.Template(1);
+        var a = EngineObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template);
+        var ma = CarModelHandle.Of(a)!;
+        Assert.NotNull(ma);
+        Assert.Same(a, ma.root);
+        Assert.Equal(1, ma.index);
+        Assert.NotSame(ma, CarModelHandle.Of(b));
+        Assert.Equal(10f, ma.wheelPivots[0].position.X - ma.wheelLocal(0).X, 3);
+        Assert.Same(ma, CarModelHandle.Of(ma.parts[CarCatalog.Wheels][0][0]));
+    }
+
+    [Fact]
+    public void Bad_indices_are_reported_and_do_not_throw()
+    {
+        Log.Recent.Clear();
+        var m = CarBuilder.Build(999);
+        Assert.Equal(0, m.index);
+        m.ShowPart(CarCatalog.Spoiler, 42);
+        Assert.True(m.parts[CarCatalog.Spoiler][0][0].activeSelf);
+        Assert.Contains(Log.Recent, l => l.Contains("car index 999"));
+        Assert.Contains(Log.Recent, l => l.Contains("variant 42"));
+    }
+
+    static Bounds Union(IEnumerable<MeshRenderer> rs)
+    {
+        Bounds? b = null;
+        foreach (var r in rs) { var rb = r.bounds; if (b == null) b = rb; else { var u = b.Value; u.Encapsulate(rb); b = u; } }
+        return b ?? default;
     }
 
     [Theory]

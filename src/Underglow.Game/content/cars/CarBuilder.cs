@@ -23,7 +23,7 @@ public static class CarBuilder
         var m = new CarModel { index = carIndex, wheelRadius = g.wheelRadius, localBounds = g.bounds };
 
         m.root = new GameObject(data.name, parent);
-        m.root.tag = "Untagged";
+        m.root.AddComponent<CarModelHandle>().model = m;
         var rootT = m.root.transform;
 
         m.body = Place(g.body, rootT, carIndex);

@@ -77,3 +77,12 @@ public sealed class CarModel
         foreach (var t in plateTexts) t.text = text;
     }
 }
+
+/// <summary>Sits on a built car's root so code holding only the object (a template instance) can reach its <see cref="CarModel"/>.</summary>
+public sealed class CarModelHandle : Component
+{
+    public CarModel model = null!;
+
+    /// <summary>The model of a car root (or any object under it), or null when it is not a built car.</summary>
+    public static CarModel? Of(GameObject go) => go.GetComponentInParent<CarModelHandle>()?.model;
+}
