@@ -15,6 +15,8 @@ public sealed class CarData
     /// <summary>[category][variant] price; variant 0 is the stock part and costs nothing.</summary>
     public int[][] partPrices = Array.Empty<int[]>();
     public float mass = 1200f;
+    /// <summary>"" for the plain model, "sport" for a lowered version on bigger stock wheels with twin pipes.</summary>
+    public string trim = "";
 }
 
 /// <summary>The car catalogue, read once from the embedded content/cars.json.</summary>
@@ -80,6 +82,7 @@ public static class CarCatalog
     {
         c.name ??= "";
         c.kind ??= "hatchback";
+        c.trim ??= "";
         if (string.IsNullOrEmpty(c.bodyKitName)) c.bodyKitName = string.IsNullOrEmpty(c.name) ? "Car" + index : c.name;
         var prices = c.partPrices ?? Array.Empty<int[]>();
         if (prices.Length != CategoryCount) Log.Warn($"car {index} ({c.name}): {prices.Length} part categories, expected {CategoryCount}");

@@ -94,7 +94,7 @@ static class CarBodyBuilder
             float mz = s.zWind - 0.16f;
             float mx = f.ShoulderWidth(mz);
             float my = f.Top(mz) + 0.06f;
-            shell.Ellipsoid(new Vector3(-(mx + 0.1f), my + 0.02f, mz), new Vector3(0.085f, 0.055f, 0.07f), 10, 6);
+            shell.Ellipsoid(new Vector3(-(mx + 0.1f), my + 0.02f, mz), new Vector3(0.09f, 0.05f, 0.045f), 10, 6);
             shell.Beam(new Vector3(-(mx - 0.02f), my - 0.03f, mz + 0.02f), new Vector3(-(mx + 0.06f), my + 0.0f, mz), 0.03f, 0.02f, Vector3.UnitZ);
         }
 

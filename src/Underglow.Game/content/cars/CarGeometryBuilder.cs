@@ -6,7 +6,7 @@ static class CarGeometryBuilder
     public static CarGeometry Make(int carIndex)
     {
         var data = CarCatalog.Cars[carIndex];
-        var s = CarShape.ForKind(data.kind);
+        var s = CarShape.ForKind(data.kind, data.trim);
         var f = new BodyForm(s);
         var g = new CarGeometry { index = carIndex, shape = s, wheelRadius = s.wheelRadius };
         float hx = s.track * 0.5f;

@@ -241,6 +241,7 @@ static class CarKit
             {
                 case 0:
                     tips.Add(ex);
+                    if (s.sport) tips.Add(ex with { X = -ex.X });
                     black.Box(new Vector3(0, bottom + 0.02f, zFace + 0.004f), new Vector3(half * 1.4f, 0.04f, 0.02f));
                     break;
                 case 1:

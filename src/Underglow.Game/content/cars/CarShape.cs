@@ -29,18 +29,20 @@ public sealed class CarShape
     public float sideGlassRear = -1f;   // where the side glass ends at the back
     public float bedFront;              // pickup bed front wall (z)
     public bool boxyRoof;               // SUV/pickup: flatter roof crown
+    public bool sport;                  // lowered trim: tighter arches, wider hips, bigger stock wheels
+    public float archGap = 0.045f;      // space between tyre and arch
 
     public float FrontZ => length * 0.5f;
     public float RearZ => -length * 0.5f;
     public float FrontAxleZ => wheelBase * 0.5f + axleShift;
     public float RearAxleZ => -wheelBase * 0.5f + axleShift;
     public float AxleY => wheelRadius;
-    public float ArchRadius => wheelRadius + 0.045f;
+    public float ArchRadius => wheelRadius + archGap;
     /// <summary>Driver hip point along Z (seats, steering wheel and pedals are placed from it).</summary>
     public float HipZ => zWind - (kind == "super" ? 1.05f : kind is "suv" or "pickup" ? 1.2f : 1.15f);
     public float BPillarZ => zRoofFront - (zRoofFront - zRoofRear) * 0.42f;
 
-    public static CarShape ForKind(string kind)
+    public static CarShape ForKind(string kind, string trim = "")
     {
         var s = kind switch
         {
@@ -99,7 +101,17 @@ public sealed class CarShape
             _ => new CarShape(),
         };
         s.kind = kind;
-        s.tyreWidth = s.wheelRadius * (kind is "super" or "muscle" ? 0.78f : 0.68f);
+        if (trim == "sport")
+        {
+            // The body sits 3 cm lower over the same wheels, with the hips pulled out over wider tyres.
+            const float drop = 0.03f;
+            s.sport = true;
+            s.floorY -= drop; s.beltY -= drop; s.bonnetY -= drop; s.noseY -= drop; s.roofY -= drop; s.deckY -= drop; s.tailY -= drop;
+            s.archGap = 0.02f;
+            s.flare += 0.018f;
+            s.width += 0.03f;
+        }
+        s.tyreWidth = s.wheelRadius * (kind is "super" or "muscle" || s.sport ? 0.78f : 0.68f);
         // Keep the tyres inside the body: outer tyre face 3.5 cm inside the widest point.
         s.track = Math.Min(s.track, s.width - s.tyreWidth - 0.07f);
         s.bedFront = s.zRearGlass - 0.08f;

@@ -20,7 +20,8 @@ static class CarWheels
         var tyres = new Dictionary<float, Mesh>();
         for (int v = 0; v < count; v++)
         {
-            var style = Styles[v % Styles.Length];
+            // Sport trims come on the Y-spoke design as stock; the others follow in turn.
+            var style = Styles[(v + (s.sport ? 3 : 0)) % Styles.Length];
             float ratio = style.ratio;
             if (!tyres.TryGetValue(ratio, out var tyre)) tyres[ratio] = tyre = Tyre(s, ratio);
             var d = new PartDesign("Wheel" + v);
