@@ -22,7 +22,7 @@ internal static class SoundDesigns
             float f = hz * (1f + glide * i / sr);
             buf[start + i] += Synth.Sine(p) * amp * env * a;
             p = Synth.Advance(p, f / sr);
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
     }
 
@@ -41,7 +41,7 @@ internal static class SoundDesigns
             float v = highPass ? f.Hp : f.Bp;
             float a = i < att ? (float)i / att : 1f;
             buf[start + i] += v * amp * env * a;
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
     }
 
@@ -75,7 +75,7 @@ internal static class SoundDesigns
             float hz = 1500f + 1300f * MathF.Exp(-i / (0.003f * sr));
             s[i] += Synth.Sine(p) * env * 0.8f;
             p = Synth.Advance(p, hz / sr);
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
         return Finish(s, sr, 0.6f, 0.0003f, 0.004f);
     }
@@ -199,7 +199,7 @@ internal static class SoundDesigns
             float hz = 55f + 45f * MathF.Exp(-i / (0.02f * sr));
             s[i] += Synth.Sine(p) * env;
             p = Synth.Advance(p, hz / sr);
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
         var lowNoise = new float[n];
         NoiseBurst(lowNoise, 0, 1.2f, 0.05f, 400f, 0.2f, sr, 71, 0.0008f);

@@ -45,11 +45,11 @@ public static partial class Synth
     /// </summary>
     public sealed class Reverb
     {
-        readonly float[][] lines = new float[4][];
-        readonly int[] lens = new int[4];
-        readonly int[] pos = new int[4];
-        readonly float[] gain = new float[4];
-        readonly float[] damp = new float[4];
+        // four lines as separate fields: the per-sample code then needs no inner loops or jagged lookups
+        readonly float[] l0, l1, l2, l3;
+        int p0, p1, p2, p3;
+        readonly float g0, g1, g2, g3;
+        float d0, d1, d2, d3;
         readonly float dampA;
         readonly float[] ap1, ap2;
         int ap1Pos, ap2Pos;
@@ -63,13 +63,13 @@ public static partial class Synth
         public Reverb(float seconds, float size, float dampHz, int sampleRate, float preDelaySeconds = 0.012f)
         {
             float scale = size * sampleRate / 44100f;
-            int[] baseLens = { 1433, 1601, 1867, 2053 };
-            for (int i = 0; i < 4; i++)
+            float[] Line(int baseLen, out float gain)
             {
-                lens[i] = Math.Max(8, (int)(baseLens[i] * scale));
-                lines[i] = new float[lens[i]];
-                gain[i] = MathF.Pow(10f, -3f * lens[i] / (seconds * sampleRate));
+                int len = Math.Max(8, (int)(baseLen * scale));
+                gain = MathF.Pow(10f, -3f * len / (seconds * sampleRate));
+                return new float[len];
             }
+            l0 = Line(1433, out g0); l1 = Line(1601, out g1); l2 = Line(1867, out g2); l3 = Line(2053, out g3);
             dampA = 1f - MathF.Exp(-TwoPi * dampHz / sampleRate);
             ap1 = new float[Math.Max(2, (int)(142 * scale))];
             ap2 = new float[Math.Max(2, (int)(379 * scale))];
@@ -95,22 +95,20 @@ public static partial class Synth
             x = AllPass(ap1, ref ap1Pos, x);
             x = AllPass(ap2, ref ap2Pos, x);
 
-            float o0 = lines[0][pos[0]], o1 = lines[1][pos[1]], o2 = lines[2][pos[2]], o3 = lines[3][pos[3]];
             // damping: one low pass per line
-            damp[0] += dampA * (o0 - damp[0]); o0 = damp[0];
-            damp[1] += dampA * (o1 - damp[1]); o1 = damp[1];
-            damp[2] += dampA * (o2 - damp[2]); o2 = damp[2];
-            damp[3] += dampA * (o3 - damp[3]); o3 = damp[3];
+            float o0 = d0 = Flush(d0 + dampA * (l0[p0] - d0));
+            float o1 = d1 = Flush(d1 + dampA * (l1[p1] - d1));
+            float o2 = d2 = Flush(d2 + dampA * (l2[p2] - d2));
+            float o3 = d3 = Flush(d3 + dampA * (l3[p3] - d3));
             // Hadamard mix keeps energy and spreads every echo over all lines
             float s0 = (o0 + o1 + o2 + o3) * 0.5f;
             float s1 = (o0 - o1 + o2 - o3) * 0.5f;
             float s2 = (o0 + o1 - o2 - o3) * 0.5f;
             float s3 = (o0 - o1 - o2 + o3) * 0.5f;
-            lines[0][pos[0]] = x + s0 * gain[0];
-            lines[1][pos[1]] = x + s1 * gain[1];
-            lines[2][pos[2]] = x + s2 * gain[2];
-            lines[3][pos[3]] = x + s3 * gain[3];
-            for (int i = 0; i < 4; i++) if (++pos[i] == lens[i]) pos[i] = 0;
+            l0[p0] = x + s0 * g0; if (++p0 == l0.Length) p0 = 0;
+            l1[p1] = x + s1 * g1; if (++p1 == l1.Length) p1 = 0;
+            l2[p2] = x + s2 * g2; if (++p2 == l2.Length) p2 = 0;
+            l3[p3] = x + s3 * g3; if (++p3 == l3.Length) p3 = 0;
             outL = (o0 + o2) * 0.5f;
             outR = (o1 + o3) * 0.5f;
         }
@@ -154,26 +152,33 @@ public static partial class Synth
     }
 
     /// <summary>
-    /// Look-ahead peak limiter over whole stereo buffers: the gain dips smoothly just before any
-    /// peak that would pass <paramref name="ceiling"/> and recovers after it, so loud drum hits are
-    /// turned down instead of being squared off. Both channels share one gain (the image stays put).
+    /// Look-ahead peak limiter over whole stereo buffers, after a make-up <paramref name="gain"/>:
+    /// the gain dips smoothly just before any peak that would pass <paramref name="ceiling"/> and
+    /// recovers after it, so loud drum hits are turned down instead of being squared off. Both
+    /// channels share one gain, so the stereo image stays put.
     /// </summary>
-    public static void Limit(float[] left, float[] right, float ceiling, int sampleRate, float attackSeconds = 0.0015f, float releaseSeconds = 0.08f)
+    public static void Limit(float[] left, float[] right, float ceiling, int sampleRate, float attackSeconds = 0.0015f, float releaseSeconds = 0.08f, float gain = 1f)
     {
         int n = left.Length;
         var g = new float[n];
         for (int i = 0; i < n; i++)
         {
-            float a = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i]));
+            float a = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])) * gain;
             g[i] = a > ceiling ? ceiling / a : 1f;
         }
         float att = 1f / Math.Max(1, Samples(attackSeconds, sampleRate));
         float rel = 1f / Math.Max(1, Samples(releaseSeconds, sampleRate));
         // backwards: start turning down ahead of each peak
         for (int i = n - 2; i >= 0; i--) g[i] = MathF.Min(g[i], g[i + 1] + att);
-        // forwards: recover slowly after it
-        for (int i = 1; i < n; i++) g[i] = MathF.Min(g[i], g[i - 1] + rel);
-        for (int i = 0; i < n; i++) { left[i] *= g[i]; right[i] *= g[i]; }
+        // forwards: recover slowly after it, applying as we go
+        float prev = 1f;
+        for (int i = 0; i < n; i++)
+        {
+            float gi = MathF.Min(g[i], prev + rel);
+            prev = gi;
+            float k = gi * gain;
+            left[i] *= k; right[i] *= k;
+        }
     }
 
     /// <summary>

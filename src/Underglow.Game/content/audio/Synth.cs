@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Underglow.Game;
 
@@ -32,11 +33,12 @@ public static partial class Synth
         float p = phase - MathF.Floor(phase);
         float x = p * SineSize;
         int i = (int)x;
-        if (i >= SineSize) i = SineSize - 1;
+        if ((uint)i >= SineSize) i = SineSize - 1; // a phase a hair below a whole number rounds up to 1.0
         float f = x - i;
-        var t = sineTable;
-        float a = t[i];
-        return a + (t[i + 1] - a) * f;
+        // the index is proven in range above; skipping the bounds checks matters in the voice loops
+        ref float t = ref MemoryMarshal.GetArrayDataReference(sineTable);
+        float a = Unsafe.Add(ref t, i);
+        return a + (Unsafe.Add(ref t, i + 1) - a) * f;
     }
 
     /// <summary>Band-limiting correction for a unit step at phase 0 (polynomial BLEP).</summary>
@@ -84,6 +86,17 @@ public static partial class Synth
         else if (phase < 0f) phase += 1f;
         return phase;
     }
+
+    /// <summary>
+    /// Zero for magnitudes below 1e-20. Decaying envelopes and filter states otherwise sink into
+    /// subnormal floats, which the processor handles a hundred times slower than normal ones.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Flush(float x) => MathF.Abs(x) < 1e-20f ? 0f : x;
+
+    /// <summary>One step of an exponential decay, flushed to zero once inaudible (see <see cref="Flush"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Decayed(float x, float coef) => Flush(x * coef);
 
     /// <summary>Equal-tempered frequency of a MIDI note number (69 = A 440 Hz).</summary>
     public static float NoteHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
@@ -197,7 +210,7 @@ public static partial class Synth
                     if (level >= 1f) { level = 1f; stage = 1; }
                     break;
                 case 1:
-                    level = Sustain + (level - Sustain) * decayCoef;
+                    level = Sustain + Flush((level - Sustain) * decayCoef);
                     break;
                 case 2:
                     level *= releaseCoef;
@@ -219,8 +232,8 @@ public static partial class Synth
         float a, z;
         public OnePole(float cutoffHz, int sampleRate) { a = 0; z = 0; SetCutoff(cutoffHz, sampleRate); }
         public void SetCutoff(float hz, int sampleRate) => a = 1f - MathF.Exp(-TwoPi * MathF.Min(hz, sampleRate * 0.49f) / sampleRate);
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] public float Low(float x) { z += a * (x - z); return z; }
-        [MethodImpl(MethodImplOptions.AggressiveInlining)] public float High(float x) { z += a * (x - z); return x - z; }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] public float Low(float x) { z = Flush(z + a * (x - z)); return z; }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] public float High(float x) { z = Flush(z + a * (x - z)); return x - z; }
     }
 
     /// <summary>
@@ -251,8 +264,8 @@ public static partial class Synth
             float v3 = v0 - ic2;
             float v1 = a1 * ic1 + a2 * v3;
             float v2 = ic2 + a2 * ic1 + a3 * v3;
-            ic1 = 2f * v1 - ic1;
-            ic2 = 2f * v2 - ic2;
+            ic1 = Flush(2f * v1 - ic1);
+            ic2 = Flush(2f * v2 - ic2);
             Lp = v2; Bp = v1; Hp = v0 - k * v1 - v2;
             return v2;
         }
@@ -264,7 +277,7 @@ public static partial class Synth
         float x1, y1, r;
         public DcBlocker(int sampleRate) { x1 = y1 = 0; r = 1f - TwoPi * 20f / sampleRate; }
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Process(float x) { float y = x - x1 + r * y1; x1 = x; y1 = y; return y; }
+        public float Process(float x) { float y = Flush(x - x1 + r * y1); x1 = x; y1 = y; return y; }
     }
 
     // ---- shaping -----------------------------------------------------------------------

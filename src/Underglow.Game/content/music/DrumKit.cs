@@ -88,7 +88,7 @@ public sealed class DrumKit : SynthInstrument
             float v = Synth.Sine(p) * env + click.Bp * clickEnv;
             s[i] = Synth.SoftClip(v * drive) * a * 0.9f;
             p = Synth.Advance(p, hz / sr);
-            env *= coef; clickEnv *= clickCoef;
+            env = Synth.Decayed(env, coef); clickEnv = Synth.Decayed(clickEnv, clickCoef);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class DrumKit : SynthInstrument
             s[i] = Synth.SoftClip((body + rattle) * 1.2f) * a;
             p1 = Synth.Advance(p1, SnareHz * drop / sr);
             p2 = Synth.Advance(p2, SnareHz * 1.78f * drop / sr);
-            tone *= toneCoef; nz *= nzCoef;
+            tone = Synth.Decayed(tone, toneCoef); nz = Synth.Decayed(nz, nzCoef);
         }
     }
 
@@ -137,7 +137,7 @@ public sealed class DrumKit : SynthInstrument
             else
             {
                 env = tail * MathF.Min(1f, (i - burst * 3) / 20f);
-                tail *= tailCoef;
+                tail = Synth.Decayed(tail, tailCoef);
             }
             bp.Process(noise.Next());
             s[i] = hp.High(bp.Bp) * env * 2.2f;
@@ -166,7 +166,7 @@ public sealed class DrumKit : SynthInstrument
             hp.Process(bp.Bp + x * 0.3f);
             float a = i < att ? (float)i / att : 1f;
             s[i] = hp.Hp * env * a * 1.4f;
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class DrumKit : SynthInstrument
         for (int k = 0; k < hz.Length; k++)
         {
             float p = 0, env = 0.12f / (k + 1), coef = Synth.DecayCoef(RideDecay * 0.7f, sr);
-            for (int i = 0; i < s.Length; i++) { s[i] += Synth.Sine(p) * env; p = Synth.Advance(p, hz[k] / sr); env *= coef; }
+            for (int i = 0; i < s.Length; i++) { s[i] += Synth.Sine(p) * env; p = Synth.Advance(p, hz[k] / sr); env = Synth.Decayed(env, coef); }
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class DrumKit : SynthInstrument
         {
             s[i] = (Synth.Sine(p1) * 0.6f + Synth.Sine(p2) * 0.4f + noise.Next() * 0.3f * env) * env;
             p1 = Synth.Advance(p1, 1700f / sr); p2 = Synth.Advance(p2, 520f / sr);
-            env *= coef;
+            env = Synth.Decayed(env, coef);
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class DrumKit : SynthInstrument
         for (int i = 0; i < s.Length; i++)
         {
             float a = i < att ? (float)i / att : 1f;
-            if (i >= att) env *= coef;
+            if (i >= att) env = Synth.Decayed(env, coef);
             bp.Process(noise.Next());
             s[i] = bp.Bp * a * env * 1.5f;
         }
@@ -224,7 +224,7 @@ public sealed class DrumKit : SynthInstrument
             float a = i < att ? (float)i / att : 1f;
             s[i] = (Synth.Sine(p) * env + bp.Bp * nz) * a;
             p = Synth.Advance(p, f / sr);
-            env *= coef; nz *= nzCoef;
+            env = Synth.Decayed(env, coef); nz = Synth.Decayed(nz, nzCoef);
         }
     }
 }

@@ -54,6 +54,7 @@ public sealed class SubtractiveSynth : SynthInstrument
         float dropRatio = PitchDrop > 0 ? MathF.Pow(2f, PitchDrop / 12f) - 1f : 0f;
         bool driven = Drive > 0;
         bool sweeping = envAmount != 0;
+        bool sawOnly = pulseMix == 0 && triMix == 0 && sineMix == 0;
         filter.Set(cutoff * (1f + envAmount), res, sr);
         int n = output.Length;
         for (int i = 0; i < n; i++)
@@ -69,22 +70,38 @@ public sealed class SubtractiveSynth : SynthInstrument
                 hz *= 1f + 0.000578f * vibCents * depth * Synth.Sine(vibPhase);
                 vibPhase = Synth.Advance(vibPhase, vibDt);
             }
-            if (dropRatio != 0) { hz *= 1f + dropRatio * dropEnv; dropEnv *= dropCoef; }
+            if (dropRatio != 0) { hz *= 1f + dropRatio * dropEnv; dropEnv = Synth.Decayed(dropEnv, dropCoef); }
             float dt = hz / sr;
 
             float pw = PulseWidth;
             if (pwmDepth > 0) { pw += pwmDepth * Synth.Sine(pwmPhase); pwmPhase = Synth.Advance(pwmPhase, pwmDt); pw = Math.Clamp(pw, 0.05f, 0.95f); }
 
             float osc = 0;
-            for (int v = 0; v < voices; v++)
+            if (sawOnly)
             {
-                float vd = dt * ratio[v];
-                float p = phase[v];
-                if (sawMix != 0) osc += sawMix * Synth.Saw(p, vd);
-                if (pulseMix != 0) osc += pulseMix * Synth.Pulse(p, vd, pw);
-                if (triMix != 0) osc += triMix * Synth.Triangle(p);
-                if (sineMix != 0) osc += sineMix * Synth.Sine(p);
-                phase[v] = Synth.Advance(p, vd);
+                // pads and saw stacks: the common case, kept to the bare saw
+                for (int v = 0; v < voices; v++)
+                {
+                    float vd = dt * ratio[v];
+                    float p = phase[v];
+                    osc += Synth.Saw(p, vd);
+                    p += vd; if (p >= 1f) p -= 1f;
+                    phase[v] = p;
+                }
+                osc *= sawMix;
+            }
+            else
+            {
+                for (int v = 0; v < voices; v++)
+                {
+                    float vd = dt * ratio[v];
+                    float p = phase[v];
+                    if (sawMix != 0) osc += sawMix * Synth.Saw(p, vd);
+                    if (pulseMix != 0) osc += pulseMix * Synth.Pulse(p, vd, pw);
+                    if (triMix != 0) osc += triMix * Synth.Triangle(p);
+                    if (sineMix != 0) osc += sineMix * Synth.Sine(p);
+                    phase[v] = Synth.Advance(p, vd);
+                }
             }
             osc *= norm;
             if (subMix != 0) { osc += subMix * Synth.Sine(subPhase); subPhase = Synth.Advance(subPhase, dt * 0.5f); }
@@ -95,7 +112,7 @@ public sealed class SubtractiveSynth : SynthInstrument
                 filter.Set(cutoff * (1f + envAmount * fenv), res, sr);
                 if (fenv < 1e-4f) sweeping = false;
             }
-            fenv *= fcoef;
+            fenv = Synth.Decayed(fenv, fcoef);
             float y = filter.Process(osc);
             if (driven) y = Synth.SoftClip(y * drive) * driveNorm;
             output[i] = y * a * level;
@@ -140,12 +157,12 @@ public sealed class FmKeys : SynthInstrument
             float a = i < att ? (float)i / att : 1f;
             float modIndex = (Index * idx + IndexFloor) * inv2Pi;
             float v = Synth.Sine(pc + modIndex * Synth.Sine(pm));
-            v += Tine * tine * Synth.Sine(pt);
+            if (tine > 1e-4f) v += Tine * tine * Synth.Sine(pt);
             if (TremoloDepth > 0) { v *= 1f - TremoloDepth * (0.5f + 0.5f * Synth.Sine(ptr)); ptr = Synth.Advance(ptr, dtr); }
             output[i] = v * env * a * Level;
             pc = Synth.Advance(pc, dc); pm = Synth.Advance(pm, dm); pt = Synth.Advance(pt, dtine);
-            env *= i < gateSamples ? coef : rel;
-            idx *= idxCoef; tine *= tineCoef;
+            env = Synth.Decayed(env, i < gateSamples ? coef : rel);
+            idx = Synth.Decayed(idx, idxCoef); tine = Synth.Decayed(tine, tineCoef);
             if (env < 0.0005f) break;
         }
         FadeTail(output, sr);
@@ -274,10 +291,10 @@ public sealed class Organ : SynthInstrument
                 ph[h] = Synth.Advance(ph[h], hh / sr);
             }
             float a = i < att ? (float)i / att : 1f;
-            if (i >= gateSamples) env *= rel;
+            if (i >= gateSamples) env = Synth.Decayed(env, rel);
             clickF.Process(noise.Next());
             output[i] = (v * norm * a + clickF.Bp * clickEnv) * env * Level;
-            clickEnv *= clickCoef;
+            clickEnv = Synth.Decayed(clickEnv, clickCoef);
         }
         FadeTail(output, sr);
     }
@@ -306,7 +323,7 @@ public sealed class NoiseSweep : SynthInstrument
             if ((i & 15) == 0) f.Set(FromHz * MathF.Pow(ToHz / FromHz, t), Resonance, sr);
             float env = Rising ? t * t : (1f - t) * (1f - t);
             if (!Rising && i < sr / 100) env *= i / (sr / 100f);
-            if (i >= gate) { tail *= rel; env = (Rising ? 1f : 0f) * tail; }
+            if (i >= gate) { tail = Synth.Decayed(tail, rel); env = (Rising ? 1f : 0f) * tail; }
             f.Process(noise.Next());
             output[i] = f.Bp * env;
         }

@@ -4,67 +4,232 @@ namespace Underglow.Game;
 /// Renders a <see cref="Score"/> to stereo samples: every track's notes are synthesised (each
 /// distinct pitch and length once, then reused), shaped by the track's automation, drive and
 /// sidechain, panned, and sent to a shared ping-pong echo and reverb. The master is cleaned of DC,
-/// brought to the score's loudness, softly limited so it never clips, and faded at both ends.
+/// brought to the score's loudness, limited below <see cref="Ceiling"/> and faded at both ends.
+/// Tracks are mixed a block at a time, so the working set stays in the processor's cache instead
+/// of streaming song-long buffers through memory once per track.
 /// </summary>
 public static class Sequencer
 {
-    const int Block = 32;
-
     /// <summary>Highest sample the master lets through.</summary>
     public const float Ceiling = 0.94f;
 
+    const int MixBlock = 1024;
+    const int ControlRate = 32; // samples between automation updates (a power of two)
+
     public static PcmBuffer Render(Score score, int sampleRate)
     {
-        var (left, right) = MixDown(score, sampleRate);
-        Master(score, sampleRate, left, right);
+        var (left, right) = Mix(score, sampleRate, master: true, out double sumSquares);
+        Master(score, sampleRate, left, right, sumSquares);
         return PcmBuffer.Stereo(left, right, sampleRate);
     }
 
-    /// <summary>The mix before the master stage (no loudness, limiting or fades): for balancing parts.</summary>
-    public static (float[] Left, float[] Right) MixDown(Score score, int sampleRate)
+    /// <summary>The mix before the master stage (no colour, loudness, limiting or fades): for balancing parts.</summary>
+    public static (float[] Left, float[] Right) MixDown(Score score, int sampleRate) => Mix(score, sampleRate, master: false, out _);
+
+    /// <summary>A note ready to mix: where it starts, its samples and its level.</summary>
+    readonly record struct Placed(int Start, float[] Samples, float Gain)
     {
-        int sr = sampleRate;
+        public int End => Start + Samples.Length;
+    }
+
+    /// <summary>A track's running state through the block loop.</summary>
+    sealed class Lane
+    {
+        public readonly ScoreTrack Track;
+        public readonly Placed[] Notes;
+        public readonly int First, Last;
+        public readonly List<int> Active = new();
+        public int Next;
+        public Synth.Svf Low, High;
+        public float Level = 1f;
+        public readonly float[] Haas;
+        public int HaasPos;
+        public readonly float Gl, Gr, Rs, Ds, Drive, DriveNorm;
+        public readonly bool Lp, Hp, Lvl, Driven, Shaping;
+
+        public Lane(ScoreTrack t, Placed[] notes, int first, int last, int haas, bool ducked, int sr)
+        {
+            Track = t; Notes = notes; First = first; Last = last;
+            Haas = haas > 0 ? new float[haas] : Array.Empty<float>();
+            Low = new Synth.Svf(20000f, t.CutoffResonance, sr);
+            High = new Synth.Svf(20f, 0.05f, sr);
+            float angle = (Math.Clamp(t.Pan, -1f, 1f) + 1f) * MathF.PI * 0.25f;
+            Gl = MathF.Cos(angle) * MathF.Sqrt(2f) * t.Gain;
+            Gr = MathF.Sin(angle) * MathF.Sqrt(2f) * t.Gain;
+            Rs = t.ReverbSend * t.Gain; Ds = t.DelaySend * t.Gain;
+            Drive = 1f + t.Drive * 4f; DriveNorm = 1f / MathF.Sqrt(Drive);
+            Lp = !t.Cutoff.IsEmpty; Hp = !t.HighPass.IsEmpty; Lvl = !t.Level.IsEmpty; Driven = t.Drive > 0;
+            Shaping = Lp || Hp || Lvl || Driven || ducked;
+        }
+    }
+
+    static (float[] Left, float[] Right) Mix(Score score, int sr, bool master, out double sumSquares)
+    {
         int frames = (int)Math.Ceiling(score.SongSeconds * sr);
         var left = new float[frames];
         var right = new float[frames];
-        var revSend = new float[frames];
-        var delSend = new float[frames];
-        var buf = new float[frames];
         var duck = BuildDuck(score, sr, frames);
         double barSamples = score.BarSeconds * sr;
-
+        var lanes = new List<Lane>();
         foreach (var track in score.Tracks)
         {
-            if (track.Notes.Count == 0) continue;
-            Array.Clear(buf);
-            int first = frames, last = 0;
-            var cache = new Dictionary<(int, int), float[]>();
-            var inst = track.Instrument;
-            foreach (var note in track.Notes)
-            {
-                double t0 = score.StepTime(note.Step), t1 = score.StepTime(note.Step + note.Length);
-                int start = (int)Math.Round(t0 * sr);
-                if (start >= frames) continue;
-                int gate = inst.OneShot ? 0 : Math.Max(1, (int)Math.Round((t1 - t0) * sr));
-                var key = (note.Pitch, gate);
-                if (!cache.TryGetValue(key, out var samples))
-                {
-                    samples = new float[Math.Max(1, inst.Length(note.Pitch, gate, sr))];
-                    inst.Render(samples, note.Pitch, gate, sr);
-                    cache[key] = samples;
-                }
-                Synth.MixInto(buf, samples, start, note.Velocity);
-                first = Math.Min(first, start);
-                last = Math.Max(last, start + samples.Length);
-            }
-            if (last <= first) continue;
-            int haas = Synth.Samples(track.WidthMs * 0.001f, sr);
-            last = Math.Min(frames, last + haas + sr / 20);
-            ShapeAndMix(track, buf, first, last, haas, duck, barSamples, sr, left, right, revSend, delSend);
+            var lane = Prepare(score, track, sr, frames, duck != null && track.Duck > 0);
+            if (lane != null) lanes.Add(lane);
         }
 
-        ApplyEffects(score, sr, frames, left, right, revSend, delSend);
+        var buf = new float[MixBlock];
+        var rev = new float[MixBlock];
+        var del = new float[MixBlock];
+        bool anyRev = score.ReverbReturn > 0 && lanes.Any(l => l.Rs != 0);
+        bool anyDel = score.DelayReturn > 0 && lanes.Any(l => l.Ds != 0);
+        var reverb = anyRev || anyDel ? new Synth.Reverb(score.ReverbSeconds, score.ReverbSize, score.ReverbDamp, sr) : null;
+        var delay = anyDel ? new Synth.PingPongDelay(score.DelayBeats * 60f / score.Bpm, score.DelayFeedback, score.DelayDamp, sr) : null;
+        var colour = master ? new MasterColour(score, sr) : null;
+        sumSquares = 0;
+
+        for (int b0 = 0; b0 < frames; b0 += MixBlock)
+        {
+            int n = Math.Min(MixBlock, frames - b0);
+            Array.Clear(rev, 0, n);
+            Array.Clear(del, 0, n);
+            foreach (var lane in lanes)
+            {
+                if (b0 + n <= lane.First || b0 >= lane.Last) continue;
+                FillBlock(lane, buf, b0, n);
+                ShapeAndMix(lane, buf, b0, n, duck, barSamples, sr, left, right, rev, del);
+            }
+            if (delay != null)
+                for (int k = 0; k < n; k++)
+                {
+                    delay.Process(del[k], out float dl, out float dr);
+                    left[b0 + k] += dl * score.DelayReturn;
+                    right[b0 + k] += dr * score.DelayReturn;
+                    rev[k] += (dl + dr) * 0.15f;
+                }
+            if (reverb != null && score.ReverbReturn > 0)
+                for (int k = 0; k < n; k++)
+                {
+                    reverb.Process(rev[k], out float rl, out float rr);
+                    left[b0 + k] += rl * score.ReverbReturn;
+                    right[b0 + k] += rr * score.ReverbReturn;
+                }
+            if (colour != null) sumSquares += colour.Process(left, right, b0, n);
+        }
+        colour?.AddPops(left, right);
         return (left, right);
+    }
+
+    /// <summary>Synthesises a track's notes (each distinct pitch and length once) and places them in time.</summary>
+    static Lane? Prepare(Score score, ScoreTrack track, int sr, int frames, bool ducked)
+    {
+        if (track.Notes.Count == 0) return null;
+        var cache = new Dictionary<(int, int), float[]>();
+        var inst = track.Instrument;
+        var placed = new List<Placed>(track.Notes.Count);
+        int first = frames, last = 0;
+        foreach (var note in track.Notes)
+        {
+            double t0 = score.StepTime(note.Step), t1 = score.StepTime(note.Step + note.Length);
+            int start = (int)Math.Round(t0 * sr);
+            if (start >= frames || note.Velocity == 0) continue;
+            int gate = inst.OneShot ? 0 : Math.Max(1, (int)Math.Round((t1 - t0) * sr));
+            var key = (note.Pitch, gate);
+            if (!cache.TryGetValue(key, out var samples))
+            {
+                samples = new float[Math.Max(1, inst.Length(note.Pitch, gate, sr))];
+                inst.Render(samples, note.Pitch, gate, sr);
+                cache[key] = samples;
+            }
+            placed.Add(new Placed(start, samples, note.Velocity));
+            first = Math.Min(first, Math.Max(0, start));
+            last = Math.Max(last, start + samples.Length);
+        }
+        if (last <= first) return null;
+        placed.Sort((a, b) => a.Start.CompareTo(b.Start));
+        int haas = Synth.Samples(track.WidthMs * 0.001f, sr);
+        // filters and the widening delay ring a little past the last note
+        last = Math.Min(frames, last + haas + sr / 20);
+        return new Lane(track, placed.ToArray(), first, last, haas, ducked, sr);
+    }
+
+    /// <summary>Writes the sum of the lane's sounding notes for one block into <paramref name="buf"/>.</summary>
+    static void FillBlock(Lane lane, float[] buf, int b0, int n)
+    {
+        Array.Clear(buf, 0, n);
+        int b1 = b0 + n;
+        while (lane.Next < lane.Notes.Length && lane.Notes[lane.Next].Start < b1) lane.Active.Add(lane.Next++);
+        for (int a = lane.Active.Count - 1; a >= 0; a--)
+        {
+            var note = lane.Notes[lane.Active[a]];
+            int from = Math.Max(b0, note.Start), to = Math.Min(b1, note.End);
+            var src = note.Samples;
+            float g = note.Gain;
+            for (int i = from; i < to; i++) buf[i - b0] += src[i - note.Start] * g;
+            if (note.End <= b1) lane.Active.RemoveAt(a);
+        }
+    }
+
+    /// <summary>Drive, filters, level automation and sidechain for one block, then pan into the mix and the sends.</summary>
+    static void ShapeAndMix(Lane lane, float[] buf, int b0, int n, float[]? duck, double barSamples, int sr,
+        float[] left, float[] right, float[] rev, float[] del)
+    {
+        var track = lane.Track;
+        int start = Math.Max(b0, lane.First), end = Math.Min(b0 + n, lane.Last);
+        // everything the loop reads lives in locals: stores into the mix arrays would otherwise
+        // force the fields to be reloaded on every sample
+        float gl = lane.Gl, gr = lane.Gr, rs = lane.Rs, ds = lane.Ds;
+        if (lane.Shaping)
+        {
+            var low = lane.Low; var high = lane.High;
+            float level = lane.Level, drive = lane.Drive, driveNorm = lane.DriveNorm, duckDepth = track.Duck;
+            bool lp = lane.Lp, hp = lane.Hp, lvl = lane.Lvl, driven = lane.Driven, dk = duck != null && duckDepth > 0;
+            for (int i = start; i < end; i++)
+            {
+                if ((i & (ControlRate - 1)) == 0 || i == lane.First)
+                {
+                    float bar = (float)(i / barSamples);
+                    if (lp) low.Set(track.Cutoff.Value(bar), track.CutoffResonance, sr);
+                    if (hp) high.Set(track.HighPass.Value(bar), 0.05f, sr);
+                    if (lvl) level = track.Level.Value(bar);
+                }
+                float x = buf[i - b0];
+                if (driven) x = Synth.SoftClip(x * drive) * driveNorm;
+                if (lp) x = low.Process(x);
+                if (hp) { high.Process(x); x = high.Hp; }
+                if (lvl) x *= level;
+                if (dk) x *= 1f - duckDepth * duck![i];
+                buf[i - b0] = x;
+            }
+            lane.Low = low; lane.High = high; lane.Level = level;
+        }
+        var ring = lane.Haas;
+        if (ring.Length > 0)
+        {
+            int hp = lane.HaasPos, len = ring.Length;
+            for (int i = start; i < end; i++)
+            {
+                float x = buf[i - b0];
+                float xr = ring[hp];
+                ring[hp] = x;
+                if (++hp == len) hp = 0;
+                left[i] += x * gl;
+                right[i] += xr * gr;
+                rev[i - b0] += x * rs;
+                del[i - b0] += x * ds;
+            }
+            lane.HaasPos = hp;
+        }
+        else
+        {
+            for (int i = start; i < end; i++)
+            {
+                float x = buf[i - b0];
+                left[i] += x * gl;
+                right[i] += x * gr;
+                rev[i - b0] += x * rs;
+                del[i - b0] += x * ds;
+            }
+        }
     }
 
     /// <summary>Gain reduction (0…1) that follows every kick: instant dip, smooth recovery.</summary>
@@ -93,146 +258,81 @@ public static class Sequencer
     }
 
     /// <summary>
-    /// One pass over a track: drive, filters, level automation and sidechain, then pan into the
-    /// mix and the effect sends. A single pass keeps the long buffers out of memory traffic.
+    /// The master's per-sample colour, run block by block behind the mix: the lo-fi low-pass, tape
+    /// wobble and record hiss when the score asks for them, and the DC blocker. Returns the block's
+    /// sum of squares for the loudness measurement.
     /// </summary>
-    static void ShapeAndMix(ScoreTrack track, float[] buf, int first, int last, int haas, float[]? duck, double barSamples, int sr,
-        float[] left, float[] right, float[] revSend, float[] delSend)
+    sealed class MasterColour
     {
-        bool lp = !track.Cutoff.IsEmpty, hp = !track.HighPass.IsEmpty, lvl = !track.Level.IsEmpty;
-        bool dk = duck != null && track.Duck > 0;
-        bool driven = track.Drive > 0;
-        float drive = 1f + track.Drive * 4f;
-        float driveNorm = 1f / MathF.Sqrt(drive);
-        float duckDepth = track.Duck;
-        var lpf = new Synth.Svf(20000f, track.CutoffResonance, sr);
-        var hpf = new Synth.Svf(20f, 0.05f, sr);
-        float level = 1f;
+        readonly Score score;
+        readonly int sr;
+        Synth.Svf lpL, lpR;
+        readonly Synth.Wow? wow;
+        Synth.PinkNoise pink;
+        readonly float hiss;
+        Synth.DcBlocker dcL, dcR;
 
-        float angle = (Math.Clamp(track.Pan, -1f, 1f) + 1f) * MathF.PI * 0.25f;
-        float gl = MathF.Cos(angle) * MathF.Sqrt(2f) * track.Gain;
-        float gr = MathF.Sin(angle) * MathF.Sqrt(2f) * track.Gain;
-        float rs = track.ReverbSend * track.Gain, ds = track.DelaySend * track.Gain;
-        bool shaping = lp || hp || lvl || dk || driven;
-
-        for (int i = first; i < last; i++)
+        public MasterColour(Score score, int sr)
         {
-            float x = buf[i];
-            if (shaping)
+            this.score = score; this.sr = sr;
+            lpL = new Synth.Svf(Math.Max(20f, score.MasterLowPass), 0.1f, sr);
+            lpR = new Synth.Svf(Math.Max(20f, score.MasterLowPass), 0.1f, sr);
+            if (score.WowDepthMs > 0) wow = new Synth.Wow(score.WowRateHz, score.WowDepthMs * 0.001f, sr);
+            pink = new Synth.PinkNoise(score.Seed * 3 + 1);
+            hiss = 0.012f * score.Crackle;
+            dcL = new Synth.DcBlocker(sr);
+            dcR = new Synth.DcBlocker(sr);
+        }
+
+        public double Process(float[] left, float[] right, int b0, int n)
+        {
+            bool lp = score.MasterLowPass > 0, crackle = score.Crackle > 0;
+            double sum = 0;
+            for (int i = b0; i < b0 + n; i++)
             {
-                if ((i - first) % Block == 0)
+                float l = left[i], r = right[i];
+                if (lp) { l = lpL.Process(l); r = lpR.Process(r); }
+                wow?.Process(ref l, ref r);
+                if (crackle) { float h = pink.Next() * hiss; l += h; r += h * 0.8f; }
+                l = dcL.Process(l); r = dcR.Process(r);
+                left[i] = l; right[i] = r;
+                sum += (double)l * l + (double)r * r;
+            }
+            return sum;
+        }
+
+        /// <summary>Record pops: a dozen a second at random, each a tiny ringing tick in one ear.</summary>
+        public void AddPops(float[] left, float[] right)
+        {
+            if (score.Crackle <= 0) return;
+            var rng = new Synth.Noise(score.Seed * 5 + 2);
+            int len = Synth.Samples(0.004f, sr);
+            float meanGap = sr / (12f * score.Crackle);
+            for (double at = 0; ;)
+            {
+                at += -Math.Log(1 - rng.Unit()) * meanGap;
+                int s0 = (int)at;
+                if (s0 + len >= left.Length) break;
+                var side = rng.Unit() < 0.5f ? left : right;
+                float amp = rng.Next() * 0.25f * score.Crackle, hz = rng.Range(1800f, 3500f), p = 0;
+                for (int k = 0; k < len; k++)
                 {
-                    float bar = (float)(i / barSamples);
-                    if (lp) lpf.Set(track.Cutoff.Value(bar), track.CutoffResonance, sr);
-                    if (hp) hpf.Set(track.HighPass.Value(bar), 0.05f, sr);
-                    if (lvl) level = track.Level.Value(bar);
+                    float env = 1f - (float)k / len;
+                    side[s0 + k] += Synth.Sine(p) * amp * env * env;
+                    p = Synth.Advance(p, hz / sr);
                 }
-                if (driven) x = Synth.SoftClip(x * drive) * driveNorm;
-                if (lp) x = lpf.Process(x);
-                if (hp) { hpf.Process(x); x = hpf.Hp; }
-                if (lvl) x *= level;
-                if (dk) x *= 1f - duckDepth * duck![i];
-                if (haas > 0) buf[i] = x; // the delayed side reads shaped samples
-            }
-            left[i] += x * gl;
-            right[i] += (haas > 0 ? (i - haas >= first ? buf[i - haas] : 0f) : x) * gr;
-            if (rs != 0) revSend[i] += x * rs;
-            if (ds != 0) delSend[i] += x * ds;
-        }
-    }
-
-    static void ApplyEffects(Score score, int sr, int frames, float[] left, float[] right, float[] revSend, float[] delSend)
-    {
-        if (score.DelayReturn > 0 && HasSignal(delSend))
-        {
-            var delay = new Synth.PingPongDelay(score.DelayBeats * 60f / score.Bpm, score.DelayFeedback, score.DelayDamp, sr);
-            for (int i = 0; i < frames; i++)
-            {
-                delay.Process(delSend[i], out float dl, out float dr);
-                left[i] += dl * score.DelayReturn;
-                right[i] += dr * score.DelayReturn;
-                revSend[i] += (dl + dr) * 0.15f;
-            }
-        }
-        if (score.ReverbReturn > 0 && HasSignal(revSend))
-        {
-            var reverb = new Synth.Reverb(score.ReverbSeconds, score.ReverbSize, score.ReverbDamp, sr);
-            for (int i = 0; i < frames; i++)
-            {
-                reverb.Process(revSend[i], out float rl, out float rr);
-                left[i] += rl * score.ReverbReturn;
-                right[i] += rr * score.ReverbReturn;
             }
         }
     }
 
-    static bool HasSignal(float[] s)
-    {
-        foreach (var x in s) if (x != 0) return true;
-        return false;
-    }
-
-    static void Master(Score score, int sr, float[] left, float[] right)
+    /// <summary>Loudness to the score's target, peaks limited below the ceiling, short fades at both ends.</summary>
+    static void Master(Score score, int sr, float[] left, float[] right, double sumSquares)
     {
         int n = left.Length;
-        if (score.MasterLowPass > 0)
-        {
-            var fl = new Synth.Svf(score.MasterLowPass, 0.1f, sr);
-            var fr = new Synth.Svf(score.MasterLowPass, 0.1f, sr);
-            for (int i = 0; i < n; i++) { left[i] = fl.Process(left[i]); right[i] = fr.Process(right[i]); }
-        }
-        if (score.WowDepthMs > 0)
-        {
-            var wow = new Synth.Wow(score.WowRateHz, score.WowDepthMs * 0.001f, sr);
-            for (int i = 0; i < n; i++) wow.Process(ref left[i], ref right[i]);
-        }
-        if (score.Crackle > 0) AddCrackle(score, sr, left, right);
-
-        var dcl = new Synth.DcBlocker(sr);
-        var dcr = new Synth.DcBlocker(sr);
-        double sum = 0;
-        for (int i = 0; i < n; i++)
-        {
-            left[i] = dcl.Process(left[i]);
-            right[i] = dcr.Process(right[i]);
-            sum += (double)left[i] * left[i] + (double)right[i] * right[i];
-        }
-        double rms = Math.Sqrt(sum / Math.Max(1, 2 * n));
+        double rms = Math.Sqrt(sumSquares / Math.Max(1, 2 * n));
         float gain = rms > 1e-9 ? (float)(score.LoudnessRms / rms) : 1f;
-        for (int i = 0; i < n; i++) { left[i] *= gain; right[i] *= gain; }
-        Synth.Limit(left, right, Ceiling, sr);
+        Synth.Limit(left, right, Ceiling, sr, gain: gain);
         Synth.Fade(left, 1, sr, 0.01f, 0.25f);
         Synth.Fade(right, 1, sr, 0.01f, 0.25f);
-    }
-
-    /// <summary>Record surface: a faint hiss and sparse soft pops, different in each ear.</summary>
-    static void AddCrackle(Score score, int sr, float[] left, float[] right)
-    {
-        var pink = new Synth.PinkNoise(score.Seed * 3 + 1);
-        float hiss = 0.012f * score.Crackle;
-        for (int i = 0; i < left.Length; i++)
-        {
-            float h = pink.Next() * hiss;
-            left[i] += h;
-            right[i] += h * 0.8f;
-        }
-        // pops: a dozen a second at random, each a tiny ringing tick in one ear
-        var rng = new Synth.Noise(score.Seed * 5 + 2);
-        int len = Synth.Samples(0.004f, sr);
-        float meanGap = sr / (12f * score.Crackle);
-        for (double at = 0; ; )
-        {
-            at += -Math.Log(1 - rng.Unit()) * meanGap;
-            int s0 = (int)at;
-            if (s0 + len >= left.Length) break;
-            var side = rng.Unit() < 0.5f ? left : right;
-            float amp = rng.Next() * 0.25f * score.Crackle, hz = rng.Range(1800f, 3500f), p = 0;
-            for (int k = 0; k < len; k++)
-            {
-                float env = 1f - (float)k / len;
-                side[s0 + k] += Synth.Sine(p) * amp * env * env;
-                p = Synth.Advance(p, hz / sr);
-            }
-        }
     }
 }

@@ -1,0 +1,272 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// Collects flat-shaded, textured geometry for the world: every face gets its own vertices, texture coordinates
+/// in repeats of the material's tile, and the current <see cref="color"/> as vertex colour. Faces are wound
+/// counter-clockwise as seen from the side their normal points to, whatever order the corners come in.
+/// <see cref="ToMeshes"/> splits the result into meshes small enough for 16-bit indices.
+/// </summary>
+public sealed class Geo
+{
+    /// <summary>Most vertices one mesh may hold (the hosts draw with 16-bit indices).</summary>
+    public const int MaxVertices = 65000;
+
+    readonly List<Vector3> v = new();
+    readonly List<Vector3> n = new();
+    readonly List<Vector2> uv = new();
+    readonly List<Color> col = new();
+    readonly List<int> tri = new();
+    bool coloured;
+
+    public Color color = Color.white;
+    public int VertexCount => v.Count;
+    public int TriangleCount => tri.Count / 3;
+    public bool IsEmpty => tri.Count == 0;
+
+    public int Vertex(Vector3 p, Vector3 normal, Vector2 t)
+    {
+        v.Add(p); n.Add(normal); uv.Add(t); col.Add(color);
+        if (color != Color.white) coloured = true;
+        return v.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c) { tri.Add(a); tri.Add(b); tri.Add(c); }
+
+    /// <summary>A flat quad a-b-c-d (in order round its edge) facing <paramref name="normal"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
+    {
+        normal = Vector3.Normalize(normal);
+        int i = Vertex(a, normal, ta), j = Vertex(b, normal, tb), k = Vertex(c, normal, tc), l = Vertex(d, normal, td);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0) { Triangle(i, j, k); Triangle(i, k, l); }
+        else { Triangle(i, k, j); Triangle(i, l, k); }
+    }
+
+    /// <summary>A quad with its normal from its corners (counter-clockwise seen from the front).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
+    {
+        var normal = Vector3.Cross(b - a, c - a);
+        if (normal.LengthSquared() < 1e-12f) normal = Vector3.Cross(c - a, d - a);
+        if (normal.LengthSquared() < 1e-12f) return;
+        Quad(a, b, c, d, normal, ta, tb, tc, td);
+    }
+
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Vector2 ta, Vector2 tb, Vector2 tc)
+    {
+        normal = Vector3.Normalize(normal);
+        int i = Vertex(a, normal, ta), j = Vertex(b, normal, tb), k = Vertex(c, normal, tc);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0) Triangle(i, j, k); else Triangle(i, k, j);
+    }
+
+    /// <summary>A horizontal rectangle at height <paramref name="y"/> facing up, texture in repeats of <paramref name="tile"/> metres.</summary>
+    public void Floor(float x0, float z0, float x1, float z1, float y, float tile, bool down = false)
+    {
+        Vector2 T(float x, float z) => new(x / tile, z / tile);
+        Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), down ? -Vector3.UnitY : Vector3.UnitY, T(x0, z0), T(x1, z0), T(x1, z1), T(x0, z1));
+    }
+
+    /// <summary>
+    /// An axis-aligned box with world-mapped texture (top in x-z, sides along their run and up), in repeats of
+    /// <paramref name="tile"/> metres. The bottom is left out unless asked for.
+    /// </summary>
+    public void Box(Vector3 min, Vector3 max, float tile, bool bottom = false, bool top = true)
+    {
+        float x0 = min.X, y0 = min.Y, z0 = min.Z, x1 = max.X, y1 = max.Y, z1 = max.Z;
+        Vector2 T(float a, float b) => new(a / tile, b / tile);
+        if (top) Floor(x0, z0, x1, z1, y1, tile);
+        if (bottom) Floor(x0, z0, x1, z1, y0, tile, down: true);
+        Quad(new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1), Vector3.UnitZ, T(x0, -y0), T(x1, -y0), T(x1, -y1), T(x0, -y1));
+        Quad(new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0), -Vector3.UnitZ, T(-x1, -y0), T(-x0, -y0), T(-x0, -y1), T(-x1, -y1));
+        Quad(new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1), Vector3.UnitX, T(-z1, -y0), T(-z0, -y0), T(-z0, -y1), T(-z1, -y1));
+        Quad(new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0), -Vector3.UnitX, T(z0, -y0), T(z1, -y0), T(z1, -y1), T(z0, -y1));
+    }
+
+    /// <summary>
+    /// The four walls of a building from <paramref name="y0"/> to <paramref name="y1"/>, textured with a facade
+    /// repeat of <paramref name="repeatX"/> × <paramref name="repeatY"/> metres whose bottom row sits on y0.
+    /// </summary>
+    public void Walls(float x0, float z0, float x1, float z1, float y0, float y1, float repeatX, float repeatY)
+    {
+        float vb = 1f, vt = 1f - (y1 - y0) / repeatY;
+        void Wall(Vector3 a, Vector3 b, Vector3 normal)
+        {
+            float len = Vector3.Distance(a, b) / repeatX;
+            // Whole bays: a wall always ends on a mullion.
+            float u1 = MathF.Max(1f, MathF.Round(len * 4f)) / 4f;
+            Quad(a, b, b with { Y = y1 }, a with { Y = y1 }, normal, new(0, vb), new(u1, vb), new(u1, vt), new(0, vt));
+        }
+        Wall(new(x0, y0, z1), new(x1, y0, z1), Vector3.UnitZ);
+        Wall(new(x1, y0, z0), new(x0, y0, z0), -Vector3.UnitZ);
+        Wall(new(x1, y0, z1), new(x1, y0, z0), Vector3.UnitX);
+        Wall(new(x0, y0, z0), new(x0, y0, z1), -Vector3.UnitX);
+    }
+
+    /// <summary>
+    /// A ramp rising along <paramref name="forward"/> from the ground at <paramref name="start"/> to
+    /// <paramref name="height"/> over <paramref name="length"/>, <paramref name="width"/> wide, with a vertical back.
+    /// </summary>
+    public void Wedge(Vector3 start, Vector3 forward, float length, float width, float height, float tile)
+    {
+        forward = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
+        var side = Vector3.Cross(Vector3.UnitY, forward) * (width * 0.5f);
+        var end = start + forward * length;
+        var up = Vector3.UnitY * height;
+        Vector3 aL = start + side, aR = start - side, bL = end + side, bR = end - side;
+        var slope = Vector3.Normalize(Vector3.Cross(bL + up - aL, aR - aL));
+        if (slope.Y < 0) slope = -slope;
+        Quad(aL, aR, bR + up, bL + up, slope, new(0, 0), new(width / tile, 0), new(width / tile, length / tile), new(0, length / tile));
+        Quad(bL, bR, bR + up, bL + up, forward, new(0, 0), new(width / tile, 0), new(width / tile, height / tile), new(0, height / tile));
+        Tri(aL, bL, bL + up, side, new(0, 0), new(length / tile, 0), new(length / tile, height / tile));
+        Tri(aR, bR, bR + up, -side, new(0, 0), new(length / tile, 0), new(length / tile, height / tile));
+    }
+
+    /// <summary>An upright cylinder (lamp poles, bollards, trunks), no caps below.</summary>
+    public void Column(Vector3 bottom, float radius, float height, int sides, bool capTop = true)
+    {
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var p0 = bottom + d0 * radius; var p1 = bottom + d1 * radius;
+            var up = Vector3.UnitY * height;
+            int a = Vertex(p0, d0, new(i / (float)sides, 1)), b = Vertex(p1, d1, new((i + 1) / (float)sides, 1));
+            int c = Vertex(p1 + up, d1, new((i + 1) / (float)sides, 0)), d = Vertex(p0 + up, d0, new(i / (float)sides, 0));
+            // Outward normals: counter-clockwise seen from outside.
+            if (Vector3.Dot(Vector3.Cross(p1 - p0, up), d0 + d1) >= 0) { Triangle(a, b, c); Triangle(a, c, d); }
+            else { Triangle(a, c, b); Triangle(a, d, c); }
+            if (capTop) Tri(bottom + up, p0 + up, p1 + up, Vector3.UnitY, new(0.5f, 0.5f), new(0, 0), new(1, 0));
+        }
+    }
+
+    /// <summary>Appends another builder's geometry moved by <paramref name="m"/> (instancing a prop into a merged mesh).</summary>
+    public void Append(Geo other, Matrix4x4 m, Color? tint = null)
+    {
+        int b = v.Count;
+        for (int i = 0; i < other.v.Count; i++)
+        {
+            v.Add(Vector3.Transform(other.v[i], m));
+            var nn = Vector3.TransformNormal(other.n[i], m);
+            n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
+            uv.Add(other.uv[i]);
+            var c = tint is { } t ? other.col[i] * t : other.col[i];
+            col.Add(c);
+            if (c != Color.white) coloured = true;
+        }
+        if (other.coloured) coloured = true;
+        bool flip = m.GetDeterminant() < 0;
+        for (int i = 0; i < other.tri.Count; i += 3)
+        {
+            if (flip) { tri.Add(other.tri[i] + b); tri.Add(other.tri[i + 2] + b); tri.Add(other.tri[i + 1] + b); }
+            else { tri.Add(other.tri[i] + b); tri.Add(other.tri[i + 1] + b); tri.Add(other.tri[i + 2] + b); }
+        }
+    }
+
+    /// <summary>One mesh (the caller keeps the builder under <see cref="MaxVertices"/>).</summary>
+    public Mesh ToMesh(string name)
+    {
+        var parts = ToMeshes(name);
+        if (parts.Length > 1) Log.Warn($"mesh {name} needed {parts.Length} parts; only the first is used here");
+        return parts.Length > 0 ? parts[0] : new Mesh { name = name }.Finish();
+    }
+
+    /// <summary>The geometry as meshes of at most <see cref="MaxVertices"/> vertices each, split between triangles.</summary>
+    public Mesh[] ToMeshes(string name)
+    {
+        if (v.Count <= MaxVertices) return new[] { Make(name, v, n, uv, col, tri) };
+        var result = new List<Mesh>();
+        var map = new Dictionary<int, int>();
+        List<Vector3> pv = new(), pn = new(); List<Vector2> pu = new(); List<Color> pc = new(); List<int> pt = new();
+        for (int t = 0; t < tri.Count; t += 3)
+        {
+            if (pv.Count + 3 > MaxVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int o = tri[t + k];
+                if (!map.TryGetValue(o, out int ni))
+                {
+                    ni = pv.Count; map[o] = ni;
+                    pv.Add(v[o]); pn.Add(n[o]); pu.Add(uv[o]); pc.Add(col[o]);
+                }
+                pt.Add(ni);
+            }
+        }
+        Flush();
+        return result.ToArray();
+
+        void Flush()
+        {
+            if (pt.Count == 0) return;
+            result.Add(Make($"{name} {result.Count}", pv, pn, pu, pc, pt));
+            map.Clear();
+            pv = new(); pn = new(); pu = new(); pc = new(); pt = new();
+        }
+    }
+
+    Mesh Make(string name, List<Vector3> pv, List<Vector3> pn, List<Vector2> pu, List<Color> pc, List<int> pt)
+    {
+        var m = new Mesh { name = name, vertices = pv.ToArray(), normals = pn.ToArray(), uv = pu.ToArray(), triangles = pt.ToArray() };
+        if (coloured) m.colors = pc.ToArray();
+        return m.Finish();
+    }
+}
+
+public static class GeoShapes
+{
+    /// <summary>
+    /// A low-poly ellipsoid with faceted faces; <paramref name="jitter"/> roughens its radius per vertex
+    /// (seeded, so every copy of a prop is the same shape).
+    /// </summary>
+    public static void Blob(this Geo g, Vector3 centre, Vector3 radii, int sides, int rings, float jitter, int seed)
+    {
+        var pts = new Vector3[rings + 1, sides];
+        for (int r = 0; r <= rings; r++)
+        {
+            float t = MathF.PI * r / rings;
+            for (int s = 0; s < sides; s++)
+            {
+                float a = MathF.Tau * s / sides + (r % 2) * MathF.PI / sides;
+                var d = new Vector3(MathF.Sin(t) * MathF.Cos(a), MathF.Cos(t), MathF.Sin(t) * MathF.Sin(a));
+                float k = 1f + (r == 0 || r == rings ? 0 : (Noise.Cell(r, s, seed) - 0.5f) * 2f * jitter);
+                pts[r, s] = centre + d * radii * k;
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sides; s++)
+            {
+                int s1 = (s + 1) % sides;
+                var a = pts[r, s]; var b = pts[r, s1]; var c = pts[r + 1, s1]; var d = pts[r + 1, s];
+                var mid = (a + b + c + d) * 0.25f;
+                var outward = mid - centre;
+                if (r == 0) g.Tri(a, c, d, Face(a, c, d, outward), default, default, default);
+                else if (r == rings - 1) g.Tri(a, b, c, Face(a, b, c, outward), default, default, default);
+                else
+                {
+                    g.Tri(a, b, c, Face(a, b, c, outward), default, default, default);
+                    g.Tri(a, c, d, Face(a, c, d, outward), default, default, default);
+                }
+            }
+    }
+
+    /// <summary>A cone standing on <paramref name="bottom"/> (pine tiers, traffic cones).</summary>
+    public static void Cone(this Geo g, Vector3 bottom, float radius, float height, int sides)
+    {
+        var tip = bottom + Vector3.UnitY * height;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var p0 = bottom + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
+            var p1 = bottom + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
+            var outward = (p0 + p1) * 0.5f - bottom;
+            g.Tri(p0, p1, tip, Face(p0, p1, tip, outward), default, default, default);
+            g.Tri(p0, p1, bottom, -Vector3.UnitY, default, default, default);
+        }
+    }
+
+    static Vector3 Face(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f) return Vector3.Normalize(outward);
+        n = Vector3.Normalize(n);
+        return Vector3.Dot(n, outward) < 0 ? -n : n;
+    }
+}
