@@ -160,6 +160,23 @@ public class CarModelTests
         Assert.True(v.Min() < 0.05f && v.Max() > 0.9f, "windscreen coordinates do not span the glass from roof to bonnet");
     }
 
+    [Theory]
+    [MemberData(nameof(CarIndices))]
+    public void Livery_coordinates_put_each_side_in_its_half_with_the_front_outwards(int car)
+    {
+        var shell = CarGeometry.For(car).body.pieces.Single(p => p.name == "Shell").mesh;
+        var s = CarGeometry.For(car).shape;
+        for (int i = 0; i < shell.vertices.Length; i++)
+        {
+            var p = shell.vertices[i]; var uv = shell.uv[i];
+            Assert.InRange(uv.X, 0f, 1f); Assert.InRange(uv.Y, 0f, 1f);
+            if (MathF.Abs(p.X) < 0.2f) continue;
+            Assert.Equal(p.X < 0, uv.Y < 0.5f);
+            // the nose is at the right edge of the right half and the left edge of the left half
+            if (p.Z > s.FrontZ - 0.05f) Assert.True(p.X < 0 ? uv.X > 0.95f : uv.X < 0.05f);
+        }
+    }
+
     [Fact]
     public void Template_instances_are_whole_cars_that_know_their_model()
     {

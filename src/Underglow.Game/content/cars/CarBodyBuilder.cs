@@ -52,8 +52,7 @@ static class CarBodyBuilder
         // Ends: the painted part of the nose and tail faces; the underbody ring part goes with the underbody.
         var frontRing = f.LowerRing(s.FrontZ);
         var rearRing = f.LowerRing(s.RearZ);
-        Loft.Cap(shell, frontRing, true, p => f.LiveryUv(p with { X = -MathF.Abs(p.X) }, false));
-        Loft.Cap(shell, rearRing, false, p => f.LiveryUv(p with { X = -MathF.Abs(p.X) }, false));
+        // (Caps are added after the mirror below, full width, so each side keeps its own livery coordinates.)
 
         // Greenhouse -------------------------------------------------------------------------------
         float zB = s.BPillarZ, bw = 0.045f;
@@ -90,6 +89,7 @@ static class CarBodyBuilder
         }
 
         // Mirrors on the doors, just behind the A pillar.
+        int mirrorsFrom = shell.Count;
         {
             float mz = s.zWind - 0.16f;
             float mx = f.ShoulderWidth(mz);
@@ -97,6 +97,7 @@ static class CarBodyBuilder
             shell.Ellipsoid(new Vector3(-(mx + 0.1f), my + 0.02f, mz), new Vector3(0.09f, 0.05f, 0.045f), 10, 6);
             shell.Beam(new Vector3(-(mx - 0.02f), my - 0.03f, mz + 0.02f), new Vector3(-(mx + 0.06f), my + 0.0f, mz), 0.03f, 0.02f, Vector3.UnitZ);
         }
+        for (int i = mirrorsFrom; i < shell.Count; i++) shell.uvs[i] = f.LiveryUv(shell.verts[i], shell.norms[i].Y > 0.7f);
 
         // Door handles and shut lines are thin dark strips standing off the panel.
         var trim = new MeshBuilder();
@@ -111,6 +112,9 @@ static class CarBodyBuilder
         rear.MirrorX(uv => new Vector2(1 - uv.X, uv.Y));
         var sideL = new MeshBuilder();
         sideR.MirrorXInto(sideL);
+        Vector2 CapUv(Vector3 p, bool right) => f.LiveryUv(p with { X = right ? -MathF.Abs(p.X) - 1e-4f : MathF.Abs(p.X) + 1e-4f }, false);
+        Loft.Cap(shell, frontRing, true, CapUv);
+        Loft.Cap(shell, rearRing, false, CapUv);
 
         // Tubs: cabin and pickup bed, so looking in never shows the inside of the shell.
         Tubs(under, f);

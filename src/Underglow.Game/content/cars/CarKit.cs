@@ -55,8 +55,9 @@ static class CarKit
         Loft.Sweep(zs, Ring, creases, (seg, a, c) => sides, (p, seg) => f.LiveryUv(p, seg == 0));
         full.Append(sides);
         sides.MirrorXInto(full, uv => new Vector2(1 - uv.X, 0.5f + uv.Y));
-        Loft.Cap(full, Ring(zOut), front, p => f.LiveryUv(p with { X = -MathF.Abs(p.X) }, false));
-        Loft.Cap(full, Ring(zIn), !front, p => f.LiveryUv(p with { X = -MathF.Abs(p.X) }, false));
+        Vector2 CapUv(Vector3 p, bool right) => f.LiveryUv(p with { X = right ? -MathF.Abs(p.X) - 1e-4f : MathF.Abs(p.X) + 1e-4f }, false);
+        Loft.Cap(full, Ring(zOut), front, CapUv);
+        Loft.Cap(full, Ring(zIn), !front, CapUv);
         return full;
     }
 
@@ -438,8 +439,8 @@ static class CarKit
         Loft.Sweep(zs, Ring, creases, (seg, a, c) => b, (p, seg) => default);
         var half = new MeshBuilder(); half.Append(b);
         half.MirrorX();
-        Loft.Cap(half, Ring(z1), true, p => default);
-        Loft.Cap(half, Ring(z0), false, p => default);
+        Loft.Cap(half, Ring(z1), true, (p, right) => default);
+        Loft.Cap(half, Ring(z0), false, (p, right) => default);
         return half;
     }
 

@@ -69,23 +69,28 @@ static class Loft
         }
     }
 
-    /// <summary>Closes one end of a sweep (both halves) with a fan; faces +Z at the front end, −Z at the back.</summary>
-    public static void Cap(MeshBuilder b, Vector3[] halfRing, bool front, Func<Vector3, Vector2> uv)
+    /// <summary>
+    /// Closes one end of a sweep (both halves) with two fans, one per side, so each side keeps its own texture
+    /// coordinates (<paramref name="uv"/> gets the side by the sign of x: the centre line is passed with x = ∓0).
+    /// Faces +Z at the front end, −Z at the back.
+    /// </summary>
+    public static void Cap(MeshBuilder b, Vector3[] halfRing, bool front, Func<Vector3, bool, Vector2> uv)
     {
-        var full = new List<Vector3>(halfRing);
-        for (int j = halfRing.Length - 1; j >= 0; j--) full.Add(new Vector3(-halfRing[j].X, halfRing[j].Y, halfRing[j].Z));
         var c = Vector3.Zero;
-        foreach (var p in full) c += p;
-        c /= full.Count;
+        foreach (var p in halfRing) c += p with { X = 0 };
+        c /= halfRing.Length;
         var n = front ? Vector3.UnitZ : -Vector3.UnitZ;
-        int ci = b.V(c, n, uv(c));
-        int first = b.Count;
-        foreach (var p in full) b.V(p, n, uv(p));
-        for (int j = 0; j < full.Count; j++)
+        foreach (bool right in new[] { true, false })
         {
-            int a = first + j, d = first + (j + 1) % full.Count;
-            // The full ring runs counter-clockwise seen from the front (top, down the −X side, up the +X side).
-            if (front) b.T(ci, a, d); else b.T(ci, d, a);
+            int ci = b.V(c, n, uv(c, right));
+            int first = b.Count;
+            foreach (var p in halfRing) { var q = right ? p : p with { X = -p.X }; b.V(q, n, uv(q, right)); }
+            for (int j = 0; j + 1 < halfRing.Length; j++)
+            {
+                int a = first + j, d = first + j + 1;
+                // The right half runs counter-clockwise seen from the front (top, then down the −X side); the left one the other way.
+                if (front == right) b.T(ci, a, d); else b.T(ci, d, a);
+            }
         }
     }
 
