@@ -34,6 +34,11 @@ public sealed class CarGeometry
 
     public static CarGeometry For(int carIndex)
     {
+        if (carIndex < 0 || carIndex >= CarCatalog.Cars.Count)
+        {
+            Log.Error($"car geometry asked for car {carIndex} outside the catalogue (0..{CarCatalog.Cars.Count - 1}); using car 0");
+            carIndex = 0;
+        }
         lock (cache)
         {
             if (!cache.TryGetValue(carIndex, out var g)) cache[carIndex] = g = CarGeometryBuilder.Make(carIndex);
