@@ -31,13 +31,26 @@ public sealed class DesktopHost : IHost, IDisposable
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// 4× multisampling, except on the software renderer of a virtual display (xvfb-run), where it triples the
+    /// cost of a frame. UNDERGLOW_MSAA=1 or 0 decides explicitly.
+    /// </summary>
+    static bool WantMultisampling()
+    {
+        var choice = Environment.GetEnvironmentVariable("UNDERGLOW_MSAA");
+        if (choice == "1") return true;
+        if (choice == "0") return false;
+        var auth = Environment.GetEnvironmentVariable("XAUTHORITY") ?? "";
+        return !auth.Contains("xvfb-run", StringComparison.Ordinal);
+    }
+
     public DesktopHost(int width, int height, string title, bool fullScreen)
     {
         if (!DisplayAvailable()) throw new InvalidOperationException("no display (DISPLAY and WAYLAND_DISPLAY are unset)");
         width = Math.Max(64, width); height = Math.Max(64, height);
         windowedW = width; windowedH = height;
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (WantMultisampling() ? Rl.ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title ?? "Underglow");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;

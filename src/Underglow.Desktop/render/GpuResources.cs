@@ -88,6 +88,8 @@ sealed class GpuResources : IDisposable
 
     /// <summary>Render targets with a GPU copy right now.</summary>
     internal int TargetCount => targets.Count;
+    /// <summary>Uploads so far (diagnostics: a steady climb means something changes every frame).</summary>
+    internal int MeshUploads, TextureUploads;
 
     public void Init()
     {
@@ -175,6 +177,7 @@ sealed class GpuResources : IDisposable
         {
             g.Release();
             Upload(m, g);
+            MeshUploads++;
             g.version = m.version;
         }
         return g.chunks.Length == 0 ? null : g;
@@ -318,6 +321,7 @@ sealed class GpuResources : IDisposable
             return White;
         }
         bool mips = t.filterMode == FilterMode.Trilinear && (t.width > 1 || t.height > 1);
+        TextureUploads++;
         fixed (byte* p = px)
         {
             if (g.tex.Id != 0 && g.width == t.width && g.height == t.height && g.version != t.version)
