@@ -99,6 +99,7 @@ public sealed class VehicleController : Behaviour
     float wheelBase = 2.6f, track = 1.5f;
     int drivenCount;
     float steerSmoothed, traction = 1f;
+    Vector3 velocity, angular, centre;
     bool ready, warnedNoBody;
 
     public override void Start() => Retune();
@@ -217,7 +218,10 @@ public sealed class VehicleController : Behaviour
         var up = t.up;
         var fwd = t.forward;
         var v = rb.velocity;
+        angular = rb.angularVelocity;
+        centre = rb.worldCenterOfMass;
         forwardSpeed = Vector3.Dot(v, fwd);
+        velocity = v;
 
         ReadPedals(dt);
 
@@ -260,8 +264,8 @@ public sealed class VehicleController : Behaviour
                 w.hit = hit;
                 w.compression = Mathf.Clamp(reach - hit.distance, 0f, restLength);
                 float bump = MathF.Max(0f, reach - hit.distance - restLength * 0.9f);
-                var ground = hit.rigidbody;
-                var rel = rb.GetPointVelocity(hit.point) - (ground != null ? ground.GetPointVelocity(hit.point) : Vector3.Zero);
+                var ground = w.ground = hit.rigidbody;
+                var rel = PointVelocity(hit.point) - (ground != null ? ground.GetPointVelocity(hit.point) : Vector3.Zero);
                 float closing = -Vector3.Dot(rel, up);
                 float force = springRate[i] * w.compression + damperRate[i] * closing + springRate[i] * 10f * bump;
                 w.load = Mathf.Clamp(force, 0f, staticLoad[i] * maxLoadFactor);
@@ -271,6 +275,7 @@ public sealed class VehicleController : Behaviour
                 w.grounded = false;
                 w.compression = 0f;
                 w.load = 0f;
+                w.ground = null;
             }
             w.steerAngle = w.steers ? Ackermann(nominal, w.left) : 0f;
         }
@@ -286,7 +291,8 @@ public sealed class VehicleController : Behaviour
             if (b.grounded) b.load = MathF.Max(0f, b.load - shift);
         }
 
-        // Pass 2: tyres.
+        // Pass 2: tyres. Forces are summed here and handed to the body once.
+        Vector3 totalForce = Vector3.Zero, totalTorque = Vector3.Zero;
         float cornerMass = rb.mass / Math.Max(n, 1);
         for (int i = 0; i < n; i++)
         {
@@ -304,9 +310,11 @@ public sealed class VehicleController : Behaviour
             }
             var force = TyreForce(w, up, fwd, wheelDrive, brake, hand, inertia, cornerMass, dt);
             var point = w.hit.point + up * (w.radius * 0.6f);
-            rb.AddForceAtPosition(force + up * w.load, point);
-            var ground = w.hit.rigidbody;
-            if (ground != null && !ground.isKinematic) ground.AddForceAtPosition(-(force + up * w.load), w.hit.point);
+            var total = force + up * w.load;
+            totalForce += total;
+            totalTorque += Vector3.Cross(point - centre, total);
+            var ground = w.ground;
+            if (ground != null && !ground.isKinematic) ground.AddForceAtPosition(-total, w.hit.point);
             wheelGrounded[i] = true;
             wheelSlip[i] = w.slip;
         }
@@ -321,11 +329,9 @@ public sealed class VehicleController : Behaviour
 
         // Air: drag against the motion, downforce pressing the tyres into the road.
         float v2 = v.LengthSquared();
-        if (v2 > 1e-4f)
-        {
-            rb.AddForce(-v * (0.5f * 1.2f * dragArea * MathF.Sqrt(v2)));
-            rb.AddForce(-up * (downforce * forwardSpeed * forwardSpeed));
-        }
+        if (v2 > 1e-4f) totalForce += -v * (0.5f * 1.2f * dragArea * MathF.Sqrt(v2)) - up * (downforce * forwardSpeed * forwardSpeed);
+        rb.AddForce(totalForce);
+        rb.AddTorque(totalTorque);
 
         if (engineRunning && drivetrain.gear > 0) drivetrain.AutoShift(wheelRpm, throttleInput, dt);
         else drivetrain.AutoShift(0f, 0f, dt); // lets a running shift finish
@@ -396,13 +402,19 @@ public sealed class VehicleController : Behaviour
     Vector3 TyreForce(VehicleWheel w, Vector3 up, Vector3 bodyFwd, float drive, float brake, float hand, float inertia, float cornerMass, float dt)
     {
         var n = w.hit.normal;
-        var heading = w.steerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -w.steerAngle * Mathf.Deg2Rad));
+        // Turning right (positive) swings the heading towards the body's right, −X in its own frame.
+        var heading = bodyFwd;
+        if (w.steerAngle != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(w.steerAngle * Mathf.Deg2Rad);
+            heading = bodyFwd * cos - Vector3.Cross(up, bodyFwd) * sin;
+        }
         var wf = heading - n * Vector3.Dot(heading, n);
         if (wf.LengthSquared() < 1e-8f) return Vector3.Zero;
         wf = Vector3.Normalize(wf);
         var ws = Vector3.Cross(n, wf);
-        var ground = w.hit.rigidbody;
-        var vc = rb!.GetPointVelocity(w.hit.point) - (ground != null ? ground.GetPointVelocity(w.hit.point) : Vector3.Zero);
+        var ground = w.ground;
+        var vc = PointVelocity(w.hit.point) - (ground != null ? ground.GetPointVelocity(w.hit.point) : Vector3.Zero);
         float vLong = Vector3.Dot(vc, wf), vLat = Vector3.Dot(vc, ws);
         float r = w.radius;
         float mu = tyre.grip * w.load * (w.steers ? 1f : rearGrip);
@@ -458,6 +470,8 @@ public sealed class VehicleController : Behaviour
         w.slip = tyre.SlipAmount(kappa, alpha);
         return wf * (fx + roll) + ws * fy;
     }
+
+    Vector3 PointVelocity(Vector3 p) => velocity + Vector3.Cross(angular, p - centre);
 
     void UpdateReadouts(Vector3 v, Vector3 fwd)
     {

@@ -36,6 +36,8 @@ public sealed class VehicleWheel
     public float slip;
     public bool locked;
     public RaycastHit hit;
+    /// <summary>The body under the wheel, when it stands on one (another car, a trailer, a lift).</summary>
+    public Rigidbody? ground;
 
     // ---- visuals
     internal float rollAngle, lastTravel;

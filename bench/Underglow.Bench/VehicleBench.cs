@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Underglow.Engine;
+using Underglow.Game;
+using Underglow.Platform;
+
+namespace Underglow.Bench;
+
+/// <summary>
+/// Cost of driving cars: the player's car and 40 more, each a catalogue car made drivable and driving down its
+/// own lane, in the real frame loop at 60 frames per second (fixed steps, controllers, physics). The baseline is a
+/// raw Jitter2 world with the same bodies and boxes, stepped with the same accumulator, where every car casts the
+/// same four suspension rays and applies spring-damper forces: what the bare library does for the same scene.
+/// </summary>
+public static class VehicleBench
+{
+    const float Frame = 1f / 60f, Step = 0.01f;
+
+    public static void Run(TextWriter o) => Run(o, extraCars: 40, frames: 600, rounds: 5);
+
+    public static void Run(TextWriter o, int extraCars, int frames, int rounds)
+    {
+        int cars = extraCars + 1;
+        var engine = new EngineScene(cars);
+        var raw = new RawScene(engine.Layout);
+        // Warm both: JIT, caches, settle the springs.
+        engine.Frames(120);
+        raw.Frames(120);
+
+        double ours = double.MaxValue, bare = double.MaxValue, fixedPart = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var (total, inFixed) = engine.Frames(frames);
+            ours = Math.Min(ours, total / frames);
+            fixedPart = Math.Min(fixedPart, inFixed / frames);
+            var sw = Stopwatch.StartNew();
+            raw.Frames(frames);
+            bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds / frames);
+        }
+        o.WriteLine($"vehicles, {cars} cars on a ground plane: engine frame {ours:0.000} ms (controllers and physics {fixedPart:0.000} ms); "
+            + $"raw Jitter2 step with 4 rays per car {bare:0.000} ms; ratio {ours / bare:0.00}x (goal <= 1.2x); "
+            + $"cars driving at {engine.MeanSpeedKmh():0} km/h, upright {engine.UprightShare():P0}");
+    }
+
+    /// <summary>The game's way: cars from the catalogue through <see cref="VehicleSetup"/>, stepped by the runtime.</summary>
+    sealed class EngineScene
+    {
+        readonly List<VehicleController> cars = new();
+        public readonly List<(Vector3 position, BoxCollider[] boxes, float mass, Vector3 com, Vector3[] anchors, float reach, float k, float c)> Layout = new();
+        readonly Timer timer;
+
+        public EngineScene(int count)
+        {
+            Runtime.Reset();
+            Log.Quiet = true;
+            // Made first so its fixed-step handler runs before every controller's.
+            timer = new GameObject("FixedTimer").AddComponent<Timer>();
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(600, 1, 6000);
+            for (int i = 0; i < count; i++)
+            {
+                int lane = i - count / 2;
+                var m = CarBuilder.Build(i % CarCatalog.Cars.Count);
+                m.root.transform.position = new Vector3(lane * 6f, 0.02f, -2500f);
+                var d = CarCatalog.Cars[m.index];
+                var vc = VehicleSetup.MakeDrivable(new VehicleBody
+                {
+                    root = m.root, wheelPivots = m.wheelPivots, wheelSpins = m.wheelSpins, wheelRadius = m.wheelRadius,
+                    localBounds = m.localBounds, steeringWheelPivot = m.steeringWheelPivot,
+                }, new VehicleFigures(d.torque, d.horsePower, d.brakeTorque, d.mass));
+                vc.input!.manual = i != 0;
+                vc.input.throttle = 0.35f;
+                cars.Add(vc);
+            }
+            Runtime.Current.RunFrame(Frame); // starts: controllers take their wheels
+            foreach (var vc in cars)
+            {
+                var rb = vc.body!;
+                var anchors = vc.wheels.Select(w => w.centre + Vector3.UnitY * (vc.restLength - vc.StaticSag)).ToArray();
+                float corner = rb.mass / 4f, omega = 2f * MathF.PI * vc.springFrequency;
+                float k = corner * omega * omega;
+                Layout.Add((vc.transform.position, vc.GetComponentsInChildren<BoxCollider>(), rb.mass, rb.centerOfMass, anchors,
+                    vc.restLength + vc.wheels[0].radius, k, 2f * vc.dampingRatio * MathF.Sqrt(k * corner)));
+            }
+        }
+
+        /// <summary>Runs frames; total and fixed-step (controllers + physics) milliseconds.</summary>
+        public (double total, double inFixed) Frames(int n)
+        {
+            timer.Reset();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++) Runtime.Current.RunFrame(Frame);
+            return (sw.Elapsed.TotalMilliseconds, timer.Milliseconds);
+        }
+
+        public float MeanSpeedKmh() => cars.Average(c => c.speedKmh);
+        public float UprightShare() => cars.Count(c => c.transform.up.Y > 0.9f) / (float)cars.Count;
+    }
+
+    /// <summary>First fixed-step handler to last: its FixedUpdate starts a clock that the next frame's Update stops.</summary>
+    sealed class Timer : Behaviour
+    {
+        readonly Stopwatch sw = new();
+        public override void FixedUpdate() { if (!sw.IsRunning) sw.Start(); }
+        public override void Update() => sw.Stop();
+        public void Reset() => sw.Reset();
+        public double Milliseconds => sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The bare library: the same boxes, masses and ground, four rays per car, spring-damper forces.</summary>
+    sealed class RawScene
+    {
+        readonly World world = new();
+        readonly List<(RigidBody body, Vector3[] anchors, float reach, float k, float c)> cars = new();
+        readonly DynamicTree.RayCastFilterPre pre;
+        RigidBody? self;
+        double acc;
+
+        public RawScene(List<(Vector3 position, BoxCollider[] boxes, float mass, Vector3 com, Vector3[] anchors, float reach, float k, float c)> layout)
+        {
+            world.AllowDeactivation = false;
+            var ground = world.CreateRigidBody();
+            ground.AddShape(new BoxShape(600, 1, 6000));
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.MotionType = MotionType.Static;
+            foreach (var (position, boxes, mass, com, anchors, reach, k, c) in layout)
+            {
+                var b = world.CreateRigidBody();
+                foreach (var box in boxes)
+                {
+                    var s = box.size;
+                    var offset = box.transform.localPosition + box.center - com;
+                    b.AddShape(new TransformedShape(new BoxShape(s.X, s.Y, s.Z), offset), MassInertiaUpdateMode.Preserve);
+                }
+                b.SetMassInertia(mass);
+                b.Position = position + com;
+                b.Velocity = new JVector(0, 0, 6f);
+                cars.Add((b, anchors.Select(a => a - com).ToArray(), reach, k, c));
+            }
+            pre = proxy => proxy is not RigidBodyShape shape || shape.RigidBody != self;
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                acc += Frame;
+                while (acc >= Step)
+                {
+                    acc -= Step;
+                    Suspension();
+                    world.Step(Step, false);
+                }
+            }
+        }
+
+        void Suspension()
+        {
+            foreach (var (body, anchors, reach, k, c) in cars)
+            {
+                self = body;
+                var q = (Quaternion)body.Orientation;
+                var up = Vector3.Transform(Vector3.UnitY, q);
+                var p = (Vector3)body.Position;
+                foreach (var a in anchors)
+                {
+                    var origin = p + Vector3.Transform(a, q);
+                    if (!world.DynamicTree.RayCast(origin, -up, reach, pre, null, out _, out _, out float lambda)) continue;
+                    var hit = origin - up * lambda;
+                    var v = (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, hit - p);
+                    float f = MathF.Max(0f, k * (reach - lambda) - c * Vector3.Dot(v, up));
+                    JVector force = up * f, at = hit;
+                    body.AddForce(in force, in at, true);
+                }
+            }
+        }
+    }
+}
