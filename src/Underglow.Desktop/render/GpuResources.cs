@@ -54,6 +54,16 @@ sealed class GpuTexture
     public GpuTexture(Engine.Texture2D t, GpuResources pool) { owner = new WeakReference<Engine.Texture2D>(t); this.pool = pool; }
 }
 
+/// <summary>A reflection cube map on the GPU with its average colour (what very rough surfaces see).</summary>
+sealed class GpuCube
+{
+    public uint id;
+    public int version = -1;
+    public System.Numerics.Vector3 average;
+    public readonly GpuResources pool;
+    public GpuCube(GpuResources pool) { this.pool = pool; }
+}
+
 /// <summary>A render texture on the GPU (colour texture plus depth buffer).</summary>
 sealed class GpuTarget
 {
@@ -349,6 +359,53 @@ sealed class GpuResources : IDisposable
         return g.tex;
     }
 
+    // ------------------------------------------------------------------ cube maps
+
+    readonly List<(WeakReference<Engine.Cubemap> owner, GpuCube gpu)> cubes = new();
+
+    /// <summary>
+    /// The GPU copy of a reflection cube map, or null while any face is missing. Faces are in OpenGL's order and
+    /// orientation (+X, −X, +Y, −Y, +Z, −Z in world axes); faces of another size are resampled to the cube's size.
+    /// </summary>
+    public unsafe GpuCube? Cube(Engine.Cubemap c)
+    {
+        foreach (var f in c.faces) if (f == null) return null;
+        if (c.hostData is not GpuCube g || g.pool != this)
+        {
+            g = new GpuCube(this);
+            c.hostData = g;
+            cubes.Add((new WeakReference<Engine.Cubemap>(c), g));
+        }
+        int faceVersion = c.version;
+        foreach (var f in c.faces) faceVersion = faceVersion * 31 + f!.version;
+        if (g.id != 0 && g.version == faceVersion) return g;
+        int size = Math.Max(1, c.width);
+        var data = new byte[size * size * 4 * 6];
+        long r = 0, gg = 0, b = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var f = c.faces[i]!;
+            var px = f.Pixels;
+            bool same = f.width == size && f.height == size && px.Length == size * size * 4;
+            if (!same && f.width * f.height * 4 != px.Length) { WarnOnce("cube:" + c.name, $"cube map {c.name}: face {i} has a broken pixel array; reflections use the sky"); return null; }
+            if (!same) WarnOnce("cubesize:" + c.name, $"cube map {c.name}: face {i} is {f.width}x{f.height}, resampled to {size}x{size}");
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    int si = same ? (y * size + x) * 4 : ((y * f.height / size) * f.width + x * f.width / size) * 4;
+                    int di = ((i * size + y) * size + x) * 4;
+                    data[di] = px[si]; data[di + 1] = px[si + 1]; data[di + 2] = px[si + 2]; data[di + 3] = 255;
+                    r += px[si]; gg += px[si + 1]; b += px[si + 2];
+                }
+        }
+        if (g.id != 0) Rlgl.UnloadTexture(g.id);
+        fixed (byte* p = data) g.id = Rlgl.LoadTextureCubemap(p, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        float n = 255f * size * size * 6;
+        g.average = new Vector3(r / n, gg / n, b / n);
+        g.version = faceVersion;
+        return g.id != 0 ? g : null;
+    }
+
     // ------------------------------------------------------------------ render targets
 
     public GpuTarget Target(RenderTexture t)
@@ -410,6 +467,8 @@ sealed class GpuResources : IDisposable
             }
         for (int i = targets.Count - 1; i >= 0; i--)
             if (targets[i].owner != null && !targets[i].owner!.TryGetTarget(out _)) { targets[i].Release(); targets.RemoveAt(i); }
+        for (int i = cubes.Count - 1; i >= 0; i--)
+            if (!cubes[i].owner.TryGetTarget(out _)) { if (cubes[i].gpu.id != 0) Rlgl.UnloadTexture(cubes[i].gpu.id); cubes.RemoveAt(i); }
     }
 
     public void Dispose()
@@ -417,7 +476,8 @@ sealed class GpuResources : IDisposable
         foreach (var m in meshes) m.Release();
         foreach (var t in textures) if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
         foreach (var t in targets) t.Release();
-        meshes.Clear(); textures.Clear(); targets.Clear();
+        foreach (var (_, c) in cubes) if (c.id != 0) Rlgl.UnloadTexture(c.id);
+        meshes.Clear(); textures.Clear(); targets.Clear(); cubes.Clear();
         if (White.Id != 0) Raylib.UnloadTexture(White);
         if (Black.Id != 0) Raylib.UnloadTexture(Black);
         if (SoftRound.Id != 0) Raylib.UnloadTexture(SoftRound);

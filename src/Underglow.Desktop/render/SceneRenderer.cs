@@ -19,6 +19,8 @@ namespace Underglow.Desktop;
 /// through the projector's frustum, "_Color" its colour, "_FalloffTex" the fade with distance (u = 0 at the
 /// near plane to 1 at the far plane, alpha × brightness; a built-in fade when absent or when it is the
 /// pattern texture itself). The light falls on surfaces facing the projector, up to four projectors per mesh.</para>
+/// <para>RenderSettings.customReflection, once all six faces are set, replaces the sky in reflections (see
+/// <see cref="GpuResources.Cube"/> for the face order).</para>
 /// <para>Lit materials: "_Color" (alpha is the opacity of transparent ones, render queue 3000 and up),
 /// "_MainTex" with its offset and scale, "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff" (alpha test),
 /// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit",
@@ -27,7 +29,7 @@ namespace Underglow.Desktop;
 sealed class SceneRenderer : Graphics.IBackend, IDisposable
 {
     const int MaxLights = 8, MaxProjectors = 4;
-    const int SlotMain = 0, SlotDecals = 1, SlotShadow = 2, SlotProjTex = 3, SlotProjFall = 7, SlotSky = 11;
+    const int SlotMain = 0, SlotDecals = 1, SlotShadow = 2, SlotProjTex = 3, SlotProjFall = 7, SlotSky = 11, SlotEnvCube = 12;
 
     readonly GpuResources gpu;
     readonly Fonts fonts;
@@ -123,6 +125,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                 lit.Sampler("projFall" + i, SlotProjFall + i);
             }
             lit.Sampler("skyTex", SlotSky);
+            lit.Sampler("envCube", SlotEnvCube);
         }
         if (skyProg != null) { skyProg.Use(); skyProg.Sampler("skyTex", SlotSky); }
         if (copyProg != null) { copyProg.Use(); copyProg.Sampler("texture0", 0); }
@@ -458,6 +461,8 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        Rlgl.ActiveTextureSlot(SlotEnvCube);
+        Rlgl.DisableTextureCubemap();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
 
@@ -598,6 +603,13 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         SetSkyUniforms(p);
         BindSkyTexture();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
+        var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
+        p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);
+        if (cube != null)
+        {
+            Rlgl.ActiveTextureSlot(SlotEnvCube);
+            Rlgl.EnableTextureCubemap(cube.id);
+        }
 
         Span<Vector4> lpos = stackalloc Vector4[MaxLights], lcol = stackalloc Vector4[MaxLights], lspot = stackalloc Vector4[MaxLights];
         Span<Matrix4x4> pvp = stackalloc Matrix4x4[MaxProjectors];

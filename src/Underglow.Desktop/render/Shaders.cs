@@ -133,6 +133,8 @@ static class Shaders
         uniform vec4 projColor[4];    // rgb colour, w 1 = fall-off from the fall-off texture
         uniform vec4 projFwd[4];      // xyz forward, w near plane
         uniform vec4 projOrigin[4];   // xyz position, w far plane
+        uniform samplerCube envCube;  // the scene's reflection cube map
+        uniform vec4 envCubeParams;   // x 1 = use it, yzw its average colour
 
         SKY_FUNCTIONS
 
@@ -240,7 +242,10 @@ static class Shaders
 
             vec3 R = reflect(-V, N);
             float rough = 1.0 - gloss;
-            vec3 env = mix(skyColor(R, false), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
+            vec3 env = envCubeParams.x > 0.5
+                ? mix(texture(envCube, R).rgb, envCubeParams.yzw, blur)
+                : mix(skyColor(R, false), skyAverage * skyParams.z, blur);
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
             vec3 F = F0 + (max(F90, F0) - F0) * pow(1.0 - NdV, 5.0);
             spec += env * F * envParams.x;

@@ -423,4 +423,33 @@ public class SceneDrawingTests
         Assert.True(corner.b > 240 && corner.g < 10, $"the first camera's picture stays around the badge: {corner}");
         Assert.True(centre.g > 240 && centre.b < 10, $"the badge shows over the nearer wall: {centre}");
     }
+
+    [Theory]
+    [InlineData(5, true)]    // the −Z face (behind the camera) is red: the mirror facing the camera shows it
+    [InlineData(4, false)]   // the +Z face red instead: the mirror shows the blue −Z face
+    public void A_custom_reflection_cube_map_is_what_mirrors_reflect(int redFace, bool mirrorShowsRed)
+    {
+        if (!window.Ready(output)) return;
+        var cube = new Cubemap(4) { name = "Test cube" };
+        for (int i = 0; i < 6; i++)
+        {
+            var f = new Texture2D(4, 4);
+            f.Fill(i == redFace ? Color.red : Color.blue);
+            f.Apply();
+            cube.faces[i] = f;
+        }
+        cube.Apply();
+        var img = window.Render(() =>
+        {
+            var c = Camera(new Vector3(0, 0, -3), Vector3.Zero, 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            RenderSettings.ambientLight = Color.black;
+            RenderSettings.customReflection = cube;
+            Object("Mirror", Quad(2f), Standard(Color.white, gloss: 1f, metal: 1f), Vector3.Zero);
+        });
+        var p = Centre(img);
+        if (mirrorShowsRed) Assert.True(p.r > 200 && p.b < 40, $"{p}");
+        else Assert.True(p.r < 40 && p.b > 200, $"{p}");
+    }
 }
