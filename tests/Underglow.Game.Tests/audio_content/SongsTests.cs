@@ -12,12 +12,16 @@ public sealed class RenderedSongs
 
     public RenderedSongs()
     {
-        All = Songs.All.Select(s =>
+        // Songs share no state while rendering, so the six renders run side by side to keep the suite quick.
+        var measured = new Measured[Songs.All.Count];
+        Parallel.For(0, measured.Length, i =>
         {
+            var s = Songs.All[i];
             var pcm = s.RenderPcm();
             var mono = MonoOf(pcm);
-            return new Measured(s, pcm, mono, BandProfile(mono, pcm.SampleRate), EstimateBpm(mono, pcm.SampleRate), WindowDb(mono, pcm.SampleRate * 4));
-        }).ToArray();
+            measured[i] = new Measured(s, pcm, mono, BandProfile(mono, pcm.SampleRate), EstimateBpm(mono, pcm.SampleRate), WindowDb(mono, pcm.SampleRate * 4));
+        });
+        All = measured;
     }
 
     public Measured this[string name] => All.Single(m => m.Song.Name == name);
