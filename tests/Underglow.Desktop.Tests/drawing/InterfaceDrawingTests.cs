@@ -89,4 +89,52 @@ public class InterfaceDrawingTests
         Assert.True(Distance(fill, (style.fill.R8, style.fill.G8, style.fill.B8)) < 20, $"fill {fill}");
         Assert.True(Distance(track, (style.track.R8, style.track.G8, style.track.B8)) < 20, $"track {track}");
     }
+
+    [Theory]
+    [InlineData(0, 0, "red")]
+    [InlineData(1, 0, "green")]
+    [InlineData(0, 1, "blue")]
+    [InlineData(1, 1, "white")]
+    public void A_sprite_shows_the_part_of_its_texture_its_rectangle_names(int px, int py, string expected)
+    {
+        if (!window.Ready(output)) return;
+        // A 2×2 texture, top row first: red, green / blue, white.
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixel(0, 0, Color.red); tex.SetPixel(1, 0, Color.green); tex.SetPixel(0, 1, Color.blue); tex.SetPixel(1, 1, Color.white);
+        tex.Apply();
+        var img = window.Render(() =>
+        {
+            BlackScene();
+            var sprite = new Sprite(tex, new Rect(px, py, 1, 1));
+            UI.Image(PixelCanvas(), "Swatch", sprite).Place(Anchor.TopLeft, 100, 100, 80, 80);
+        });
+        var p = Pixel(img, 140, 140);
+        string got = p switch
+        {
+            { r: > 200, g: < 50, b: < 50 } => "red",
+            { r: < 50, g: > 200, b: < 50 } => "green",
+            { r: < 50, g: < 50, b: > 200 } => "blue",
+            { r: > 200, g: > 200, b: > 200 } => "white",
+            _ => p.ToString(),
+        };
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void A_radial_fill_shows_only_its_swept_part()
+    {
+        if (!window.Ready(output)) return;
+        var img = window.Render(() =>
+        {
+            BlackScene();
+            // A quarter, starting at the top and turning clockwise: the top-right quarter of the box.
+            var dial = UI.FilledImage(PixelCanvas(), "Dial", FillMethod.Radial360, 0.25f, Color.white);
+            dial.fillOrigin = (int)Origin360.Top;
+            dial.rectTransform.Place(Anchor.TopLeft, 100, 100, 100, 100);
+        });
+        Save(img, "ui-radial");
+        Assert.True(Pixel(img, 175, 125).r > 200, "top-right quarter is filled");
+        Assert.True(Pixel(img, 125, 125).r < 20, "top-left quarter is empty");
+        Assert.True(Pixel(img, 175, 175).r < 20, "bottom-right quarter is empty");
+    }
 }
