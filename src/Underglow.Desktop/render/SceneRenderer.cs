@@ -89,7 +89,6 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
     // image effects: two ping-pong targets wrapped as engine render textures
     RenderTexture? chainA, chainB;
-    readonly HashSet<(Behaviour, string)> effectFaults = new();
     readonly HashSet<string> warned = new();
 
     sealed class MatInfo
@@ -174,12 +173,15 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         SetupProjectors();
 
         Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
-        // Cameras drawing into textures go first so that screen cameras can show what they drew.
-        cameras.Sort(static (a, b) =>
+        // Cameras drawing into textures go first so that screen cameras can show what they drew; then by depth,
+        // ties in scene order (a stable insertion sort: there are only a few cameras).
+        for (int i = 1; i < cameras.Count; i++)
         {
-            int ta = a.targetTexture != null ? 0 : 1, tb = b.targetTexture != null ? 0 : 1;
-            return ta != tb ? ta.CompareTo(tb) : a.depth.CompareTo(b.depth);
-        });
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && CameraOrder(cameras[j], c) > 0) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -203,8 +205,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                     try { e.OnRenderImage(cur, next); }
                     catch (Exception ex)
                     {
-                        if (effectFaults.Add((e, "OnRenderImage")))
-                            Log.Error($"{(e.IsAlive ? e.gameObject.Path : "?")} [{e.GetType().Name}.OnRenderImage] {ex.GetType().Name}: {ex.Message}");
+                        runtime.ReportFault(e, "OnRenderImage", ex);
                         Blit(cur, next, null);
                     }
                     cur = next;
@@ -214,6 +215,12 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
             else DrawCamera(cam, target, w, h);
         }
         gpu.Sweep();
+    }
+
+    static int CameraOrder(Camera a, Camera b)
+    {
+        int ta = a.targetTexture != null ? 0 : 1, tb = b.targetTexture != null ? 0 : 1;
+        return ta != tb ? ta.CompareTo(tb) : a.depth.CompareTo(b.depth);
     }
 
     static bool HasEffectCandidates(Camera cam)

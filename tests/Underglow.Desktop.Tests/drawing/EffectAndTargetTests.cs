@@ -105,6 +105,8 @@ public class EffectAndTargetTests
         });
         var p = Centre(img);
         Assert.True(Distance(p, (255, 0, 0)) < 6, $"{p}");
+        if (fail) Assert.Single(Log.Recent, l => l.Contains("[BlitEffect.OnRenderImage] InvalidOperationException: effect broke", StringComparison.Ordinal));
+        else Assert.Contains(Log.Recent, l => l.Contains("'Test/NobodyRegisteredThis' is not registered", StringComparison.Ordinal));
     }
 
     [Fact]
