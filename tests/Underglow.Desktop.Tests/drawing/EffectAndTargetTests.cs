@@ -92,10 +92,12 @@ public class EffectAndTargetTests
 
     [Theory]
     [InlineData("Test/NobodyRegisteredThis", false)]
+    [InlineData("Test/DoesNotCompile", false)]
     [InlineData(null, true)]
-    public void Unknown_shaders_and_failing_effects_blit_a_plain_copy(string? shader, bool fail)
+    public void Unknown_or_broken_shaders_and_failing_effects_blit_a_plain_copy(string? shader, bool fail)
     {
         if (!window.Ready(output)) return;
+        ShaderLibrary.Register("Test/DoesNotCompile", "#version 330\nthis is not GLSL\n");
         var img = window.Render(() =>
         {
             var c = RedWallCamera();
@@ -106,6 +108,7 @@ public class EffectAndTargetTests
         var p = Centre(img);
         Assert.True(Distance(p, (255, 0, 0)) < 6, $"{p}");
         if (fail) Assert.Single(Log.Recent, l => l.Contains("[BlitEffect.OnRenderImage] InvalidOperationException: effect broke", StringComparison.Ordinal));
+        else if (shader == "Test/DoesNotCompile") Assert.Contains(Log.Recent, l => l.Contains("shader Test/DoesNotCompile did not compile", StringComparison.Ordinal));
         else Assert.Contains(Log.Recent, l => l.Contains("'Test/NobodyRegisteredThis' is not registered", StringComparison.Ordinal));
     }
 
