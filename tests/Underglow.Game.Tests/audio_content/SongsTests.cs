@@ -104,6 +104,19 @@ public class SongsTests : IClassFixture<RenderedSongs>
     }
 
     [Fact]
+    public void A_song_that_cannot_be_built_is_logged_and_silent()
+    {
+        var broken = new SongDescriptor("Broken", "test", 100, "C major", false, () => throw new FormatException("bad melody token 'x'"));
+        Assert.Equal(0, broken.Seconds);
+        var clip = broken.Render();
+        Assert.Equal(2, clip.channels);
+        Assert.True(clip.length > 0);
+        Assert.All(clip.sampleData.ToArray(), x => Assert.Equal(0f, x));
+        Assert.Contains(Underglow.Engine.Log.Recent, l => l.Contains("song 'Broken' failed to render") && l.Contains("bad melody token"));
+        Assert.Same(clip, broken.Render());
+    }
+
+    [Fact]
     public void Rendering_is_cached_deterministic_and_can_be_released()
     {
         var song = Songs.Driving[2];

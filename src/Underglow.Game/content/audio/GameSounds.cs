@@ -41,7 +41,15 @@ public static partial class GameSounds
         lock (gate)
         {
             if (pcm.TryGetValue(sound, out var b)) return b;
-            b = PcmBuffer.Mono(Render(sound, SampleRate), SampleRate);
+            float[] samples;
+            try { samples = Render(sound, SampleRate); }
+            catch (Exception e)
+            {
+                // a faulty recipe costs its sound, never the game
+                Log.Error($"game sound {sound} failed to render ({e.GetType().Name}: {e.Message}); it plays as silence");
+                samples = Array.Empty<float>();
+            }
+            b = PcmBuffer.Mono(samples, SampleRate);
             pcm[sound] = b;
             return b;
         }

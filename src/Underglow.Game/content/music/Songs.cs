@@ -20,7 +20,8 @@ public sealed class SongDescriptor
     AudioClip? clip;
     double seconds = -1;
 
-    internal SongDescriptor(string name, string style, float bpm, string key, bool driving, Func<Score> compose)
+    /// <param name="compose">builds the song's score; called at each render (it is cheap)</param>
+    public SongDescriptor(string name, string style, float bpm, string key, bool driving, Func<Score> compose)
     {
         Name = name; Style = style; Bpm = bpm; Key = key; Driving = driving; this.compose = compose;
     }
@@ -28,24 +29,38 @@ public sealed class SongDescriptor
     /// <summary>Builds the song's score (cheap: notes only, no sound).</summary>
     public Score Compose() => compose();
 
-    /// <summary>Length of the rendered song, tail included, without rendering it.</summary>
+    /// <summary>Length of the rendered song, tail included, without rendering it (0 if the score cannot be built).</summary>
     public double Seconds
     {
         get
         {
-            if (seconds < 0) seconds = Compose().SongSeconds;
+            if (seconds < 0)
+            {
+                try { seconds = Compose().SongSeconds; }
+                catch (Exception e) { Log.Error($"song '{Name}' cannot be composed: {e.Message}"); seconds = 0; }
+            }
             return seconds;
         }
     }
 
     public bool IsRendered { get { lock (gate) return pcm != null; } }
 
-    /// <summary>The song's stereo samples at <see cref="Songs.SampleRate"/>, rendered once and cached.</summary>
+    /// <summary>
+    /// The song's stereo samples at <see cref="Songs.SampleRate"/>, rendered once and cached. A song
+    /// whose score fails to build or render is logged and replaced by a second of silence, so a
+    /// broken song costs its music, never the game.
+    /// </summary>
     public PcmBuffer RenderPcm()
     {
         lock (gate)
         {
-            pcm ??= Sequencer.Render(Compose(), Songs.SampleRate);
+            if (pcm != null) return pcm;
+            try { pcm = Sequencer.Render(Compose(), Songs.SampleRate); }
+            catch (Exception e)
+            {
+                Log.Error($"song '{Name}' failed to render ({e.GetType().Name}: {e.Message}); it plays as silence");
+                pcm = new PcmBuffer(new float[Songs.SampleRate * 2], 2, Songs.SampleRate);
+            }
             return pcm;
         }
     }
