@@ -6,5 +6,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(GarageScene.Name, GarageScene.Build);
+        SceneManager.Register(CityScene.Name, CityScene.Build);
     }
 }
