@@ -12,27 +12,36 @@ using Underglow.Platform;
 namespace Underglow.Bench;
 
 /// <summary>
-/// Cost of driving cars: the player's car and 40 more, each a catalogue car made drivable and driving down its
-/// own lane, in the real frame loop at 60 frames per second (fixed steps, controllers, physics). The baseline is a
+/// Cost of driving cars: the player's car and 40 more, each made drivable and driving down its own lane, in the
+/// real frame loop at 60 frames per second (fixed steps, controllers, physics, wheel visuals). The baseline is a
 /// raw Jitter2 world with the same bodies and boxes, stepped with the same accumulator, where every car casts the
 /// same four suspension rays and applies spring-damper forces: what the bare library does for the same scene.
+/// Two runs: the catalogue cars as the game builds them (every body-kit variant in the tree), and bare car
+/// bodies (a root, four wheel pivots), which shows the vehicle package's own share.
 /// </summary>
 public static class VehicleBench
 {
     const float Frame = 1f / 60f, Step = 0.01f;
+    // Long enough that no car reaches the end in the measured minute.
+    const float GroundWidth = 600f, GroundLength = 12000f, Start = -5800f;
 
     public static void Run(TextWriter o) => Run(o, extraCars: 40, frames: 600, rounds: 5);
 
     public static void Run(TextWriter o, int extraCars, int frames, int rounds)
     {
-        int cars = extraCars + 1;
-        var engine = new EngineScene(cars);
+        Measure(o, "catalogue cars", extraCars + 1, frames, rounds, bareBodies: false);
+        Measure(o, "bare car bodies", extraCars + 1, frames, rounds, bareBodies: true);
+    }
+
+    static void Measure(TextWriter o, string label, int cars, int frames, int rounds, bool bareBodies)
+    {
+        var engine = new EngineScene(cars, bareBodies);
         var raw = new RawScene(engine.Layout);
         // Warm both: JIT, caches, settle the springs.
         engine.Frames(120);
         raw.Frames(120);
 
-        double ours = double.MaxValue, bare = double.MaxValue, fixedPart = double.MaxValue;
+        double ours = double.MaxValue, rawMs = double.MaxValue, fixedPart = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             var (total, inFixed) = engine.Frames(frames);
@@ -40,11 +49,11 @@ public static class VehicleBench
             fixedPart = Math.Min(fixedPart, inFixed / frames);
             var sw = Stopwatch.StartNew();
             raw.Frames(frames);
-            bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds / frames);
+            rawMs = Math.Min(rawMs, sw.Elapsed.TotalMilliseconds / frames);
         }
-        o.WriteLine($"vehicles, {cars} cars on a ground plane: engine frame {ours:0.000} ms (controllers and physics {fixedPart:0.000} ms); "
-            + $"raw Jitter2 step with 4 rays per car {bare:0.000} ms; ratio {ours / bare:0.00}x (goal <= 1.2x); "
-            + $"cars driving at {engine.MeanSpeedKmh():0} km/h, upright {engine.UprightShare():P0}");
+        o.WriteLine($"vehicles, {cars} {label}: physics and logic {fixedPart:0.000} ms per frame (whole frame with wheel visuals {ours:0.000} ms); "
+            + $"raw Jitter2 steps with 4 rays per car {rawMs:0.000} ms; ratio {fixedPart / rawMs:0.00}x (goal <= 1.2x), whole frame {ours / rawMs:0.00}x; "
+            + $"cars at {engine.MeanSpeedKmh():0} km/h, upright {engine.UprightShare():P0}");
     }
 
     /// <summary>The game's way: cars from the catalogue through <see cref="VehicleSetup"/>, stepped by the runtime.</summary>
@@ -54,7 +63,7 @@ public static class VehicleBench
         public readonly List<(Vector3 position, BoxCollider[] boxes, float mass, Vector3 com, Vector3[] anchors, float reach, float k, float c)> Layout = new();
         readonly Timer timer;
 
-        public EngineScene(int count)
+        public EngineScene(int count, bool bare)
         {
             Runtime.Reset();
             Log.Quiet = true;
@@ -62,20 +71,16 @@ public static class VehicleBench
             timer = new GameObject("FixedTimer").AddComponent<Timer>();
             var ground = new GameObject("Ground");
             ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().size = new Vector3(600, 1, 6000);
+            ground.AddComponent<BoxCollider>().size = new Vector3(GroundWidth, 1, GroundLength);
             for (int i = 0; i < count; i++)
             {
                 int lane = i - count / 2;
-                var m = CarBuilder.Build(i % CarCatalog.Cars.Count);
-                m.root.transform.position = new Vector3(lane * 6f, 0.02f, -2500f);
-                var d = CarCatalog.Cars[m.index];
-                var vc = VehicleSetup.MakeDrivable(new VehicleBody
-                {
-                    root = m.root, wheelPivots = m.wheelPivots, wheelSpins = m.wheelSpins, wheelRadius = m.wheelRadius,
-                    localBounds = m.localBounds, steeringWheelPivot = m.steeringWheelPivot,
-                }, new VehicleFigures(d.torque, d.horsePower, d.brakeTorque, d.mass));
+                var d = CarCatalog.Cars[i % CarCatalog.Cars.Count];
+                var body = bare ? BareBody() : ModelBody(i % CarCatalog.Cars.Count);
+                body.root.transform.position = new Vector3(lane * 6f, 0.02f, Start);
+                var vc = VehicleSetup.MakeDrivable(body, new VehicleFigures(d.torque, d.horsePower, d.brakeTorque, d.mass));
                 vc.input!.manual = i != 0;
-                vc.input.throttle = 0.35f;
+                vc.input.throttle = 0.3f;
                 cars.Add(vc);
             }
             Runtime.Current.RunFrame(Frame); // starts: controllers take their wheels
@@ -88,6 +93,30 @@ public static class VehicleBench
                 Layout.Add((vc.transform.position, vc.GetComponentsInChildren<BoxCollider>(), rb.mass, rb.centerOfMass, anchors,
                     vc.restLength + vc.wheels[0].radius, k, 2f * vc.dampingRatio * MathF.Sqrt(k * corner)));
             }
+        }
+
+        static VehicleBody ModelBody(int index)
+        {
+            var m = CarBuilder.Build(index);
+            return new VehicleBody
+            {
+                root = m.root, wheelPivots = m.wheelPivots, wheelSpins = m.wheelSpins, wheelRadius = m.wheelRadius,
+                localBounds = m.localBounds, steeringWheelPivot = m.steeringWheelPivot,
+            };
+        }
+
+        static VehicleBody BareBody()
+        {
+            var root = new GameObject("Car");
+            var pivots = new Transform[4];
+            for (int c = 0; c < 4; c++)
+            {
+                var p = new GameObject("Wheel" + c, root.transform);
+                p.transform.localPosition = new Vector3(c < 2 ? -0.75f : 0.75f, 0.32f, c % 2 == 0 ? 1.35f : -1.35f);
+                new GameObject("Spin", p.transform);
+                pivots[c] = p.transform;
+            }
+            return new VehicleBody { root = root, wheelPivots = pivots, wheelRadius = 0.32f, localBounds = Bounds.FromMinMax(new Vector3(-0.9f, 0f, -2.3f), new Vector3(0.9f, 1.45f, 2.3f)) };
         }
 
         /// <summary>Runs frames; total and fixed-step (controllers + physics) milliseconds.</summary>
@@ -126,7 +155,7 @@ public static class VehicleBench
         {
             world.AllowDeactivation = false;
             var ground = world.CreateRigidBody();
-            ground.AddShape(new BoxShape(600, 1, 6000));
+            ground.AddShape(new BoxShape(GroundWidth, 1, GroundLength));
             ground.Position = new JVector(0, -0.5f, 0);
             ground.MotionType = MotionType.Static;
             foreach (var (position, boxes, mass, com, anchors, reach, k, c) in layout)

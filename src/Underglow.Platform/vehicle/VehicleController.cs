@@ -57,7 +57,6 @@ public sealed class VehicleController : Behaviour
 
     public Drivetrain drivetrain = new();
     public EngineCondition condition = new();
-    public float fuelBurnScale = 1f;
 
     // ---------------------------------------------------------------- state the game reads
     /// <summary>Speed in the player's unit (<see cref="SpeedUnits.Current"/>), and in km/h and m/s.</summary>
@@ -212,7 +211,13 @@ public sealed class VehicleController : Behaviour
     public override void FixedUpdate()
     {
         if (!ready || rb == null || !rb.IsAlive) return;
-        if (rb.isKinematic) { UpdateReadouts(rb.velocity, transform.forward); return; }
+        if (rb.isKinematic)
+        {
+            // Moved by code (a remote car): the wheels roll with the body so the visuals still look driven.
+            UpdateReadouts(rb.velocity, transform.forward);
+            foreach (var w in wheels) w.angularVelocity = forwardSpeed / w.radius;
+            return;
+        }
         float dt = Time.fixedDeltaTime;
         var t = transform;
         var up = t.up;
@@ -264,7 +269,9 @@ public sealed class VehicleController : Behaviour
                 w.hit = hit;
                 w.compression = Mathf.Clamp(reach - hit.distance, 0f, restLength);
                 float bump = MathF.Max(0f, reach - hit.distance - restLength * 0.9f);
-                var ground = w.ground = hit.rigidbody;
+                // The body under a collider rarely changes; looking it up walks the hierarchy, so keep it per collider.
+                if (hit.collider != w.groundCollider) { w.groundCollider = hit.collider; w.groundBody = hit.rigidbody; }
+                var ground = w.ground = w.groundBody;
                 var rel = PointVelocity(hit.point) - (ground != null ? ground.GetPointVelocity(hit.point) : Vector3.Zero);
                 float closing = -Vector3.Dot(rel, up);
                 float force = springRate[i] * w.compression + damperRate[i] * closing + springRate[i] * 10f * bump;

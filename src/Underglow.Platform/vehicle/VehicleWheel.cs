@@ -38,6 +38,8 @@ public sealed class VehicleWheel
     public RaycastHit hit;
     /// <summary>The body under the wheel, when it stands on one (another car, a trailer, a lift).</summary>
     public Rigidbody? ground;
+    internal Collider? groundCollider;
+    internal Rigidbody? groundBody;
 
     // ---- visuals
     internal float rollAngle, lastTravel;

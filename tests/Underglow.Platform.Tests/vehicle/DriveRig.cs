@@ -23,7 +23,7 @@ public static class DriveRig
     }
 
     /// <summary>The catalogue car <paramref name="index"/> built and made drivable, its controls fed by code.</summary>
-    public static VehicleController Car(int index, Vector3 position, float yaw = 0f)
+    public static VehicleController Car(int index, Vector3 position, float yaw = 0f, DriveLayout drive = DriveLayout.Rear)
     {
         var model = CarBuilder.Build(index);
         model.root.transform.SetPositionAndRotation(position, VMath.Euler(0, yaw, 0));
@@ -36,7 +36,7 @@ public static class DriveRig
             wheelRadius = model.wheelRadius,
             localBounds = model.localBounds,
             steeringWheelPivot = model.steeringWheelPivot,
-        }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass));
+        }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass, drive));
         vc.input!.manual = true;
         return vc;
     }

@@ -8,13 +8,14 @@ namespace Underglow.Platform.Tests.Vehicle;
 public class DrivingTests
 {
     [Theory]
-    [InlineData(Weakest, 60f, 130f)]
-    [InlineData(Saloon, 80f, 150f)]
-    [InlineData(Strongest, 120f, 200f)]
-    public void TenSecondsOfThrottleDrivesStraightAlongTheCarsForwardAxis(int car, float minKmh, float maxKmh)
+    [InlineData(Weakest, DriveLayout.Front, 60f, 130f)]
+    [InlineData(Saloon, DriveLayout.Rear, 80f, 150f)]
+    [InlineData(Pickup, DriveLayout.All, 80f, 150f)]
+    [InlineData(Strongest, DriveLayout.Rear, 120f, 200f)]
+    public void TenSecondsOfThrottleDrivesStraightAlongTheCarsForwardAxis(int car, DriveLayout drive, float minKmh, float maxKmh)
     {
         World();
-        var vc = Car(car, new Vector3(5, 0.02f, -3), yaw: 30f);
+        var vc = Car(car, new Vector3(5, 0.02f, -3), yaw: 30f, drive);
         var start = vc.transform.position;
         var forward = vc.transform.forward;
         Run(0.5f);
@@ -86,12 +87,14 @@ public class DrivingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void HandbrakeAtSpeedLocksTheRearAndSlidesTheCarRound(bool handbrake)
+    [InlineData(false, DriveLayout.Rear)]
+    [InlineData(true, DriveLayout.Rear)]
+    [InlineData(true, DriveLayout.Front)]
+    [InlineData(true, DriveLayout.All)]
+    public void HandbrakeAtSpeedLocksTheRearAndSlidesTheCarRound(bool handbrake, DriveLayout drive)
     {
         World();
-        var vc = Car(Saloon, new Vector3(0, 0.02f, 0));
+        var vc = Car(Saloon, new Vector3(0, 0.02f, 0), drive: drive);
         GetUpTo(vc, 70f);
         vc.input!.steer = 0.3f;
         vc.input.handbrake = handbrake;
