@@ -28,7 +28,6 @@ public sealed class Trailer : Behaviour
     public Vector3 HitchWorld => transform.TransformPoint(hitchPoint);
 
     Rigidbody? rb;
-    readonly HashSet<Collider> own = new();
     Func<Collider, bool>? filter;
 
     public override void Awake()
@@ -40,8 +39,8 @@ public sealed class Trailer : Behaviour
     {
         rb = GetComponent<Rigidbody>();
         if (rb == null) Log.Error($"{gameObject.Path} [Trailer] needs a Rigidbody on its object; it cannot roll or be towed");
-        foreach (var c in GetComponentsInChildren<Collider>(true)) own.Add(c);
-        filter = c => !own.Contains(c) && c.gameObject.tag != Physics.IgnoreTag;
+        var self = transform;
+        filter = c => c.gameObject.tag != Physics.IgnoreTag && !c.transform.IsChildOf(self);
         wheelGrounded = new bool[wheelCentres.Length];
     }
 

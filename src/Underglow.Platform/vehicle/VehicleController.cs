@@ -90,7 +90,6 @@ public sealed class VehicleController : Behaviour
 
     // ---------------------------------------------------------------- working state
     Rigidbody? rb;
-    readonly HashSet<Collider> own = new();
     Func<Collider, bool>? rayFilter;
     float[] springRate = Array.Empty<float>(), damperRate = Array.Empty<float>(), staticLoad = Array.Empty<float>();
     Vector3[] anchors = Array.Empty<Vector3>();
@@ -117,9 +116,9 @@ public sealed class VehicleController : Behaviour
             ready = false;
             return;
         }
-        own.Clear();
-        foreach (var c in GetComponentsInChildren<Collider>(true)) own.Add(c);
-        rayFilter ??= c => !own.Contains(c) && c.gameObject.tag != Physics.IgnoreTag;
+        // The car's own colliders (also ones added later, such as body-kit parts) are never road.
+        var self = transform;
+        rayFilter ??= c => c.gameObject.tag != Physics.IgnoreTag && !c.transform.IsChildOf(self);
 
         int n = wheels.Length;
         if (n == 0) Log.Warn($"{gameObject.Path} [VehicleController] has no wheels; it will sit on its body");

@@ -187,6 +187,21 @@ public class DrivingTests
     }
 
     [Fact]
+    public void CollidersAddedToTheCarLaterAreNotRoadForItsWheels()
+    {
+        World();
+        var vc = Car(Saloon, new Vector3(0, 0.02f, 0));
+        Run(0.5f);
+        // A body-kit part with its own collider, right across the wheels' rays.
+        var skirt = new GameObject("Skirt", vc.transform);
+        skirt.transform.localPosition = new Vector3(0, vc.wheels[0].centre.Y + 0.1f, 0);
+        skirt.AddComponent<BoxCollider>().size = new Vector3(2.2f, 0.04f, 4.5f);
+        Run(1.5f);
+        Assert.All(vc.wheels, w => Assert.InRange(w.compression, vc.StaticSag - 0.01f, vc.StaticSag + 0.01f));
+        Assert.InRange(vc.transform.position.Y, -0.02f, 0.02f);
+    }
+
+    [Fact]
     public void ClimbsARampJumpsAndLandsDrivingOn()
     {
         World();
