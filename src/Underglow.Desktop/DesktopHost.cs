@@ -21,6 +21,7 @@ public sealed class DesktopHost : IHost, IDisposable
     bool open, closeRequested;
     int appliedFps = -2;
     int windowedW, windowedH;
+    bool announceFullScreen;
     readonly HashSet<string> renderFaults = new();
 
     /// <summary>True when a window can be opened here (an X or Wayland display on Linux). Checked before touching Raylib, which cannot fail gracefully without one.</summary>
@@ -57,7 +58,7 @@ public sealed class DesktopHost : IHost, IDisposable
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         appliedFps = 60;
-        if (fullScreen) Raylib.ToggleBorderlessWindowed();
+        if (fullScreen) { Raylib.ToggleBorderlessWindowed(); announceFullScreen = true; }
 
         GlNative.Init();
         gpu.Init();
@@ -83,6 +84,12 @@ public sealed class DesktopHost : IHost, IDisposable
         if (!open) { input.BeginFrame(); return; }
         InputMapper.Poll(input);
         if (Raylib.WindowShouldClose()) closeRequested = true;
+        if (announceFullScreen)
+        {
+            // The engine only learns the mode through Screen; tell it once its runtime is running frames.
+            announceFullScreen = false;
+            Screen.SetResolution(Width, Height, true);
+        }
         if (Raylib.IsKeyPressed(Rl.KeyboardKey.F11))
         {
             bool full = IsFull();
