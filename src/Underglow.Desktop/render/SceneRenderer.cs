@@ -810,15 +810,29 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
             var toWorld = ps.transform.localToWorldMatrix;
             bool stretched = ps.renderMode == ParticleRenderMode.Stretched;
 
-            Rlgl.SetTexture(tex);
-            for (int start = 0; start < parts.Length; start += 2000)
+            // Blended particles go far to near so that smoke layers correctly; additive ones need no order.
+            int count = parts.Length;
+            if (sortKeys.Length < count) { sortKeys = new float[count * 2]; sortOrder = new int[count * 2]; }
+            for (int i = 0; i < count; i++)
             {
-                int end = Math.Min(parts.Length, start + 2000);
+                sortOrder[i] = i;
+                if (!additive)
+                {
+                    var wp = local ? Vector3.Transform(parts[i].position, toWorld) : parts[i].position;
+                    sortKeys[i] = -Vector3.DistanceSquared(wp, camPos);
+                }
+            }
+            if (!additive) Array.Sort(sortKeys, sortOrder, 0, count);
+
+            Rlgl.SetTexture(tex);
+            for (int start = 0; start < count; start += 2000)
+            {
+                int end = Math.Min(count, start + 2000);
                 Rlgl.CheckRenderBatchLimit((end - start) * 4);
                 Rlgl.Begin(Rl.DrawMode.Quads);
-                for (int i = start; i < end; i++)
+                for (int k = start; k < end; k++)
                 {
-                    ref readonly var pt = ref parts[i];
+                    ref readonly var pt = ref parts[sortOrder[k]];
                     float t = pt.lifetime > 0 ? Math.Clamp(pt.age / pt.lifetime, 0f, 1f) : 1f;
                     float size = pt.size * (1f + (ps.endSizeFactor - 1f) * t);
                     var c = pt.color * tint;
@@ -853,6 +867,9 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (current != Rl.BlendMode.Alpha) Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
     }
+
+    float[] sortKeys = new float[256];
+    int[] sortOrder = new int[256];
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
