@@ -67,7 +67,17 @@ public sealed class Transform : Component
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 right => Vector3.Transform(-Vector3.UnitX, rotation);
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+    /// <summary>Moves and turns in one step (one change notification for the subtree).</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        if (parentT == null) { localPos = p; localRot = Quaternion.Normalize(r); }
+        else
+        {
+            localPos = Vector3.Transform(p, parentT.worldToLocalMatrix);
+            localRot = Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * r);
+        }
+        MarkDirty();
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
@@ -138,9 +148,12 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        dirty = true;
         version++;
         anyChange++;
+        // A transform that is still dirty has not been read since it was last marked, and nor has any
+        // descendant (reading one cleans its ancestors first), so the subtree is already marked.
+        if (dirty) return;
+        dirty = true;
         foreach (var c in children) c.MarkDirty();
     }
 }

@@ -38,6 +38,24 @@ public class MathTests
     }
 
     [Fact]
+    public void Grandchildren_follow_repeated_moves_and_report_each_change()
+    {
+        Runtime.Reset();
+        var a = new GameObject("A"); var b = new GameObject("B", a.transform); var c = new GameObject("C", b.transform);
+        c.transform.localPosition = new Vector3(0, 0, 1);
+        int seen = c.transform.version;
+        _ = c.transform.position;
+        a.transform.position = new Vector3(1, 0, 0);
+        a.transform.SetPositionAndRotation(new Vector3(2, 0, 0), VMath.Euler(0, 90, 0));
+        Assert.NotEqual(seen, c.transform.version);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), c.transform.position) < 1e-4f, c.transform.position.ToString());
+        seen = c.transform.version;
+        a.transform.position = new Vector3(5, 0, 0);
+        Assert.NotEqual(seen, c.transform.version);
+        Assert.True(Vector3.Distance(new Vector3(6, 0, 0), c.transform.position) < 1e-4f);
+    }
+
+    [Fact]
     public void Random_float_draws_include_both_ends_and_int_draws_exclude_the_top()
     {
         Random.InitState(7);
