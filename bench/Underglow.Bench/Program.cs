@@ -1,12 +1,13 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|music|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|all]
 string which = args.Length > 0 ? args[0] : "all";
 var o = Console.Out;
 Underglow.Engine.Log.Quiet = true;
 if (which is "engine" or "all") EngineBench.Run(o);
 if (which is "store" or "all") StoreBench.Run(o);
 if (which is "physics" or "all") PhysicsBench.Run(o);
+if (which is "vehicle" or "all") VehicleBench.Run(o);
 if (which is "music" or "all") MusicBench.Run(o);
 return 0;
