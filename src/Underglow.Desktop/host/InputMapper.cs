@@ -59,15 +59,30 @@ static class InputMapper
         (GamepadAxis.LeftTrigger, Rl.GamepadAxis.LeftTrigger), (GamepadAxis.RightTrigger, Rl.GamepadAxis.RightTrigger),
     };
 
+    static bool firstPoll = true;
+
+    static void MouseEdge(InputState input, int index, Rl.MouseButton button)
+    {
+        if (Raylib.IsMouseButtonPressed(button)) input.SetMouseButton(index, true);
+        else if (Raylib.IsMouseButtonReleased(button)) input.SetMouseButton(index, false);
+    }
+
     public static void Poll(InputState input)
     {
         input.BeginFrame();
-        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Only edges of the real devices change the state, so scripted input held across frames stays held.
+        foreach (var (key, rl) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.SetKey(key, true);
+            else if (Raylib.IsKeyReleased(rl)) input.SetKey(key, false);
+        }
 
-        input.mousePosition = Raylib.GetMousePosition();
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(Rl.MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(Rl.MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(Rl.MouseButton.Middle));
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0 || firstPoll) input.mousePosition = Raylib.GetMousePosition();
+        firstPoll = false;
+        MouseEdge(input, 0, Rl.MouseButton.Left);
+        MouseEdge(input, 1, Rl.MouseButton.Right);
+        MouseEdge(input, 2, Rl.MouseButton.Middle);
         input.mouseScroll = Raylib.GetMouseWheelMoveV();
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

@@ -35,14 +35,17 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var n = new Vector3[vertices.Length];
+        int bad = 0;
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || (uint)c >= (uint)n.Length) { bad++; continue; }
             var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         normals = n;
+        if (bad > 0) Log.Warn($"mesh {name}: {bad} triangle(s) index past the {vertices.Length} vertices and were left out of the normals");
     }
 
     /// <summary>Fills in what is missing (normals, uvs, bounds) and marks the mesh changed.</summary>
