@@ -7,5 +7,6 @@ public static class GameScenes
     {
         SceneManager.Register(GarageScene.Name, GarageScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
+        SceneManager.Register(CoastScene.Name, CoastScene.Build);
     }
 }

@@ -1,0 +1,39 @@
+using Underglow.Engine;
+using Underglow.Game;
+using Underglow.Platform;
+
+namespace Underglow.Game.Tests.Driving;
+
+/// <summary>A driving scene opened headless on a fresh engine and an in-memory store, stepped at 60 frames per second.</summary>
+public static class DriveRig
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Fresh engine and empty store; <paramref name="store"/> writes what the garage would have saved.</summary>
+    public static void Open(string scene, Action? store = null)
+    {
+        Runtime.Reset(new HeadlessHost());
+        PlayerPrefs.UseMemory();
+        Log.Quiet = true;
+        Time.timeScale = 1f;
+        SpeedUnits.Current = SpeedUnit.Kmh;
+        store?.Invoke();
+        GameScenes.RegisterAll();
+        Runtime.Current.LoadNow(scene);
+    }
+
+    public static void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Current.RunFrame(Frame);
+    }
+
+    public static void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Frame));
+
+    public static GameObject Player => GameObject.FindWithTag("Player") ?? throw new Xunit.Sdk.XunitException("no car tagged Player");
+
+    public static VehicleController Car => Player.GetComponent<VehicleController>()!;
+
+    public static CarSpawner Spawner => GameObject.Find(DrivingSceneKit.SpawnerName)!.GetComponent<CarSpawner>()!;
+
+    public static bool LogHas(string text) => Log.Recent.Any(l => l.Contains(text, StringComparison.Ordinal));
+}
