@@ -6,6 +6,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(GarageScene.Name, GarageScene.Build);
+        SceneManager.Register(TrackScreenScene.Name, TrackScreenScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         SceneManager.Register(CoastScene.Name, CoastScene.Build);
     }

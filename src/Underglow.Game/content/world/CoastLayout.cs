@@ -58,6 +58,8 @@ public sealed class CoastLayout
     {
         float hills = (Noise.Fbm(x / 340f + 10, z / 340f + 10, seed, 4) - 0.45f) * 70f + (Noise.Fbm(x / 90f, z / 90f, seed + 5, 3) - 0.5f) * 9f;
         float h = 14f + hills;
+        // Inland hollows stay above the sea: the lows are squeezed up to a few metres.
+        if (h < 6f) h = 6f - (6f - h) * 0.05f;
         // Mountains along the west, north and south edges.
         float edge = MathF.Max(MathF.Max(-x, MathF.Abs(z)) - 380f, 0f) / 200f;
         h += Smooth(edge) * (110f + Noise.Ridged(x / 160f, z / 160f, seed + 9, 4) * 90f);
@@ -66,7 +68,11 @@ public sealed class CoastLayout
         float toSea = (x - shore) / 110f;
         if (toSea > -1f) h = Lerp(h, -22f, Smooth(Math.Clamp((toSea + 1f) / 2f, 0f, 1f)));
         // The lake's bowl.
-        float d = Vector2.Distance(new Vector2(x, z), LakeCentre) / LakeRadius;
+        var off = new Vector2(x, z) - LakeCentre;
+        float ang = MathF.Atan2(off.Y, off.X);
+        // A ragged shore: the bowl's radius wanders with the direction.
+        float wobble = Noise.Fbm(MathF.Cos(ang) * 1.6f + 20f, MathF.Sin(ang) * 1.6f + 20f, seed + 21, 3);
+        float d = off.Length() / (LakeRadius * (0.7f + 0.6f * wobble));
         if (d < 1.6f) h = Lerp(h, LakeBed(d, h), Smooth(Math.Clamp((1.6f - d) / 0.6f, 0f, 1f)));
         return h;
     }
