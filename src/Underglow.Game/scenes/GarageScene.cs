@@ -15,7 +15,7 @@ public static class GarageScene
     public static readonly Color Accent = new(0.0f, 0.85f, 1.0f);
 
     /// <summary>Top of the turntable, where the cars' wheels stand.</summary>
-    const float DeckHeight = 0.14f;
+    const float DeckHeight = GarageLayout.DeckHeight;
 
     public static void Build(Scene scene)
     {
@@ -24,20 +24,30 @@ public static class GarageScene
         RenderSettings.ambientIntensity = 1f;
         CarAssets.EnsureLoaded();
 
-        BuildRoom();
-        var table = BuildTurntable();
+        var showroom = BuildRoom();
+        var bodyShop = GarageRooms.BuildBodyShop();
+        var paintShop = GarageRooms.BuildPaintShop(out var spray);
+
+        // The turntable's car container rides on the car mover, which drives it into the shops and back.
+        var mover = GarageCutscenes.BuildCarMover(out var container);
         var models = new CarModel[CarCatalog.Cars.Count];
         for (int i = 0; i < models.Length; i++)
         {
-            models[i] = CarBuilder.Build(i, table.transform);
+            models[i] = CarBuilder.Build(i, container);
             models[i].root.transform.localPosition = new Vector3(0, DeckHeight, 0);
             var mirror = models[i].root.AddComponent<PlateTextMirror>();
             mirror.source = models[i].plateText;
             mirror.copies = models[i].plateTexts;
         }
+        mover.AddComponent<WheelRoll>().models = models;
 
-        var camera = BuildCamera(table.transform);
-        var spray = BuildSpray();
+        // The cut-scene rig: its controller flies the camera and works the doors' shutters.
+        var rig = new GameObject("CutsceneRig");
+        var rigAnimator = rig.AddComponent<Animator>();
+        var director = rig.AddComponent<GarageCutscene>();
+        var camera = BuildCamera(rig.transform, mover.transform);
+        GarageRooms.BuildDoor("BodyDoor", rig.transform, GarageLayout.BodyDoor, 90f);
+        GarageRooms.BuildDoor("PaintDoor", rig.transform, GarageLayout.PaintDoor, 0f);
 
         var catalogue = new GameObject("Catalogue");
         var audio = catalogue.AddComponent<AudioSource>();
@@ -46,12 +56,72 @@ public static class GarageScene
         var tuning = catalogue.AddComponent<TuningController>();
         var paint = catalogue.AddComponent<ChangeColor>();
 
-        var ui = GarageScreens.Build(selector, tuning, paint, camera);
+        var ui = GarageScreens.Build(selector, tuning, paint, camera, director);
 
         var sounds = GarageSounds.Get();
         FillSelector(selector, models, ui, sounds, paint, tuning);
         FillTuning(tuning, models, ui, sounds);
         FillPaint(paint, models, ui, sounds, audio, spray);
+        FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
+
+        // Only the showroom is lit and drawn until a cut-scene opens a shop's door.
+        bodyShop.SetActive(false);
+        paintShop.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- menus and cut-scenes
+
+    /// <summary>
+    /// The menu switchboards on "GarageMenus", bound to the cut-scenes: each room and screen they switch, the car's
+    /// selector and lights, the skip targets. The car menu's 3D part is the turntable's glowing rim and light,
+    /// which go dark while the car is away; it has no second canvas.
+    /// </summary>
+    static void FillMenus(GameObject showroom, GameObject bodyShop, GameObject paintShop, GameObject mover, Animator rig,
+        GarageCutscene director, OrbitCamera camera, GarageScreens ui)
+    {
+        var menus = new GameObject("GarageMenus");
+        var rooms = menus.AddComponent<AcitveorDeacCall>();
+        rooms.BodyShopActive = rooms.BodyShopDeactive = bodyShop;
+        rooms.ShopRoomActive = rooms.ShopRoomDeactive = showroom;
+        rooms.PaintShopActive = rooms.PaintShopDeactive = paintShop;
+        rooms.CarTuningGui = ui.BodyKitScreen;
+        rooms.MenuGui = ui.ShowroomScreen;
+        rooms.PaintTuningGui = ui.PaintPanel;
+        rooms.SkipButtons = ui.SkipButtons;
+
+        var cars = menus.AddComponent<CarMenuManager>();
+        cars.Car3DGui.Add(showroom.transform.Find("Turntable/Rim")!.gameObject);
+        cars.Car3DGui.Add(showroom.transform.Find("RimGlow")!.gameObject);
+        cars.CarCanvas.Add(ui.ShowroomScreen);
+        cars.CarAnim.Add(mover);
+
+        var finder = menus.AddComponent<FindObjectOnStart>();
+        var screens = menus.AddComponent<ActiveOnjects>();
+        screens.Obj0 = ui.BodyKitScreen;
+        screens.Obj1 = ui.PaintPanel;
+
+        var skip = menus.AddComponent<SkipCutScene>();
+        skip.AnimCamera = rig;
+        skip.CarAnim.Add(mover.GetComponent<Animator>()!);
+
+        director.AnimCamera = rig;
+        director.Skipper = skip;
+        director.Cars = cars;
+        director.Orbit = camera;
+        director.Title = ui.CutsceneTitle;
+
+        GarageCutscenes.Wire(new GarageCutscenes.Parts
+        {
+            Camera = rig,
+            Director = director,
+            Rooms = rooms,
+            Cars = cars,
+            Finder = finder,
+            Screens = screens,
+            CarAnimator = mover.GetComponent<Animator>()!,
+            CarLights = mover.GetComponent<ButtonObjActivator>()!,
+            CarContainer = mover.transform.Find("CarContainer")!,
+        });
     }
 
     // ---------------------------------------------------------------- catalogue object
@@ -195,9 +265,14 @@ public static class GarageScene
         return go;
     }
 
-    static void BuildRoom()
+    /// <summary>
+    /// The showroom: a dark mirror-polished floor, panelled walls with light strips, spots over the stage, and the
+    /// turntable in the middle. The west and north walls each have a door: to the body shop and to the paint shop.
+    /// </summary>
+    static GameObject BuildRoom()
     {
-        const float half = 13f, height = 7f;
+        const float half = GarageLayout.ShowroomHalf, height = GarageLayout.ShowroomHeight;
+        const float dw = GarageLayout.DoorHalfWidth, dh = GarageLayout.DoorHeight;
         var room = new GameObject("Showroom");
         var r = room.transform;
 
@@ -205,12 +280,14 @@ public static class GarageScene
         Solid("Floor", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Floor", new Color(0.035f, 0.037f, 0.045f), 0.93f, 0.35f), new Vector3(0, -0.1f, 0));
         Solid("Stage", r, Shapes.Cylinder(4.6f, 0.02f, 64), Surface("Stage", new Color(0.07f, 0.075f, 0.09f), 0.96f, 0.5f), new Vector3(0, 0.01f, 0));
 
-        // Inset floor lights leading to the stage.
+        // Inset floor lights leading to the stage, and on to both doors.
         var floorLine = Glow("FloorLine", Accent, 0.9f);
+        float lineLength = half - 5f, lineMid = 5f + lineLength / 2;
         foreach (float x in new[] { -1.6f, 1.6f })
         {
-            Solid("FloorLineFront" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, half - 5f)), floorLine, new Vector3(x, 0.006f, 5f + (half - 5f) / 2));
-            Solid("FloorLineBack" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, half - 5f)), floorLine, new Vector3(x, 0.006f, -5f - (half - 5f) / 2));
+            Solid("FloorLineFront" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, lineLength)), floorLine, new Vector3(x, 0.006f, lineMid));
+            Solid("FloorLineBack" + x, r, Shapes.Box(new Vector3(0.05f, 0.012f, lineLength)), floorLine, new Vector3(x, 0.006f, -lineMid));
+            Solid("FloorLineWest" + x, r, Shapes.Box(new Vector3(lineLength, 0.012f, 0.05f)), floorLine, new Vector3(-lineMid, 0.006f, x));
         }
         Solid("StageRing", r, Shapes.Cylinder(4.7f, 0.008f, 96), Glow("StageRing", Accent, 0.6f), new Vector3(0, 0.004f, 0));
 
@@ -223,15 +300,36 @@ public static class GarageScene
         {
             var rot = VMath.Euler(0, side * 90f, 0);
             Vector3 At(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rot);
-            var w = Solid("Wall" + side, r, Shapes.Box(new Vector3(half * 2, height, 0.3f)), wall, At(0, height / 2, half), rot);
-            // Recessed panels between the strips.
+            // The north (2) and west (3) walls open onto the shops.
+            bool door = side >= 2;
+            GameObject w;
+            if (!door) w = Solid("Wall" + side, r, Shapes.Box(new Vector3(half * 2, height, 0.3f)), wall, At(0, height / 2, half), rot);
+            else
+            {
+                w = new GameObject("Wall" + side, r);
+                w.transform.localPosition = At(0, height / 2, half);
+                w.transform.localRotation = rot;
+                float piece = half - dw;
+                Solid("Left", w.transform, Shapes.Box(new Vector3(piece, height, 0.3f)), wall, new Vector3(-(dw + piece / 2), 0, 0));
+                Solid("Right", w.transform, Shapes.Box(new Vector3(piece, height, 0.3f)), wall, new Vector3(dw + piece / 2, 0, 0));
+                Solid("Lintel", w.transform, Shapes.Box(new Vector3(dw * 2, height - dh, 0.3f)), wall, new Vector3(0, (dh + height) / 2 - height / 2, 0));
+            }
+            // Recessed panels between the strips; the middle one gives way to the door.
             for (int k = -2; k <= 2; k++)
-                Solid("Panel" + k, w.transform, Shapes.Box(new Vector3(4.2f, 3.4f, 0.06f)), panel, new Vector3(k * 5f, -0.4f, -0.18f));
-            // Two horizontal light strips and vertical strips between the panels.
-            Solid("StripLow", w.transform, Shapes.Box(new Vector3(half * 2 - 0.6f, 0.07f, 0.05f)), strip, new Vector3(0, -height / 2 + 0.35f, -0.18f));
+                if (!(door && k == 0))
+                    Solid("Panel" + k, w.transform, Shapes.Box(new Vector3(4.2f, 3.4f, 0.06f)), panel, new Vector3(k * 5f, -0.4f, -0.18f));
+            // Two horizontal light strips and vertical strips between the panels; the low one stops at the door.
+            if (!door) Solid("StripLow", w.transform, Shapes.Box(new Vector3(half * 2 - 0.6f, 0.07f, 0.05f)), strip, new Vector3(0, -height / 2 + 0.35f, -0.18f));
+            else
+            {
+                float len = half - 0.3f - dw - 0.35f;
+                Solid("StripLowLeft", w.transform, Shapes.Box(new Vector3(len, 0.07f, 0.05f)), strip, new Vector3(-(dw + 0.35f + len / 2), -height / 2 + 0.35f, -0.18f));
+                Solid("StripLowRight", w.transform, Shapes.Box(new Vector3(len, 0.07f, 0.05f)), strip, new Vector3(dw + 0.35f + len / 2, -height / 2 + 0.35f, -0.18f));
+            }
             Solid("StripHigh", w.transform, Shapes.Box(new Vector3(half * 2 - 0.6f, 0.07f, 0.05f)), strip, new Vector3(0, 1.75f, -0.18f));
             for (int k = -2; k <= 3; k++)
-                Solid("StripV" + k, w.transform, Shapes.Box(new Vector3(0.06f, 3.4f, 0.05f)), strip, new Vector3(k * 5f - 2.5f, -0.4f, -0.2f));
+                if (!(door && (k == 0 || k == 1)))
+                    Solid("StripV" + k, w.transform, Shapes.Box(new Vector3(0.06f, 3.4f, 0.05f)), strip, new Vector3(k * 5f - 2.5f, -0.4f, -0.2f));
         }
 
         Solid("Ceiling", r, Shapes.Box(new Vector3(half * 2, 0.2f, half * 2)), Surface("Ceiling", new Color(0.03f, 0.03f, 0.035f), 0.2f), new Vector3(0, height, 0));
@@ -276,22 +374,48 @@ public static class GarageScene
         fill.transform.position = new Vector3(4f, 2.5f, 7f);
         var fl = fill.AddComponent<Light>();
         fl.type = LightType.Point; fl.color = new Color(0.7f, 0.78f, 1f); fl.intensity = 0.7f; fl.range = 14f;
+
+        BuildTurntable(r);
+        return room;
     }
 
-    static GameObject BuildTurntable()
+    /// <summary>The turntable's base: plinth, glowing rim, deck, and a ramp down to the floor towards each shop.</summary>
+    static void BuildTurntable(Transform room)
     {
-        var table = new GameObject("Turntable");
-        table.AddComponent<Turntable>().degreesPerSecond = 8f;
+        var table = new GameObject("Turntable", room);
         var t = table.transform;
         Solid("Plinth", t, Shapes.Cylinder(3.4f, 0.1f, 72), Surface("Plinth", new Color(0.02f, 0.02f, 0.025f), 0.6f, 0.4f), new Vector3(0, 0.05f, 0));
         Solid("Rim", t, Shapes.Cylinder(3.46f, 0.04f, 72), Glow("TurntableRim", Accent, 3f), new Vector3(0, 0.03f, 0));
         Solid("Deck", t, Shapes.Cylinder(3.3f, 0.04f, 72), Surface("Deck", new Color(0.13f, 0.135f, 0.15f), 0.85f, 0.85f), new Vector3(0, DeckHeight - 0.02f, 0));
-        return table;
+
+        var ramp = Surface("Ramp", new Color(0.1f, 0.105f, 0.12f), 0.7f, 0.8f);
+        var edge = Glow("RampEdge", Accent, 1.2f);
+        foreach (var (name, yaw) in new[] { ("RampWest", -90f), ("RampNorth", 180f) })
+        {
+            // A wedge from the deck's edge down to the floor, along local +Z.
+            var mb = new MeshBuilder();
+            const float w = 1.25f, z0 = 3.3f, z1 = 4.6f, top = DeckHeight;
+            var c = new[]
+            {
+                new Vector3(-w, 0, z1), new Vector3(w, 0, z1), new Vector3(w, top, z0), new Vector3(-w, top, z0),
+                new Vector3(-w, 0, z1), new Vector3(w, 0, z1), new Vector3(w, 0, z0), new Vector3(-w, 0, z0),
+            };
+            mb.Quad(c[0], c[1], c[2], c[3]);
+            mb.Tri(c[7], c[0], c[3]);
+            mb.Tri(c[6], c[2], c[1]);
+            var go = Solid(name, t, mb.ToMesh(name), ramp, Vector3.Zero, VMath.Euler(0, yaw, 0));
+            foreach (float x in new[] { -w, w })
+            {
+                var eb = new MeshBuilder();
+                eb.Beam(new Vector3(x, top + 0.004f, z0), new Vector3(x, 0.004f, z1), 0.04f, 0.01f, Vector3.UnitX);
+                Solid("Edge", go.transform, eb.ToMesh("RampEdge"), edge, Vector3.Zero);
+            }
+        }
     }
 
-    static OrbitCamera BuildCamera(Transform target)
+    static OrbitCamera BuildCamera(Transform rig, Transform target)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject("Main Camera", rig) { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 42f;
         c.clearFlags = CameraClearFlags.SolidColor;
@@ -299,44 +423,15 @@ public static class GarageScene
         c.farClipPlane = 200f;
         cam.AddComponent<AudioListener>();
         var orbit = cam.AddComponent<OrbitCamera>();
+        var view = GarageCutscenes.View(GarageRoom.Showroom);
         orbit.target = target;
-        orbit.targetOffset = new Vector3(0, 0.7f, 0);
-        orbit.yaw = 38f; orbit.pitch = 13f; orbit.distance = 6.9f;
-        orbit.minDistance = 5f; orbit.maxDistance = 11.5f;
+        orbit.targetOffset = GarageCutscenes.LookOffset;
+        orbit.yaw = view.yaw; orbit.pitch = view.pitch; orbit.distance = view.distance;
+        orbit.minDistance = 5f; orbit.maxDistance = view.maxDistance;
         orbit.keepOutRadius = 3.6f;
         orbit.floorHeight = 0f; orbit.floorClearance = 0.35f;
         return orbit;
     }
-
-    static ParticleSystem BuildSpray()
-    {
-        var go = new GameObject("PaintSpray");
-        go.transform.position = new Vector3(-2.6f, 1.3f, 1.2f);
-        go.transform.LookAt(new Vector3(0, 0.8f, 0));
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = false;
-        ps.duration = 0.35f;
-        ps.rateOverTime = 260f;
-        ps.startLifetime = 0.7f;
-        ps.startSpeed = 3.2f;
-        ps.startSize = 0.07f;
-        ps.endSizeFactor = 5f;
-        ps.endAlpha = 0f;
-        ps.drag = 2f;
-        ps.shape = ParticleShape.Cone;
-        ps.shapeAngle = 11f;
-        ps.shapeRadius = 0.03f;
-        ps.maxParticles = 400;
-        return ps;
-    }
-}
-
-/// <summary>Turns its object around the vertical axis (the showroom turntable).</summary>
-public sealed class Turntable : Behaviour
-{
-    public float degreesPerSecond = 10f;
-    public override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
 }
 
 /// <summary>A car has a front and a rear plate; the paint shop writes the front one and this keeps the rear in step.</summary>

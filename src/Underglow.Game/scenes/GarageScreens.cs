@@ -4,8 +4,9 @@ namespace Underglow.Game;
 
 /// <summary>
 /// The garage's interface: a top bar with the three screens (showroom, body kit, paint), each laid out on anchors
-/// so it scales with the window, and the shared not-enough-money panel. Every widget has a stable path
-/// ("Canvas/Showroom/Buy") that tests and scripts click by.
+/// so it scales with the window, and the shared not-enough-money panel; over it, on its own canvas, the cut-scene
+/// letterbox with the Skip button ("Cutscene/Overlay/Skip"), shown while the camera travels between rooms. Every
+/// widget has a stable path ("Canvas/Showroom/Buy") that tests and scripts click by.
 /// </summary>
 public sealed class GarageScreens
 {
@@ -28,6 +29,10 @@ public sealed class GarageScreens
     // Shared
     public GameObject NotMoney = null!;
     public GarageNavigation Navigation = null!;
+    public GameObject ShowroomScreen = null!, BodyKitScreen = null!;
+    // Cut-scenes
+    public GameObject SkipButtons = null!;
+    public Text CutsceneTitle = null!;
 
     static readonly Color Accent = GarageScene.Accent;
     static readonly Color Panel = new(0.045f, 0.05f, 0.065f, 0.9f);
@@ -55,7 +60,7 @@ public sealed class GarageScreens
         };
     }
 
-    public static GarageScreens Build(CarSelector selector, TuningController tuning, ChangeColor paint, OrbitCamera camera)
+    public static GarageScreens Build(CarSelector selector, TuningController tuning, ChangeColor paint, OrbitCamera camera, GarageCutscene? cutscene = null)
     {
         Theme();
         var s = new GarageScreens();
@@ -66,6 +71,8 @@ public sealed class GarageScreens
         nav.selector = selector;
         nav.tuning = tuning;
         nav.orbit = camera;
+        nav.cutscene = cutscene;
+        if (cutscene != null) cutscene.Navigation = nav;
 
         var top = TopBar(canvas, nav);
         nav.showroom = s.BuildShowroom(canvas, selector);
@@ -73,9 +80,12 @@ public sealed class GarageScreens
         nav.paint = s.BuildPaint(canvas, paint, selector, nav);
         nav.tabs = top;
         s.BuildNotMoney(canvas, selector);
+        s.ShowroomScreen = nav.showroom;
+        s.BodyKitScreen = nav.bodyKit;
         nav.bodyKit.SetActive(false);
         nav.paint.SetActive(false);
         nav.Highlight(0);
+        s.BuildCutscene(selector, cutscene);
         return s;
     }
 
@@ -376,6 +386,34 @@ public sealed class GarageScreens
         paint.PlayPaintParticles();
     }
 
+    // ---------------------------------------------------------------- cut-scene overlay
+
+    /// <summary>Letterbox bars, the destination's name and the Skip button; hidden until a cut-scene shows it.</summary>
+    void BuildCutscene(CarSelector selector, GarageCutscene? cutscene)
+    {
+        var canvas = UI.Canvas("Cutscene", 10);
+        var overlay = UI.Box(canvas, "Overlay");
+        foreach (var (name, edge) in new[] { ("BarTop", Edge.Top), ("BarBottom", Edge.Bottom) })
+        {
+            var bar = UI.Panel(overlay, name, new Color(0, 0, 0, 0.94f));
+            bar.raycastTarget = false;
+            bar.rectTransform.Dock(edge, 76);
+        }
+        var line = UI.Panel(overlay, "Line", Accent);
+        line.raycastTarget = false;
+        line.rectTransform.Place(Anchor.BottomLeft, 32, -58, 44, 3);
+        Label(overlay, "Heading", "ON THE WAY TO", 13, TextAnchor.MiddleLeft, Muted, bold: true).rectTransform.Place(Anchor.BottomLeft, 88, -44, 240, 20);
+        CutsceneTitle = Label(overlay, "Title", "", 26, TextAnchor.MiddleLeft, Color.white, bold: true);
+        CutsceneTitle.rectTransform.Place(Anchor.BottomLeft, 86, -14, 360, 34);
+        Label(overlay, "Hint", "SPACE", 13, TextAnchor.MiddleRight, Muted, bold: true).rectTransform.Place(Anchor.BottomRight, -184, -24, 80, 28);
+        var skip = Btn(overlay, "Skip", "Skip  >", () => { selector.genBut(); cutscene?.Skip(); }, fontSize: 19);
+        skip.rectTransform.Place(Anchor.BottomRight, -24, -16, 150, 44);
+        // The button takes no hits once the overlay is hidden, wherever the pointer is.
+        skip.gameObject.AddComponent<IgnoreUiRaycastWhenInactive>();
+        SkipButtons = overlay.gameObject;
+        SkipButtons.SetActive(false);
+    }
+
     // ---------------------------------------------------------------- not enough money
 
     void BuildNotMoney(Canvas canvas, CarSelector selector)
@@ -396,15 +434,21 @@ public sealed class GarageScreens
     }
 }
 
-/// <summary>Switches between the three garage screens and points the camera at what each one is about.</summary>
+/// <summary>
+/// Switches between the three garage screens. Each screen has its room: going to another one plays the cut-scene
+/// between them (the cut-scene switches the screens at its points); asking for the screen already shown puts the
+/// camera back on the room's view.
+/// </summary>
 public sealed class GarageNavigation : Behaviour
 {
     public CarSelector selector = null!;
     public TuningController tuning = null!;
     public OrbitCamera? orbit;
+    public GarageCutscene? cutscene;
     public GameObject showroom = null!, bodyKit = null!, paint = null!;
     /// <summary>Underlines of the top-bar tabs, in screen order.</summary>
     public GameObject[] tabs = Array.Empty<GameObject>();
+    /// <summary>The screen shown, or being travelled to.</summary>
     public int shown;
 
     public void ShowShowroom() => Show(0);
@@ -420,26 +464,41 @@ public sealed class GarageNavigation : Behaviour
 
     void Show(int screen, bool click = true)
     {
+        // The interface is hidden while a cut-scene plays; a call from elsewhere waits for it to land.
+        if (cutscene != null && cutscene.Flying) return;
         if (click) selector.genBut();
         // Leaving the body shop by any way drops what was only previewed.
         if (shown == 1 && screen != 1 && click) tuning.Back();
+        if (screen == shown)
+        {
+            var v = GarageCutscenes.View((GarageRoom)screen);
+            orbit?.GoTo(v.yaw, v.pitch, v.distance, v.frame);
+            return;
+        }
+        int from = shown;
         shown = screen;
-        showroom.SetActive(screen == 0);
-        bodyKit.SetActive(screen == 1);
-        paint.SetActive(screen == 2);
-        // Arrow keys browse cars only in the showroom.
-        selector.CanKeyboardChange = screen == 0;
+        // Arrow keys browse cars only in the showroom, and not on the way there.
+        selector.CanKeyboardChange = false;
         // Each shop buys with the balance of its last refresh: refresh on the way in, so a purchase in one shop
         // is never undone by a stale balance in the other.
         if (screen == 0) selector.UpdateAllValues();
         if (screen == 1) tuning.UpdateAllValues();
         Highlight(screen);
-        switch (screen)
+        if (cutscene != null) { cutscene.Travel((GarageRoom)from, (GarageRoom)screen); return; }
+        showroom.SetActive(screen == 0);
+        bodyKit.SetActive(screen == 1);
+        paint.SetActive(screen == 2);
+        Arrived((GarageRoom)screen);
+    }
+
+    /// <summary>Called when the camera has landed in a room.</summary>
+    public void Arrived(GarageRoom room)
+    {
+        selector.CanKeyboardChange = room == GarageRoom.Showroom;
+        if (cutscene == null)
         {
-            case 0: orbit?.GoTo(38f, 13f, 6.9f); break;
-            // The body-kit panel is on the left and the paint panel on the right: frame the car beside them.
-            case 1: orbit?.GoTo(-40f, 16f, 7.2f, new Vector2(-1.5f, 0)); break;
-            default: orbit?.GoTo(120f, 10f, 7.6f, new Vector2(1.9f, 0)); break;
+            var v = GarageCutscenes.View(room);
+            orbit?.GoTo(v.yaw, v.pitch, v.distance, v.frame);
         }
     }
 

@@ -44,8 +44,18 @@ public sealed class GarageRig
 
     public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Frame));
 
-    /// <summary>Clicks a widget by path; fails the test when the widget cannot be clicked.</summary>
-    public void Click(string path) => Assert.True(UISystem.Click(path), $"could not click {path}");
+    /// <summary>The cut-scene's Skip button.</summary>
+    public const string SkipPath = "Cutscene/Overlay/Skip";
+
+    /// <summary>
+    /// Clicks a widget by path; fails the test when the widget cannot be clicked. A click that starts a cut-scene
+    /// skips it at once, so shop tests land on their screen; cut-scene tests click through UISystem.Click instead.
+    /// </summary>
+    public void Click(string path)
+    {
+        Assert.True(UISystem.Click(path), $"could not click {path}");
+        if (Shown(SkipPath)) Assert.True(UISystem.Click(SkipPath), "could not skip the cut-scene");
+    }
 
     public void Slide(string path, float value) => Assert.True(UISystem.SetSlider(path, value), $"could not set {path}");
 

@@ -26,17 +26,19 @@ public class GarageSceneTests
         "Canvas/Paint/Details/PlatePrevious", "Canvas/Paint/Details/PlateText", "Canvas/Paint/Details/PlateNext",
         "Canvas/Paint/Details/DecalPrevious", "Canvas/Paint/Details/Decal", "Canvas/Paint/Details/DecalNext",
         "Canvas/NotMoney", "Canvas/NotMoney/OK",
+        "Cutscene/Overlay", "Cutscene/Overlay/Title", "Cutscene/Overlay/Skip",
     };
 
     [Fact]
-    public void The_garage_opens_with_every_widget_and_one_model_per_car_on_the_turntable_and_runs_without_faults()
+    public void The_garage_opens_with_every_widget_and_one_model_per_car_in_the_turntable_container_and_runs_without_faults()
     {
         Log.Recent.Clear();
         var g = GarageRig.Open();
         foreach (var path in WidgetPaths) Assert.True(GameObject.FindByPath(path) != null, path + " missing");
         Assert.Same(g.Catalogue.GetComponent<AudioSource>(), g.Selector.AuSource);
 
-        var table = GameObject.Find("Turntable")!.transform;
+        var table = GameObject.Find("CarContainer")!.transform;
+        Assert.NotNull(table.GetComponent<CarContainerAnimation>());
         Assert.Equal(GarageRig.Cars, g.Selector.car.Count);
         Assert.All(g.Selector.car, c => Assert.Same(table, c.carObj.transform.parent));
 
