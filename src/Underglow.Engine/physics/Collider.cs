@@ -44,8 +44,11 @@ public abstract class Collider : Component
         get
         {
             for (var t = transform; t != null; t = t.parent)
-                foreach (var c in t.gameObject.Components)
-                    if (c is Rigidbody rb && !rb.destroyed && !rb.detaching) return rb;
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Rigidbody rb && !rb.destroyed && !rb.detaching) return rb;
+            }
             return null;
         }
     }
@@ -88,6 +91,8 @@ public abstract class Collider : Component
     internal Vector3 syncedScale, syncedRelPosition;
     internal Quaternion syncedRelRotation = Quaternion.Identity;
     internal bool warnedShape;
+    /// <summary>Scratch for the world's write-back: was in step with the physics world before its body moved.</summary>
+    internal bool inStep;
 
     /// <summary>Adds this collider's shapes, placed by <paramref name="frame"/>, to <paramref name="into"/>.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, bool movingBody, List<RigidBodyShape> into);

@@ -22,7 +22,14 @@ internal sealed class PhysicsBody
     /// <summary>Read by the pair filter (possibly on worker threads): triggers never get contacts.</summary>
     public readonly bool isTrigger;
     public readonly List<Collider> members = new();
-    public bool shapesDirty, alive = true;
+    public bool alive = true;
+    bool dirtyShapes;
+    /// <summary>The shapes must be rebuilt at the next sync; setting it tells the world there is work.</summary>
+    public bool shapesDirty
+    {
+        get => dirtyShapes;
+        set { dirtyShapes = value; if (value) world.shapesPending = true; }
+    }
     /// <summary>Centre of mass in the rigidbody's rotated frame; the Jitter body's position sits there.</summary>
     public Vector3 com;
     public int lastVersion = int.MinValue, depth;
@@ -93,6 +100,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     internal readonly HashSet<(int, int)> ignoredColliders = new();
     readonly List<Collider> meshColliders = new();
     bool structureDirty, jointsDirty, forceScan;
+    /// <summary>Some body has <see cref="PhysicsBody.shapesDirty"/> set: lets a sync with nothing to do return at once.</summary>
+    internal bool shapesPending;
     int scannedChange;
 
     // trigger bookkeeping
@@ -293,15 +302,20 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
-                if (c.transform.version == c.syncedVersion && !c.GeometryChanged) continue;
+                // Only meshes have geometry of their own that can change; the type test spares a virtual call per collider.
+                if (c.transform.version == c.syncedVersion && (c is not MeshCollider || !c.GeometryChanged)) continue;
                 CheckCollider(c);
             }
         }
         else
             for (int i = 0; i < meshColliders.Count; i++)
                 if (meshColliders[i].GeometryChanged) CheckCollider(meshColliders[i]);
-        foreach (var e in moving)
-            if (e.alive && e.shapesDirty) RebuildShapes(e);
+        if (shapesPending)
+        {
+            shapesPending = false;
+            foreach (var e in moving)
+                if (e.alive && e.shapesDirty) RebuildShapes(e);
+        }
         if (jointsDirty)
         {
             jointsDirty = false;
@@ -325,8 +339,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     static Rigidbody? DesiredRigidbody(Collider c)
     {
         for (var t = c.transform; t != null; t = t.parent)
-            foreach (var comp in t.gameObject.Components)
-                if (comp is Rigidbody rb && rb.registered && rb.entry != null) return rb;
+        {
+            // By index: enumerating the read-only list would box an enumerator per object.
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.registered && rb.entry != null) return rb;
+        }
         return null;
     }
 
@@ -768,8 +786,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 continue;
             }
             var t = rb.transform;
+            // The body's own colliders ride along without changing their place on it: ones that were in step
+            // before the write stay in step, so the next sync need not look at them again.
+            var members = e.members;
+            for (int i = 0; i < members.Count; i++) members[i].inStep = members[i].syncedVersion == members[i].transform.version;
             t.SetPositionAndRotation(p, Quaternion.Normalize(q));
             e.lastVersion = t.version;
+            for (int i = 0; i < members.Count; i++)
+                if (members[i].inStep) members[i].syncedVersion = members[i].transform.version;
         }
     }
 
