@@ -14,7 +14,7 @@ namespace Underglow.Desktop;
 /// "_SkyTint" (colour straight up), "_HorizonColor", "_GroundColor" (below the horizon), "_Exposure"
 /// (brightness factor, 1 when absent), "_Rotation" (degrees about +Y), "_SunSize" (sun disc size, 0 hides it,
 /// 0.04 when absent), "_CloudCover" (0..1, 0.35 when absent), and an optional latitude-longitude picture in
-/// "_Tex" (or "_MainTex") that replaces the gradient.</para>
+/// "_Tex" (or "_MainTex") that replaces the gradient. Sun, moon and stars: see <see cref="SkyLook"/>.</para>
 /// <para>Projector materials: "_ShadowTex" is the pattern (rgb × alpha; a soft rounded square when absent) seen
 /// through the projector's frustum, "_Color" its colour, "_FalloffTex" the fade with distance (u = 0 at the
 /// near plane to 1 at the far plane, alpha × brightness; a built-in fade when absent or when it is the
@@ -90,6 +90,8 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
     // image effects: two ping-pong targets wrapped as engine render textures
     RenderTexture? chainA, chainB;
     readonly HashSet<string> warned = new();
+    readonly ScreenEffects effects;
+    readonly SkyLook skyLook = new();
 
     sealed class MatInfo
     {
@@ -102,7 +104,9 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
-    public SceneRenderer(GpuResources gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
+    public SceneRenderer(GpuResources gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; effects = new ScreenEffects(this); }
+
+    internal ScreenEffects Effects => effects;
 
     public bool Ready => lit != null;
 
@@ -129,6 +133,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         if (skyProg != null) { skyProg.Use(); skyProg.Sampler("skyTex", SlotSky); }
         if (copyProg != null) { copyProg.Use(); copyProg.Sampler("texture0", 0); }
         Rlgl.DisableShader();
+        effects.Init();
 
         float* tri = stackalloc float[] { -1, -1, 0, 3, -1, 0, -1, 3, 0 };
         fsVao = Rlgl.LoadVertexArray();
@@ -171,6 +176,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         SetupLights();
         SetupSky();
         SetupProjectors();
+        effects.BeginFrame();
 
         Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         // Cameras drawing into textures go first so that screen cameras can show what they drew; then by depth,
@@ -202,7 +208,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                 foreach (var e in effects)
                 {
                     var next = cur == chainA ? chainB : chainA;
-                    try { e.OnRenderImage(cur, next); }
+                    try { if (!this.effects.TryDraw(e, cam, cur, next)) e.OnRenderImage(cur, next); }
                     catch (Exception ex)
                     {
                         runtime.ReportFault(e, "OnRenderImage", ex);
@@ -320,6 +326,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         skyParams = new Vector4((float)Math.Cos(rad), (float)Math.Sin(rad), exposure, clouds);
         float r = sunSize * 0.5f;
         skySun = new Vector4(MathF.Cos(r), MathF.Cos(r * 1.6f + 0.002f), sun != null && sunSize > 0 ? 3f : 0f, 0);
+        skyLook.Read(m, proceduralSky, rotation, ref sunDir);
     }
 
     void SetupProjectors()
@@ -399,6 +406,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         float aspect = (float)w / h;
         float near = cam.nearClipPlane > 0 ? cam.nearClipPlane : 0.01f;
         float far = cam.farClipPlane > near ? cam.farClipPlane : near + 1f;
+        using var look = effects.BeginCamera(cam, ref far);
         var camPos = cam.transform.position;
         var camFwd = Vector3.Normalize(cam.transform.forward);
         var view = cam.viewMatrix;
@@ -410,10 +418,10 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         shadowsThisCamera = false;
-        int quality = QualitySettings.GetQualityLevel();
-        if (sun != null && sun.shadows != LightShadows.None && quality > 0 && depthProg != null)
+        var quality = effects.Quality;
+        if (sun != null && sun.shadows != LightShadows.None && quality.ShadowMapSize > 0 && depthProg != null)
         {
-            EnsureShadowMap(quality >= 3 ? 4096 : quality == 1 ? 1024 : 2048);
+            EnsureShadowMap(quality.ShadowMapSize);
             if (shadowOk) ShadowPass(camPos, camFwd, far);
         }
 
@@ -488,6 +496,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
             var model = r.transform.localToWorldMatrix;
             var b = g.bounds.Transformed(model);
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
+            if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
             float d2 = Vector3.DistanceSquared(camPos, b.center);
             foreach (var m in mats)
             {
@@ -502,7 +511,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
     void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
     {
-        float radius = Math.Clamp(far * 0.5f, 8f, 40f);
+        float radius = Math.Clamp(far * 0.5f, 8f, Math.Max(8f, effects.Quality.ShadowDistance));
         var center = camPos + camFwd * radius * 0.75f;
         var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
@@ -574,6 +583,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
         p.Set(p.Loc("skyParams"), skyParams);
         p.Set(p.Loc("skySun"), skySun);
         p.Set(p.Loc("skyPanorama"), skyPanorama != 0 ? 1 : 0);
+        skyLook.Set(p);
     }
 
     void BindSkyTexture()
@@ -935,6 +945,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
     public void Dispose()
     {
+        effects.Dispose();
         ReleaseShadowMap();
         lit?.Unload(); depthProg?.Unload(); skyProg?.Unload(); copyProg?.Unload();
         lit = depthProg = skyProg = copyProg = null;

@@ -5,7 +5,7 @@ static class Shaders
 {
     /// <summary>
     /// The procedural sky, shared by the sky pass and by reflections. Directions are world space; the sky turns
-    /// by skyParams.xy (cos, sin of the rotation) around +Y; the sun stays where the sun light is.
+    /// by skyParams.xy (cos, sin of the rotation) around +Y; sunDir arrives already turned with it (see SkyLook).
     /// </summary>
     public const string Sky = """
         uniform vec3 skyZenith;
@@ -34,6 +34,8 @@ static class Shaders
             return s;
         }
 
+        SKY_DECOR
+
         vec3 skyColor(vec3 d, bool detail)
         {
             vec3 r = vec3(skyParams.x * d.x + skyParams.y * d.z, d.y, -skyParams.y * d.x + skyParams.x * d.z);
@@ -56,16 +58,11 @@ static class Shaders
                     vec2 p = r.xz / (y + 0.15) * 1.4;
                     float n = skyFbm(p);
                     float cover = smoothstep(1.0 - skyParams.w, 1.0 - skyParams.w * 0.35, n);
-                    vec3 cloud = mix(skyHorizon, vec3(1.0), 0.6) * (0.85 + 0.25 * n);
+                    vec3 cloud = skyCloudTint(skyHorizon) * (0.85 + 0.25 * n);
                     c = mix(c, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
                 }
             }
-            float s = dot(d, sunDir);
-            if (detail)
-            {
-                float disc = smoothstep(skySun.y, skySun.x, s) * skySun.z;
-                c += sunColor * (disc + pow(max(s, 0.0), 8.0) * 0.25);
-            }
+            c = skyDecor(d, r, c, detail);
             return c * skyParams.z;
         }
         """;
@@ -330,5 +327,5 @@ static class Shaders
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    public static string WithSky(string source) => source.Replace("SKY_FUNCTIONS", Sky);
+    public static string WithSky(string source) => source.Replace("SKY_FUNCTIONS", Sky).Replace("SKY_DECOR", SkyLook.Glsl);
 }

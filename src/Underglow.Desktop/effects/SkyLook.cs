@@ -1,0 +1,144 @@
+using System.Numerics;
+using Underglow.Engine;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// The day and night dressing of the procedural sky: the sun disc and its glow, the moon, the stars and the cloud
+/// colour, and how "_Rotation" turns them. Everything painted on the sky turns with it, the sun included, and the
+/// sun's light turns along with its disc so that shadows keep pointing away from the sun one sees.
+/// <para>Sky material properties read here (all optional): "_SunColor" (tint of the disc), "_SunGlow" (halo
+/// around the sun and along the horizon under it, 0.25 when absent), "_Stars" (brightness of the star field, 0
+/// when absent; stars fade where the sky is bright), "_MoonSize" (moon disc size, 0 hides it), "_MoonColor",
+/// "_MoonGlow", "_MoonPhase" (0 full to 1 new), "_MoonDirection" (towards the moon at rotation 0; when absent,
+/// where the sun light comes from if the material draws no sun disc, else opposite it), "_CloudColor".</para>
+/// </summary>
+sealed class SkyLook
+{
+    Vector3 moonDir = Vector3.UnitY, moonColor, cloudColor, sunTint = Vector3.One;
+    Vector4 moonParams, starParams, cloudParams;
+
+    /// <summary>A world direction turned the way the sky turns it at <paramref name="rotationDegrees"/>.</summary>
+    public static Vector3 Turn(Vector3 skyDirection, float rotationDegrees)
+    {
+        double rad = (rotationDegrees % 360.0) * Math.PI / 180.0;
+        float c = (float)Math.Cos(rad), s = (float)Math.Sin(rad);
+        // The sky shader looks up world direction d at (c·dx + s·dz, dy, −s·dx + c·dz); this is its inverse.
+        return new Vector3(c * skyDirection.X - s * skyDirection.Z, skyDirection.Y, s * skyDirection.X + c * skyDirection.Z);
+    }
+
+    static Color Col(Material m, string name, Color fallback) => m.Colors.TryGetValue(name, out var c) ? c : fallback;
+    static float Flt(Material m, string name, float fallback) => m.Floats.TryGetValue(name, out var f) ? f : fallback;
+
+    /// <summary>
+    /// Reads the sky material of this frame. <paramref name="sunDir"/> (towards the sun light) comes back turned
+    /// with the sky when the material is a procedural sky.
+    /// </summary>
+    public void Read(Material? m, bool procedural, float rotationDegrees, ref Vector3 sunDir)
+    {
+        moonParams = Vector4.Zero; starParams = Vector4.Zero; cloudParams = Vector4.Zero; sunTint = Vector3.One;
+        if (m == null || !procedural) return;
+        var lightDir = sunDir;
+        sunDir = Vector3.Normalize(Turn(sunDir, rotationDegrees));
+        var tint = Col(m, "_SunColor", Color.white);
+        sunTint = new Vector3(tint.r, tint.g, tint.b);
+        float glow = Math.Max(0f, Flt(m, "_SunGlow", 0.25f));
+        starParams = new Vector4(Math.Max(0f, Flt(m, "_Stars", 0f)), glow, 0, 0);
+
+        float moonSize = Math.Max(0f, Flt(m, "_MoonSize", 0f));
+        if (moonSize > 0f)
+        {
+            Vector3 dir;
+            if (m.Vectors.TryGetValue("_MoonDirection", out var v) && new Vector3(v.X, v.Y, v.Z).LengthSquared() > 1e-8f) dir = new Vector3(v.X, v.Y, v.Z);
+            else dir = Flt(m, "_SunSize", 0.04f) <= 0f ? lightDir : -lightDir;
+            moonDir = Vector3.Normalize(Turn(Vector3.Normalize(dir), rotationDegrees));
+            var mc = Col(m, "_MoonColor", new Color(0.92f, 0.94f, 1f));
+            moonColor = new Vector3(mc.r, mc.g, mc.b);
+            float r = moonSize * 0.5f;
+            moonParams = new Vector4(MathF.Cos(r), r, Math.Max(0f, Flt(m, "_MoonGlow", 0.35f)), Math.Clamp(Flt(m, "_MoonPhase", 0f), 0f, 1f));
+        }
+        if (m.Colors.TryGetValue("_CloudColor", out var cc))
+        {
+            cloudColor = new Vector3(cc.r, cc.g, cc.b);
+            cloudParams = new Vector4(1, 0, 0, 0);
+        }
+    }
+
+    public void Set(GlProgram p)
+    {
+        p.Set(p.Loc("skySunTint"), sunTint);
+        p.Set(p.Loc("skyStars"), starParams);
+        p.Set(p.Loc("skyMoon"), moonParams);
+        p.Set(p.Loc("skyMoonDir"), moonDir);
+        p.Set(p.Loc("skyMoonColor"), moonColor);
+        p.Set(p.Loc("skyCloud"), cloudParams);
+        p.Set(p.Loc("skyCloudColor"), cloudColor);
+    }
+
+    /// <summary>
+    /// GLSL placed before the sky function. <c>skyDecor(d, r, c, detail)</c> adds sun, moon and stars to the sky
+    /// colour c seen along world direction d (r: the same direction in the turned sky); <c>skyCloudTint()</c> is the
+    /// colour of lit clouds.
+    /// </summary>
+    public const string Glsl = """
+        uniform vec3 skySunTint;
+        uniform vec4 skyStars;      // x star brightness, y sun glow
+        uniform vec4 skyMoon;       // x cos(disc radius), y disc radius, z glow, w phase (0 full .. 1 new)
+        uniform vec3 skyMoonDir;
+        uniform vec3 skyMoonColor;
+        uniform vec4 skyCloud;      // x 1 = skyCloudColor is set
+        uniform vec3 skyCloudColor;
+
+        float skyHash3(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
+
+        vec3 skyCloudTint(vec3 horizon) { return skyCloud.x > 0.5 ? skyCloudColor : mix(horizon, vec3(1.0), 0.6); }
+
+        vec3 skyDecor(vec3 d, vec3 r, vec3 c, bool detail)
+        {
+            float s = dot(d, sunDir);
+            if (!detail) return c;
+            float lum = dot(c, vec3(0.3, 0.55, 0.15));
+            if (skyStars.x > 0.0 && r.y > -0.05)
+            {
+                // One candidate star per cell of a grid laid through the sky; a few cells hold one.
+                vec3 p = r * 150.0;
+                vec3 cell = floor(p);
+                float h = skyHash3(cell);
+                if (h > 0.965)
+                {
+                    vec3 at = cell + vec3(skyHash3(cell + 1.3), skyHash3(cell + 2.7), skyHash3(cell + 4.1));
+                    float dist = length(p - at);
+                    float bright = pow(skyHash3(cell + 7.9), 3.0) * 1.6 + 0.25;
+                    float star = smoothstep(0.5, 0.0, dist) * bright;
+                    vec3 hue = mix(vec3(0.75, 0.85, 1.0), vec3(1.0, 0.9, 0.75), skyHash3(cell + 9.1));
+                    c += hue * star * skyStars.x * (1.0 - smoothstep(0.04, 0.3, lum)) * smoothstep(-0.05, 0.08, r.y);
+                }
+            }
+            if (skyMoon.y > 0.0)
+            {
+                float m = dot(d, skyMoonDir);
+                float edge = cos(skyMoon.y * 1.08);
+                float disc = smoothstep(edge, skyMoon.x, m);
+                if (disc > 0.0)
+                {
+                    // Position on the disc, for the phase shadow and a few darker seas.
+                    vec3 side = normalize(cross(skyMoonDir, vec3(0.0, 1.0, 0.0) + vec3(1e-3, 0.0, 0.0)));
+                    vec3 up = cross(side, skyMoonDir);
+                    vec2 q = vec2(dot(d - skyMoonDir * m, side), dot(d - skyMoonDir * m, up)) / max(skyMoon.y, 1e-4);
+                    // The earth's shadow: a disc slid over the moon, off it when full, over all of it when new.
+                    float shadow = 1.0 - smoothstep(0.9, 1.1, length(q - vec2(2.2 * (1.0 - skyMoon.w), 0.0)));
+                    float lit = 1.0 - shadow;
+                    float seas = 0.82 + 0.18 * smoothstep(0.2, 0.7, skyHash3(floor(vec3(q * 3.0, 1.0))));
+                    c = mix(c, skyMoonColor * seas * (0.08 + 0.92 * lit), disc);
+                }
+                c += skyMoonColor * pow(max(m, 0.0), 900.0) * skyMoon.z * 0.8 + skyMoonColor * pow(max(m, 0.0), 60.0) * skyMoon.z * 0.12;
+            }
+            float disc = smoothstep(skySun.y, skySun.x, s) * skySun.z;
+            float glow = skyStars.y;
+            // A halo round the sun and a wider glow along the horizon beneath it (strongest at dawn and dusk).
+            float horizon = pow(1.0 - abs(d.y), 6.0) * pow(max(s * 0.5 + 0.5, 0.0), 5.0);
+            c += sunColor * (disc * skySunTint + (pow(max(s, 0.0), 8.0) + horizon * 0.8) * glow);
+            return c;
+        }
+        """;
+}
