@@ -225,7 +225,7 @@ public static class GarageRooms
     // ---------------------------------------------------------------- body shop
 
     /// <summary>
-    /// A workshop: epoxy floor with the bay marked in yellow, a two-post lift in the bay, steel beams and rows of
+    /// A workshop: epoxy floor with the bay marked in yellow, a two-post floor-plate lift in the bay, steel beams and rows of
     /// bright strip lights, a pegboard tool wall over the workbench, red tool chests, a tyre rack, body-kit parts
     /// on the wall and oil drums. Built switched off; the cut-scenes switch it on.
     /// </summary>
@@ -319,8 +319,9 @@ public static class GarageRooms
                 kit.Box(rubber, new Vector3(x - s * 1.45f, 0.17f, bay + MathF.Sin(a * Mathf.Deg2Rad) * 1.35f * s), new Vector3(0.22f, 0.05f, 0.22f));
             }
         }
-        kit.Box(liftBlue, new Vector3(0, 3.98f, bay), new Vector3(4.6f, 0.2f, 0.3f));
-        kit.Box(yellow, new Vector3(0, 3.98f, bay + 0.155f), new Vector3(4.2f, 0.08f, 0.01f));
+        // A floor-plate lift: the posts are tied by a low cover across the bay, not a bar overhead.
+        kit.Box(steel, new Vector3(0, 0.015f, bay), new Vector3(3.9f, 0.03f, 0.5f));
+        for (int k = -4; k <= 4; k++) kit.Box(yellow, new Vector3(k * 0.42f, 0.032f, bay), new Vector3(0.12f, 0.004f, 0.34f), 35f);
 
         // Tool wall on the far wall: pegboard, tools on it, the workbench under it and the room's sign above.
         pegboard ??= Pegboard();

@@ -4,8 +4,12 @@ namespace Underglow.Game;
 
 /// <summary>
 /// The garage ("TuningScene"): a dark showroom with light strips and spots, a turntable carrying one model of
-/// every car, the orbit camera, the catalogue object with the car catalogue and the body-kit and paint shops,
-/// and the three screens (showroom, body kit, paint).
+/// every car, a body shop and a paint shop behind doors in its walls, the orbit camera, the catalogue object with
+/// the car catalogue and the body-kit and paint shops, the three screens (showroom, body kit, paint), and the
+/// cut-scenes that carry the camera and the car between the rooms (<see cref="GarageCutscenes"/>).
+/// <para>Objects: "Showroom", "BodyShop", "PaintShop" (rooms; the shops start switched off), "CarMover/CarContainer"
+/// (the turntable's car container and the car models), "CutsceneRig" ("Main Camera", "BodyDoor", "PaintDoor"),
+/// "GarageMenus" (the menu switchboards), "Catalogue", "Canvas" and "Cutscene" (interface).</para>
 /// </summary>
 public static class GarageScene
 {
