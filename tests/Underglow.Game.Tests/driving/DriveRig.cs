@@ -29,6 +29,17 @@ public static class DriveRig
 
     public static void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Frame));
 
+    /// <summary>Presses a key for one frame (pressed after the host has read its devices, as a player's press is).</summary>
+    public static void Tap(KeyCode key)
+    {
+        var rt = Runtime.Current;
+        rt.inputOverlay = input => input.SetKey(key, true);
+        rt.RunFrame(Frame);
+        rt.inputOverlay = input => input.SetKey(key, false);
+        rt.RunFrame(Frame);
+        rt.inputOverlay = null;
+    }
+
     public static GameObject Player => GameObject.FindWithTag("Player") ?? throw new Xunit.Sdk.XunitException("no car tagged Player");
 
     public static VehicleController Car => Player.GetComponent<VehicleController>()!;
