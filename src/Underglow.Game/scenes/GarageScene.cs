@@ -68,6 +68,12 @@ public static class GarageScene
         FillPaint(paint, models, ui, sounds, audio, spray);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
+        MusicSetup.AddTo(scene, MusicPlayer.Tuning);
+        AdsSetup.AddTo(scene);
+        Shell.AddScreenshotButton(ui.Canvas).rectTransform.Place(Anchor.BottomRight, -16, -190, 150, 36);
+        var bloom = camera.gameObject.AddComponent<Bloom>();
+        camera.gameObject.AddComponent<CameraLoadOptions>().Bloom = bloom;
+
         // Only the showroom is lit and drawn until a cut-scene opens a shop's door.
         bodyShop.SetActive(false);
         paintShop.SetActive(false);

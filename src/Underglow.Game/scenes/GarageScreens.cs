@@ -60,12 +60,16 @@ public sealed class GarageScreens
         };
     }
 
+    /// <summary>The garage's interface canvas.</summary>
+    public Canvas Canvas = null!;
+
     public static GarageScreens Build(CarSelector selector, TuningController tuning, ChangeColor paint, OrbitCamera camera, GarageCutscene? cutscene = null)
     {
         Theme();
         var s = new GarageScreens();
         var canvas = UI.Canvas("Canvas");
         canvas.gameObject.tag = "MainCanvas";
+        s.Canvas = canvas;
         var nav = canvas.gameObject.AddComponent<GarageNavigation>();
         s.Navigation = nav;
         nav.selector = selector;
@@ -149,6 +153,10 @@ public sealed class GarageScreens
             Btn(bar, "Paint", "Paint", nav.ShowPaint),
         };
         for (int i = 0; i < tabs.Length; i++) tabs[i].rectTransform.Place(Anchor.Center, (i - 1) * 172, 0, 160, 40);
+        // The way out to the tracks, and the settings screen over the garage.
+        var settings = SettingsScreen.Build(canvas);
+        Btn(bar, "Settings", "Settings", settings.Open).rectTransform.Place(Anchor.Right, -196, 0, 120, 40);
+        Btn(bar, "Race", "Race", TrackScreen.Open, primary: true).rectTransform.Place(Anchor.Right, -16, 0, 160, 40);
         // An underline under the shown tab.
         var marks = new GameObject[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
