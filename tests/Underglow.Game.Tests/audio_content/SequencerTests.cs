@@ -183,4 +183,96 @@ public class SequencerTests
         Assert.Equal((int)Math.Ceiling(s.SongSeconds * 22050), pcm.Frames);
         Assert.All(pcm.Samples, x => Assert.Equal(0f, x));
     }
+
+    /// <summary>A short score that goes through every stage: sidechain, long notes of each kind, echo, reverb, crackle.</summary>
+    static Score Busy(bool lofi, bool ducked)
+    {
+        var s = new Score { Bpm = 128, Bars = 2, TailSeconds = 1f, Seed = 7, Swing = lofi ? 0.2f : 0f };
+        if (lofi) { s.Crackle = 1f; s.WowDepthMs = 0.8f; s.MasterLowPass = 8000f; }
+        var drums = s.AddTrack("drums", new DrumKit());
+        drums.IsDuckSource = ducked;
+        for (int k = 0; k < 32; k += 4) drums.Add(k, 1, Drum.Kick);
+        drums.Add(0, 1, Drum.Crash); drums.Add(16, 1, Drum.Ride); drums.Add(8, 1, Drum.OpenHat);
+        var pad = s.AddTrack("pad", Presets.Pad());
+        pad.Add(0, 32, 57, 0.8f); pad.Add(0, 32, 61, 0.7f);
+        pad.Duck = ducked ? 0.5f : 0f; pad.ReverbSend = 0.4f; pad.WidthMs = 12f;
+        pad.Cutoff.At(0, 400f).At(2, 4000f);
+        var keys = s.AddTrack("keys", Presets.ElectricPiano());
+        for (int k = 0; k < 32; k += 6) keys.Add(k, 5, 64 + k % 5, 0.7f);
+        keys.DelaySend = 0.3f; keys.Drive = 0.2f;
+        var guitar = s.AddTrack("guitar", new PluckString { Strings = new[] { 7, 12 }, Drive = 0.5f });
+        guitar.Add(4, 12, 40, 0.9f);
+        var riser = s.AddTrack("riser", new NoiseSweep());
+        riser.Add(16, 16, 60, 0.6f);
+        riser.Level.At(0, 0.5f).At(2, 1f);
+        s.AddTrack("silent", new Organ());
+        return s;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_render_made_one_slice_at_a_time_is_the_render_made_whole(bool lofi, bool ducked)
+    {
+        var whole = Sequencer.Render(Busy(lofi, ducked), Sr);
+
+        var job = Sequencer.Begin(Busy(lofi, ducked), Sr);
+        int steps = 1;
+        while (!job.Step(0)) steps++;   // no time at all: one unit of work per step
+
+        Assert.True(steps > 100, $"only {steps} slices");
+        Assert.Equal(whole.Frames, job.Result.Frames);
+        Assert.True(whole.Samples.AsSpan().SequenceEqual(job.Result.Samples), "the sliced render differs");
+        Assert.True(job.Step(0));
+        Assert.Equal(1f, job.Progress);
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]  // no length at all, even with record crackle asked for
+    [InlineData(1, 0f)]  // a bar with a kick track and a ducked pad that never play
+    public void Scores_with_no_sound_or_no_length_finish_as_silence(int bars, float crackle)
+    {
+        var s = new Score { Bpm = 120, Bars = bars, TailSeconds = 0f, Crackle = crackle };
+        s.AddTrack("kick", new DrumKit()).IsDuckSource = true;
+        s.AddTrack("pad", Presets.Pad()).Duck = 0.5f;
+        var job = Sequencer.Begin(s, Sr);
+        while (!job.Step(0)) { }
+        Assert.Equal((int)Math.Ceiling(s.SongSeconds * Sr), job.Result.Frames);
+        Assert.All(job.Result.Samples, x => Assert.Equal(0f, x));
+    }
+
+    public static TheoryData<string> AllVoices()
+    {
+        var d = Instruments();
+        foreach (var drum in new[] { "crash", "ride", "openhat", "sweep", "fall", "power" }) d.Add(drum);
+        return d;
+    }
+
+    static (SynthInstrument Inst, int Pitch) Voice(string name) => name switch
+    {
+        "crash" => (new DrumKit(), Drum.Crash),
+        "ride" => (new DrumKit(), Drum.Ride),
+        "openhat" => (new DrumKit(), Drum.OpenHat),
+        "sweep" => (new NoiseSweep(), 60),
+        "fall" => (new NoiseSweep { Rising = false }, 60),
+        "power" => (new PluckString { Strings = new[] { 7, 12 }, Drive = 0.6f, Level = 0.8f }, 40),
+        _ => (Make(name), 57),
+    };
+
+    [Theory]
+    [MemberData(nameof(AllVoices))]
+    public void A_note_rendered_in_stretches_is_the_note_rendered_whole(string name)
+    {
+        var (inst, pitch) = Voice(name);
+        int gate = (int)(1.3f * Sr);
+        var whole = Note(inst, pitch, 1.3f);
+        var stretched = new float[whole.Length];
+        var note = inst.Begin(stretched, pitch, gate, Sr);
+        int calls = 1;
+        while (!note.Continue(777)) calls++;
+        Assert.True(note.Continue(777), "a finished note stays finished");
+        Assert.True(whole.AsSpan().SequenceEqual(stretched), $"{name} differs when rendered in {calls} stretches");
+    }
 }

@@ -135,4 +135,69 @@ public class SongsTests : IClassFixture<RenderedSongs>
         Assert.True(again.sampleData.SequenceEqual(before), "a second render differs from the first");
         Assert.True(song.IsRendered);
     }
+
+    [Fact]
+    public void A_song_rendered_one_slice_at_a_time_is_the_song_rendered_whole()
+    {
+        // the lo-fi song: swing, tape wobble and record crackle go through every stage of the master
+        var whole = songs["Night Shift"];
+        var song = new SongDescriptor("Night Shift", "test", 84, "F major", false, whole.Song.Compose);
+        while (!song.RenderStep(0))
+        {
+            Assert.True(song.IsRendering);
+            Assert.False(song.IsRendered);
+        }
+        Assert.False(song.IsRendering);
+        Assert.Equal(1f, song.RenderProgress);
+        Assert.True(whole.Pcm.Samples.AsSpan().SequenceEqual(song.Render().sampleData), "slices and a whole render differ");
+    }
+
+    static Score Short()
+    {
+        var s = new Score { Bpm = 120, Bars = 2, TailSeconds = 0.5f };
+        var t = s.AddTrack("pad", Presets.Pad());
+        t.Add(0, 16, 60, 0.8f); t.Add(16, 16, 62, 0.8f);
+        return s;
+    }
+
+    [Fact]
+    public void A_render_part_way_is_finished_by_asking_for_the_song_and_dropped_by_unloading_it()
+    {
+        var song = new SongDescriptor("Short", "test", 120, "C major", false, Short);
+        for (int i = 0; i < 12; i++) Assert.False(song.RenderStep(0));
+        Assert.True(song.IsRendering);
+        song.Unload();
+        Assert.False(song.IsRendering);
+        Assert.Equal(0f, song.RenderProgress);
+
+        for (int i = 0; i < 12; i++) song.RenderStep(0);
+        var pcm = song.RenderPcm();
+        Assert.False(song.IsRendering);
+        Assert.True(song.IsRendered);
+        Assert.True(pcm.Samples.AsSpan().SequenceEqual(song.RenderFresh(Songs.SampleRate).Samples));
+    }
+
+    sealed class Broken : SynthInstrument
+    {
+        public override void Render(Span<float> output, int pitch, int gateSamples, int sampleRate) => throw new InvalidOperationException("oscillator fault");
+    }
+
+    [Theory]
+    [InlineData(false, "bad melody token")]
+    [InlineData(true, "oscillator fault")]
+    public void A_song_that_fails_while_rendered_in_slices_is_logged_and_silent(bool failsLate, string why)
+    {
+        Func<Score> compose = failsLate
+            ? () => { var s = Short(); s.AddTrack("broken", new Broken()).Add(4, 4, 60); return s; }
+            : () => throw new FormatException("bad melody token 'x'");
+        var song = new SongDescriptor(failsLate ? "Late" : "Early", "test", 120, "C major", false, compose);
+        int steps = 1;
+        while (!song.RenderStep(0)) steps++;
+        Assert.True(failsLate ? steps > 1 : steps == 1);
+        Assert.False(song.IsRendering);
+        var clip = song.Render();
+        Assert.Equal(1f, clip.length);
+        Assert.All(clip.sampleData.ToArray(), x => Assert.Equal(0f, x));
+        Assert.Contains(Underglow.Engine.Log.Recent, l => l.Contains($"song '{song.Name}' failed to render") && l.Contains(why));
+    }
 }

@@ -46,6 +46,7 @@ public sealed class DrumKit : SynthInstrument
 
     public override void Render(Span<float> output, int pitch, int gateSamples, int sampleRate)
     {
+        if (pitch is Drum.Crash or Drum.Ride) { RenderWhole(new Cymbal(this, output.Length, pitch, sampleRate), output); return; }
         int n = Math.Min(output.Length, HitLength(pitch, sampleRate));
         var s = output[..n];
         int sr = sampleRate;
@@ -54,10 +55,8 @@ public sealed class DrumKit : SynthInstrument
             case Drum.Kick: Kick(s, sr); break;
             case Drum.Snare: Snare(s, sr); break;
             case Drum.Clap: Clap(s, sr); break;
-            case Drum.ClosedHat: Metal(s, sr, HatDecay, HatHz, 0.8f, 1); Synth.Normalise(s, 0.8f); break;
-            case Drum.OpenHat: Metal(s, sr, OpenHatDecay, HatHz, 0.8f, 2); Synth.Normalise(s, 0.75f); break;
-            case Drum.Crash: Metal(s, sr, CymbalDecay, 6000f, 0.5f, 3, noiseMix: 0.8f); Synth.Normalise(s, 0.7f); break;
-            case Drum.Ride: Ride(s, sr); Synth.Normalise(s, 0.6f); break;
+            case Drum.ClosedHat: new Metal(this, sr, HatDecay, HatHz, 0.8f, 1).Run(s, 0, n); Synth.Normalise(s, 0.8f); break;
+            case Drum.OpenHat: new Metal(this, sr, OpenHatDecay, HatHz, 0.8f, 2).Run(s, 0, n); Synth.Normalise(s, 0.75f); break;
             case Drum.Rim: Rim(s, sr); break;
             case Drum.Shaker: Shaker(s, sr); break;
             case Drum.TomLow: Tom(s, sr, TomHz); break;
@@ -65,10 +64,66 @@ public sealed class DrumKit : SynthInstrument
             case Drum.TomHigh: Tom(s, sr, TomHz * 1.59f); break;
             default: return;
         }
-        // a drum hit never exceeds full scale on its own; velocity and level then scale it down
+        Finish(s, sr);
+    }
+
+    // Cymbals ring for a second or two: theirs are the drum notes worth rendering a stretch at a time.
+    protected override NoteLoop? Loop(int samples, int pitch, int gateSamples, int sampleRate) =>
+        pitch is Drum.Crash or Drum.Ride ? new Cymbal(this, samples, pitch, sampleRate) : null;
+
+    /// <summary>What every hit gets last: never beyond full scale on its own (velocity and level then scale it down), the kit's level, a click-free end.</summary>
+    void Finish(Span<float> s, int sr)
+    {
         if (Synth.PeakOf(s) > 0.95f) Synth.Normalise(s, 0.95f);
         for (int i = 0; i < s.Length; i++) s[i] *= Level;
         FadeTail(s, sr, 0.003f);
+    }
+
+    /// <summary>Crash or ride: the metal cluster, the ride's bell partials one after another, then the hit's finish.</summary>
+    sealed class Cymbal : NoteLoop
+    {
+        static readonly float[] BellHz = { 2950f, 4110f, 5370f };
+        readonly DrumKit kit;
+        readonly int pitch, n, sr;
+        readonly Metal metal;
+        int part, pos; // part 0 is the cluster, 1… the bell partials
+        float bellPhase, bellEnv;
+
+        public Cymbal(DrumKit kit, int length, int pitch, int sr)
+        {
+            this.kit = kit; this.pitch = pitch; this.sr = sr;
+            n = Math.Min(length, kit.HitLength(pitch, sr));
+            metal = pitch == Drum.Crash
+                ? new Metal(kit, sr, kit.CymbalDecay, 6000f, 0.5f, 3, noiseMix: 0.8f)
+                : new Metal(kit, sr, kit.RideDecay, 7000f, 0.6f, 5, noiseMix: 0.25f);
+        }
+
+        public override bool Run(Span<float> output, int samples)
+        {
+            var s = output[..n];
+            int parts = pitch == Drum.Ride ? 1 + BellHz.Length : 1;
+            if (part < parts)
+            {
+                int to = Until(pos, samples, n);
+                if (part == 0) metal.Run(s, pos, to);
+                else Bell(s, part - 1, pos, to);
+                pos = to;
+                if (pos < n) return false;
+                pos = 0;
+                if (++part < parts) { bellPhase = 0; bellEnv = 0.12f / part; return false; }
+            }
+            Synth.Normalise(s, pitch == Drum.Crash ? 0.7f : 0.6f);
+            kit.Finish(s, sr);
+            return true;
+        }
+
+        /// <summary>The ride's bell: a few ringing partials.</summary>
+        void Bell(Span<float> s, int k, int from, int to)
+        {
+            float p = bellPhase, env = bellEnv, coef = Synth.DecayCoef(kit.RideDecay * 0.7f, sr);
+            for (int i = from; i < to; i++) { s[i] += Synth.Sine(p) * env; p = Synth.Advance(p, BellHz[k] / sr); env = Synth.Decayed(env, coef); }
+            bellPhase = p; bellEnv = env;
+        }
     }
 
     void Kick(Span<float> s, int sr)
@@ -144,41 +199,48 @@ public sealed class DrumKit : SynthInstrument
         }
     }
 
-    /// <summary>Hats and cymbals: a cluster of square waves at inharmonic ratios plus noise, high-passed.</summary>
-    void Metal(Span<float> s, int sr, float decay, float centreHz, float resonance, uint seed, float noiseMix = 0.4f)
+    /// <summary>Hats and cymbals: a cluster of square waves at inharmonic ratios plus noise, high-passed; it can stop and carry on anywhere.</summary>
+    sealed class Metal
     {
-        float[] ratios = { 1f, 1.483f, 1.801f, 2.546f, 2.630f, 3.897f };
-        Span<float> ph = stackalloc float[6];
-        Span<float> dt = stackalloc float[6];
-        var rng = new Synth.Noise(42 + seed);
-        for (int k = 0; k < 6; k++) { ph[k] = rng.Unit(); dt[k] = MathF.Min(205f * ratios[k] * 2f, sr * 0.45f) / sr; }
-        var noise = new Synth.Noise(420 + seed);
-        var bp = new Synth.Svf(MathF.Min(centreHz, sr * 0.42f), resonance * 0.5f, sr);
-        var hp = new Synth.Svf(MathF.Min(centreHz * 0.75f, sr * 0.4f), 0.05f, sr);
-        float env = 1f, coef = Synth.DecayCoef(decay, sr);
-        int att = Math.Max(1, sr / 4000);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float m = 0;
-            for (int k = 0; k < 6; k++) { m += Synth.Pulse(ph[k], dt[k], 0.5f); ph[k] = Synth.Advance(ph[k], dt[k]); }
-            float x = m * (HatMetal / 6f) + noise.Next() * noiseMix;
-            bp.Process(x);
-            hp.Process(bp.Bp + x * 0.3f);
-            float a = i < att ? (float)i / att : 1f;
-            s[i] = hp.Hp * env * a * 1.4f;
-            env = Synth.Decayed(env, coef);
-        }
-    }
+        static readonly float[] Ratios = { 1f, 1.483f, 1.801f, 2.546f, 2.630f, 3.897f };
+        readonly DrumKit kit;
+        readonly float[] ph = new float[6], dt = new float[6];
+        readonly float coef, noiseMix;
+        readonly int att;
+        Synth.Noise noise;
+        Synth.Svf bp, hp;
+        float env = 1f;
 
-    void Ride(Span<float> s, int sr)
-    {
-        Metal(s, sr, RideDecay, 7000f, 0.6f, 5, noiseMix: 0.25f);
-        // the ride's bell: a few ringing partials
-        float[] hz = { 2950f, 4110f, 5370f };
-        for (int k = 0; k < hz.Length; k++)
+        public Metal(DrumKit kit, int sr, float decay, float centreHz, float resonance, uint seed, float noiseMix = 0.4f)
         {
-            float p = 0, env = 0.12f / (k + 1), coef = Synth.DecayCoef(RideDecay * 0.7f, sr);
-            for (int i = 0; i < s.Length; i++) { s[i] += Synth.Sine(p) * env; p = Synth.Advance(p, hz[k] / sr); env = Synth.Decayed(env, coef); }
+            this.kit = kit; this.noiseMix = noiseMix;
+            var rng = new Synth.Noise(42 + seed);
+            for (int k = 0; k < 6; k++) { ph[k] = rng.Unit(); dt[k] = MathF.Min(205f * Ratios[k] * 2f, sr * 0.45f) / sr; }
+            noise = new Synth.Noise(420 + seed);
+            bp = new Synth.Svf(MathF.Min(centreHz, sr * 0.42f), resonance * 0.5f, sr);
+            hp = new Synth.Svf(MathF.Min(centreHz * 0.75f, sr * 0.4f), 0.05f, sr);
+            coef = Synth.DecayCoef(decay, sr);
+            att = Math.Max(1, sr / 4000);
+        }
+
+        public void Run(Span<float> s, int from, int to)
+        {
+            Span<float> ph = this.ph, dt = this.dt;
+            var noise = this.noise; var bp = this.bp; var hp = this.hp;
+            float env = this.env, coef = this.coef, noiseMix = this.noiseMix, metal = kit.HatMetal;
+            int att = this.att;
+            for (int i = from; i < to; i++)
+            {
+                float m = 0;
+                for (int k = 0; k < 6; k++) { m += Synth.Pulse(ph[k], dt[k], 0.5f); ph[k] = Synth.Advance(ph[k], dt[k]); }
+                float x = m * (metal / 6f) + noise.Next() * noiseMix;
+                bp.Process(x);
+                hp.Process(bp.Bp + x * 0.3f);
+                float a = i < att ? (float)i / att : 1f;
+                s[i] = hp.Hp * env * a * 1.4f;
+                env = Synth.Decayed(env, coef);
+            }
+            this.noise = noise; this.bp = bp; this.hp = hp; this.env = env;
         }
     }
 

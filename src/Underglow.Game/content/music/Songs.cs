@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -16,6 +18,7 @@ public sealed class SongDescriptor
 
     readonly Func<Score> compose;
     readonly object gate = new();
+    SequencerJob? job;
     PcmBuffer? pcm;
     AudioClip? clip;
     double seconds = -1;
@@ -45,23 +48,51 @@ public sealed class SongDescriptor
 
     public bool IsRendered { get { lock (gate) return pcm != null; } }
 
+    /// <summary>True while a render begun by <see cref="RenderStep"/> is part-way (it holds its working memory).</summary>
+    public bool IsRendering { get { lock (gate) return job != null; } }
+
+    /// <summary>Share of the render done, 0…1 (1 once rendered).</summary>
+    public float RenderProgress { get { lock (gate) return pcm != null ? 1f : job?.Progress ?? 0f; } }
+
     /// <summary>
-    /// The song's stereo samples at <see cref="Songs.SampleRate"/>, rendered once and cached. A song
-    /// whose score fails to build or render is logged and replaced by a second of silence, so a
-    /// broken song costs its music, never the game.
+    /// Renders for about <paramref name="budgetMs"/> milliseconds (at least one small slice) and carries on from
+    /// there at the next call: a song made a few milliseconds per frame never holds a frame up. True once the song
+    /// is rendered (or has failed and become silence, which is logged).
     /// </summary>
-    public PcmBuffer RenderPcm()
+    public bool RenderStep(double budgetMs)
     {
         lock (gate)
         {
-            if (pcm != null) return pcm;
-            try { pcm = Sequencer.Render(Compose(), Songs.SampleRate); }
+            if (pcm != null) return true;
+            long began = Stopwatch.GetTimestamp();
+            try
+            {
+                job ??= Sequencer.Begin(Compose(), Songs.SampleRate);
+                double left = budgetMs - Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+                if (!job.Step(left)) return false;
+                pcm = job.Result;
+            }
             catch (Exception e)
             {
                 Log.Error($"song '{Name}' failed to render ({e.GetType().Name}: {e.Message}); it plays as silence");
                 pcm = new PcmBuffer(new float[Songs.SampleRate * 2], 2, Songs.SampleRate);
             }
-            return pcm;
+            job = null;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The song's stereo samples at <see cref="Songs.SampleRate"/>, rendered once and cached (a render begun by
+    /// <see cref="RenderStep"/> is finished, not started over). A song whose score fails to build or render is
+    /// logged and replaced by a second of silence, so a broken song costs its music, never the game.
+    /// </summary>
+    public PcmBuffer RenderPcm()
+    {
+        lock (gate)
+        {
+            RenderStep(double.PositiveInfinity);
+            return pcm!;
         }
     }
 
@@ -81,10 +112,10 @@ public sealed class SongDescriptor
     /// <summary>Renders the song afresh at any rate; nothing is cached.</summary>
     public PcmBuffer RenderFresh(int sampleRate) => Sequencer.Render(Compose(), sampleRate);
 
-    /// <summary>Drops the cached samples (about 28 MB a song); the next render makes them again.</summary>
+    /// <summary>Drops the cached samples (about 28 MB a song) or a render part-way; the next render makes them again.</summary>
     public void Unload()
     {
-        lock (gate) { pcm = null; clip = null; }
+        lock (gate) { pcm = null; clip = null; job = null; }
     }
 
     public override string ToString() => $"{Name} ({Style}, {Bpm:0} bpm, {Key})";
