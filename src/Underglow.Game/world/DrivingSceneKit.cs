@@ -112,7 +112,7 @@ public static class DrivingSceneKit
         var sideRig = new GameObject("TracksideRig");
         sideRig.AddComponent<CameraController>().FollowIntensity = 0.7f;
         var side = MakeCamera("Trackside Camera", sideRig.transform);
-        side.transform.localPosition = new Vector3(9f, 2.6f, 14f);
+        side.transform.localPosition = new Vector3(10f, 5.5f, 16f);
         var look = side.AddComponent<LookTarget>();
         look.Target = overheadRig.transform;
         look.SmoothTime = 4f;

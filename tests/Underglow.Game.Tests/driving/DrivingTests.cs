@@ -41,6 +41,35 @@ public class DrivingTests
         Assert.Equal(0, Runtime.Current.FaultCount);
     }
 
+    /// <summary>Every spawn and repair point of both scenes sets a fresh car down on its wheels, and it stays there.</summary>
+    [Theory]
+    [InlineData("City", 4, 4)]
+    [InlineData("Coast", 3, 4)]
+    public void EveryPoint_SetsTheCarDownUpright(string scene, int spawns, int fixes)
+    {
+        void Settled(Transform point)
+        {
+            DriveRig.RunSeconds(1.5f);
+            var car = DriveRig.Player;
+            Assert.True(DriveRig.Car.isGrounded, $"{point.name}: wheels on the ground");
+            Assert.True(car.transform.up.Y > 0.97f, $"{point.name}: upright");
+            Assert.True(Vector3.Distance(car.transform.position, point.position) < 1f, $"{point.name}: stays put, moved to {car.transform.position}");
+        }
+        for (int s = 0; s < spawns; s++)
+        {
+            int spawn = s;
+            DriveRig.Open(scene, () => PlayerPrefs.SetInt("SpawnSelected", spawn));
+            Assert.Equal((spawns, fixes), (DriveRig.Spawner.SpawnPoints.Count, DriveRig.Spawner.FixPoints.Count));
+            Settled(DriveRig.Spawner.SpawnPoints[spawn].transform);
+        }
+        for (int f = 0; f < fixes; f++)
+        {
+            PlayerPrefs.SetInt("FixSelected", f);
+            DriveRig.Spawner.GetComponent<RepairControl>()!.RepairNow();
+            Settled(DriveRig.Spawner.FixPoints[f].transform);
+        }
+    }
+
     [Fact]
     public void CoastRoad_TheCarStandsOnTheRoadAndClimbsAway()
     {

@@ -27,8 +27,8 @@ public static class CoastBuilder
 
     // ---------------------------------------------------------------- terrain
 
-    static readonly Color SandC = new(0.86f, 0.78f, 0.58f), GrassC = new(0.42f, 0.62f, 0.27f), DryC = new(0.62f, 0.64f, 0.34f),
-        ForestC = new(0.3f, 0.48f, 0.22f), RockC = new(0.55f, 0.53f, 0.5f), SnowC = new(0.93f, 0.94f, 0.96f), WetC = new(0.55f, 0.5f, 0.38f);
+    static readonly Color SandC = new(0.86f, 0.78f, 0.58f), GrassC = new(0.4f, 0.56f, 0.27f), DryC = new(0.6f, 0.6f, 0.36f),
+        ForestC = new(0.27f, 0.4f, 0.2f), RockC = new(0.55f, 0.53f, 0.5f), SnowC = new(0.93f, 0.94f, 0.96f), WetC = new(0.55f, 0.5f, 0.38f);
 
     public static Color GroundColour(float x, float z, float h, float slope)
     {

@@ -233,14 +233,23 @@ public sealed class CoastLayout
         int m = Road.Count;
         Pose At(float share)
         {
-            var (p, f) = RoadAt((int)(share * m));
+            // The levellest stretch near the wanted place, so a car set down there stays where it is.
+            int wanted = (int)(share * m), best = wanted;
+            float flattest = float.MaxValue;
+            for (int k = -25; k <= 25; k++)
+            {
+                int i = wanted + k;
+                float grade = MathF.Abs(RoadAt(i + 5).point.Y - RoadAt(i - 5).point.Y) / (10 * RoadStep) + MathF.Abs(k) * 0.0004f;
+                if (grade < flattest) { flattest = grade; best = i; }
+            }
+            var (p, f) = RoadAt(best);
             // Right-hand lane: the car's right is −X when it faces +Z.
             var right = Vector3.Cross(f, Vector3.UnitY);
             return new Pose(p + right * 2.2f + new Vector3(0, 0.5f, 0), YawOf(f));
         }
         Spawns.Add(At(0.04f));
-        Spawns.Add(At(0.66f));
-        Spawns.Add(At(0.52f));
+        Spawns.Add(At(0.7f));
+        Spawns.Add(At(0.48f));
         Fixes.Add(At(0.14f));
         Fixes.Add(At(0.36f));
         Fixes.Add(At(0.6f));

@@ -34,7 +34,7 @@ public static class WorldAssets
         Sand = Lit("Sand", WorldTextures.Sand(), 0.1f);
         Rock = Lit("Rock", WorldTextures.Rock(), 0.2f);
         Roof = Lit("Roof", WorldTextures.Roof(), 0.15f);
-        Terrain = Lit("Terrain", WorldTextures.Grass(), 0.08f);
+        Terrain = Lit("Terrain", WorldTextures.Detail(), 0.06f);
         Kerb = Plain("Kerb", new Color(0.72f, 0.71f, 0.68f), 0.3f);
         Wall = Lit("Wall", WorldTextures.Concrete(), 0.2f);
         LineWhite = Plain("LineWhite", new Color(0.92f, 0.92f, 0.9f), 0.35f, new Color(0.08f, 0.08f, 0.08f));

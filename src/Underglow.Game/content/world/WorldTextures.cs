@@ -65,6 +65,16 @@ public static class WorldTextures
         return Shade(c, 0.72f + n * 0.42f + (blades - 0.5f) * 0.14f);
     });
 
+    /// <summary>Neutral ground detail for vertex-coloured terrain: light speckle and tufts, no colour of its own.</summary>
+    public static Texture2D Detail() => Paint("GroundDetail", 256, (u, v) =>
+    {
+        float n = Noise.Fbm(u * 16, v * 16, 35, 4, 16);
+        float tuft = Noise.Cell((int)(u * 128), (int)(v * 128), 36);
+        float patch = Noise.Fbm(u * 4, v * 4, 37, 2, 4);
+        float k = 0.78f + n * 0.26f + (tuft > 0.9f ? 0.1f : tuft < 0.08f ? -0.1f : 0f) + (patch - 0.5f) * 0.12f;
+        return new Color(k, k, k * 0.97f);
+    });
+
     public static Texture2D Concrete() => Paint("Concrete", 256, (u, v) =>
     {
         float n = Noise.Fbm(u * 12, v * 12, 41, 4, 12);
