@@ -976,9 +976,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     bool Accept(IDynamicTreeProxy proxy, out Collider c)
     {
         c = null!;
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out c!)) return false;
+        if (proxy is not RigidBodyShape s || !TryOwner(s, out c)) return false;
         if (!c.registered || (queryIgnoreTriggers && c.isTrigger)) return false;
         return queryFilter == null || queryFilter(c);
+    }
+
+    /// <summary>The collider a shape was built from.</summary>
+    bool TryOwner(RigidBodyShape s, out Collider c)
+    {
+        // A static or trigger body holds the shapes of its one collider only (it leaves the world with it): no lookup.
+        if (s.RigidBody?.Tag is PhysicsBody { single: { } one, alive: true }) { c = one; return true; }
+        return shapeOwners.TryGetValue(s.ShapeId, out c!);
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool ignoreTriggers, Func<Collider, bool>? filter, out RaycastHit hit)
@@ -997,7 +1005,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         float lambda;
         try { found = world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda); }
         finally { (queryFilter, queryIgnoreTriggers) = (oldFilter, oldIgnore); }
-        if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape.ShapeId, out var c)) return false;
+        if (!found || proxy is not RigidBodyShape shape || !TryOwner(shape, out var c)) return false;
         hit = MakeHit(c, shape, origin, direction, lambda, normal, maxDistance);
         return true;
     }

@@ -256,11 +256,13 @@ public sealed class VehicleController : Behaviour
         nominalSteer = nominal;
 
         int n = wheels.Length;
+        // One read of the body's matrix for all the wheels (each TransformPoint would fetch it again).
+        var toWorld = t.localToWorldMatrix;
         // Pass 1: rays and springs.
         for (int i = 0; i < n; i++)
         {
             var w = wheels[i];
-            var origin = t.TransformPoint(anchors[i]);
+            var origin = Vector3.Transform(anchors[i], toWorld);
             float reach = restLength + w.radius;
             if (Physics.Raycast(origin, -up, out var hit, reach, true, rayFilter))
             {
