@@ -3,8 +3,9 @@ using System.Collections;
 namespace Underglow.Game;
 
 /// <summary>
-/// A playlist of the game's own songs as a list of clips. A song is rendered the first time its clip is taken
-/// (and cached by the song), so starting the game costs one song, not the whole list.
+/// A playlist of the game's own songs as a list of clips. The music player prepares the songs it is about to play a
+/// slice per frame (<see cref="Prepare"/>) and lets go of the others (<see cref="Release"/>); taking the clip of a
+/// song that is not ready renders the rest of it at once, on the spot.
 /// </summary>
 public sealed class SongPlaylist : IList<AudioClip>
 {
@@ -22,6 +23,18 @@ public sealed class SongPlaylist : IList<AudioClip>
     public IReadOnlyList<SongDescriptor> Tracks => songs;
 
     public int Count => songs.Count;
+
+    /// <summary>True when the clip at <paramref name="index"/> can be taken without rendering.</summary>
+    public bool IsReady(int index) => songs[index].IsRendered;
+
+    /// <summary>Renders the song at <paramref name="index"/> for about <paramref name="budgetMs"/> milliseconds; true once it is ready.</summary>
+    public bool Prepare(int index, double budgetMs) => songs[index].RenderStep(budgetMs);
+
+    /// <summary>True while the song at <paramref name="index"/> holds memory: its samples, or a render part-way.</summary>
+    public bool Holds(int index) => songs[index].IsRendered || songs[index].IsRendering;
+
+    /// <summary>Lets the song at <paramref name="index"/> go (about 28 MB); it renders again when next wanted.</summary>
+    public void Release(int index) => songs[index].Unload();
     public bool IsReadOnly => true;
 
     public AudioClip this[int index]

@@ -7,9 +7,11 @@ namespace Underglow.Game.Tests.Audio;
 sealed class MusicRig
 {
     public const float Frame = 1f / 60f;
+    /// <summary>Seconds each frame of <see cref="Run"/> moves the clocks on.</summary>
+    public float FrameSeconds = Frame;
 
     public MusicPlayer Player = null!;
-    public List<AudioClip> Garage = new(), Driving = new();
+    public IList<AudioClip> Garage = new List<AudioClip>(), Driving = new List<AudioClip>();
 
     public static MusicRig Fresh(Action? store = null)
     {
@@ -26,11 +28,26 @@ sealed class MusicRig
     public static List<AudioClip> Songs(string prefix, int count, float seconds = 10f) =>
         Enumerable.Range(0, count).Select(i => Clip(prefix + i, seconds)).ToList();
 
+    /// <summary>
+    /// Songs of the game's own kind, rendered by the player: <paramref name="bars"/> bars at 120 bpm (two seconds a
+    /// bar) of one pad chord, each song its own pitch.
+    /// </summary>
+    public static SongPlaylist Rendered(string prefix, int count, int bars = 4) =>
+        new(Enumerable.Range(0, count).Select(i => new SongDescriptor(prefix + i, "test", 120, "C major", prefix == "r", () =>
+        {
+            var s = new Score { Bpm = 120, Bars = bars, TailSeconds = 0.5f, ReverbReturn = 0, DelayReturn = 0 };
+            s.AddTrack("pad", Presets.Pad()).Add(0, bars * 16, 48 + i, 0.8f);
+            return s;
+        })).ToArray());
+
     /// <summary>Creates the player as a scene would: its object, source and playlists, then wakes it.</summary>
-    public MusicPlayer Create(string section, int garage = 3, int driving = 5, float seconds = 10f, Action<MusicPlayer>? setup = null)
+    public MusicPlayer Create(string section, int garage = 3, int driving = 5, float seconds = 10f, Action<MusicPlayer>? setup = null) =>
+        Create(section, Songs("g", garage, seconds), Songs("r", driving, seconds), setup);
+
+    public MusicPlayer Create(string section, IList<AudioClip> garage, IList<AudioClip> driving, Action<MusicPlayer>? setup = null)
     {
-        Garage = Songs("g", garage, seconds);
-        Driving = Songs("r", driving, seconds);
+        Garage = garage;
+        Driving = driving;
         Player = Runtime.Current.Build(() =>
         {
             var go = new GameObject("MusicPlayer");
@@ -52,9 +69,24 @@ sealed class MusicRig
         Run(1);
     }
 
-    public void Run(int frames) { for (int i = 0; i < frames; i++) Runtime.Current.RunFrame(Frame); }
+    public void Run(int frames) { for (int i = 0; i < frames; i++) Runtime.Current.RunFrame(FrameSeconds); }
 
-    public void RunSeconds(float s) => Run((int)MathF.Ceiling(s / Frame));
+    public void RunSeconds(float s) => Run((int)MathF.Ceiling(s / FrameSeconds));
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (checked before each frame, and failing after <paramref name="limit"/>); returns how many ran.</summary>
+    public int RunUntil(Func<bool> done, int limit = 5000, Action? eachFrame = null)
+    {
+        for (int n = 0; n <= limit; n++)
+        {
+            if (done()) return n;
+            Run(1);
+            eachFrame?.Invoke();
+        }
+        throw new Xunit.Sdk.XunitException($"not done after {limit} frames");
+    }
+
+    /// <summary>How many songs of both playlists hold memory (their samples, or a render part-way).</summary>
+    public int Held => new[] { Garage, Driving }.OfType<SongPlaylist>().Sum(p => Enumerable.Range(0, p.Count).Count(p.Holds));
 
     /// <summary>Name of the clip the player's source holds, or null.</summary>
     public string? Playing => Player.Source.isPlaying ? Player.Source.clip?.name : null;
