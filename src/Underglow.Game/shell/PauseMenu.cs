@@ -2,9 +2,9 @@ namespace Underglow.Game;
 
 /// <summary>
 /// The driving scenes' pause menu on Escape: game time stands still and sounds hold while it is open. Resume,
-/// repair the car, restart the track, settings, back to the garage, quit. While it is open Return also goes to
-/// the garage and Q quits. Paths: "PauseMenu/Panel/Resume", ".../Repair", ".../Restart", ".../Settings",
-/// ".../Garage", ".../Quit"; the settings screen is "PauseMenu/Settings".
+/// repair the car, restart the track, change track, settings, back to the garage, quit. While it is open Return
+/// also goes to the garage and Q quits. Paths: "PauseMenu/Panel/Buttons/Resume", ".../Repair", ".../Restart",
+/// ".../Tracks", ".../Settings", ".../Garage", ".../Quit"; the settings screen is "PauseMenu/Settings".
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -67,7 +67,7 @@ public sealed class PauseMenu : Behaviour
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
         menu.Repair = repair;
 
-        var panel = UI.Panel(canvas, "Panel", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Center, 0, 0, 420, 520);
+        var panel = UI.Panel(canvas, "Panel", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Center, 0, 0, 420, 580);
         UI.Text(panel, "Title", "Paused", 36, TextAnchor.MiddleCenter, CarHud.Accent, bold: true).Dock(Edge.Top, 60, 18);
         var list = UI.Column(panel, "Buttons", spacing: 10).Fill(50, 96, 50, 64);
         UI.Button(list, "Resume", "Resume", menu.Resume).Size(0, 48);
@@ -75,6 +75,9 @@ public sealed class PauseMenu : Behaviour
         var restart = panel.gameObject.AddComponent<RestartScene>();
         restart.Scene = sceneName;
         UI.Button(list, "Restart", "Restart track", restart.restart).Size(0, 48);
+        // The track screen is the second scene of the build.
+        var tracks = panel.gameObject.AddComponent<level1>();
+        UI.Button(list, "Tracks", "Change track", tracks.OnClick).Size(0, 48);
         UI.Button(list, "Settings", "Settings", menu.ShowSettings).Size(0, 48);
         UI.Button(list, "Garage", "Back to garage", menu.Garage).Size(0, 48);
         UI.Button(list, "Quit", "Quit game", Application.Quit).Size(0, 48);

@@ -106,8 +106,9 @@ public static class DrivingSceneKit
         var overheadRig = new GameObject("OverheadRig");
         overheadRig.AddComponent<CameraController>().FollowIntensity = 3f;
         var overhead = MakeCamera("Overhead Camera", overheadRig.transform);
-        overhead.transform.localPosition = new Vector3(0, 26f, -20f);
-        overhead.transform.localRotation = VMath.Euler(52f, 0, 0);
+        // Nearly straight down over the car, so the view never ends up inside a building beside the street.
+        overhead.transform.localPosition = new Vector3(0, 42f, -6f);
+        overhead.transform.localRotation = VMath.Euler(80f, 0, 0);
 
         var sideRig = new GameObject("TracksideRig");
         sideRig.AddComponent<CameraController>().FollowIntensity = 0.7f;

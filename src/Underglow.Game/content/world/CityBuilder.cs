@@ -450,9 +450,7 @@ public static class CityBuilder
                 WorldBuild.Solid(colliders, "CraneLeg", new Vector3(x + dx - 0.6f, 0, zIn - 0.6f), new Vector3(x + dx + 0.6f, 30, zIn + 0.6f));
             }
             crane.Box(new Vector3(x - 7.6f, 30, zOut - 28f), new Vector3(x + 7.6f, 32.5f, zIn + 0.6f), 2f);
-            crane.color = new Color(0.2f, 0.2f, 0.22f);
-            crane.Box(new Vector3(x - 2.5f, 26, zOut - 2f), new Vector3(x + 2.5f, 30, zOut + 3f), 2f);
-            crane.color = new Color(0.92f, 0.68f, 0.1f);
+            Trolley(port, new Vector3(x, 0, 0), zIn, zOut);
         }
         WorldBuild.Draw(port, "Cranes", crane, WorldAssets.Painted);
 
@@ -466,10 +464,59 @@ public static class CityBuilder
         tower.color = new Color(0.2f, 0.2f, 0.22f);
         tower.Column(light + new Vector3(0, 15f, 0), 1.2f, 0.3f, 14);
         WorldBuild.Draw(port, "Lighthouse", tower, WorldAssets.Painted);
-        var lamp = new Geo();
-        lamp.Column(light + new Vector3(0, 15.3f, 0), 0.8f, 1.4f, 12);
-        WorldBuild.Draw(port, "LighthouseLamp", lamp, WorldAssets.LampGlow, shadows: false);
+        Beacon(port, light + new Vector3(0, 15.3f, 0));
         WorldBuild.Solid(colliders, "Lighthouse", light - new Vector3(1.5f, 0, 1.5f), light + new Vector3(1.5f, 16, 1.5f));
+    }
+
+    /// <summary>
+    /// A crane's trolley with its hook, run by a three-animation selector: each state glides it on from where
+    /// the previous one left it (over the ship, over the quay, back over the water), and the harbour's operator
+    /// steps through them in that order.
+    /// </summary>
+    static void Trolley(Transform port, Vector3 x, float zIn, float zOut)
+    {
+        var go = new GameObject("CraneTrolley", port);
+        go.transform.localPosition = new Vector3(x.X, 26f, zOut);
+        var g = new Geo { color = new Color(0.2f, 0.2f, 0.22f) };
+        g.Box(new Vector3(-2.5f, 0, -2f), new Vector3(2.5f, 4, 3f), 2f);
+        g.color = new Color(0.35f, 0.35f, 0.37f);
+        g.Box(new Vector3(-0.08f, -14f, 0.4f), new Vector3(0.08f, 0, 0.6f), 1f);
+        g.color = new Color(0.9f, 0.2f, 0.1f);
+        g.Box(new Vector3(-1.2f, -15f, -0.2f), new Vector3(1.2f, -14f, 1.2f), 1f);
+        go.AddComponent<MeshRenderer>().Set(g.ToMesh("Trolley"), WorldAssets.Painted);
+        Vector3 water = new(x.X, 26f, zOut - 20f), quayside = new(x.X, 26f, zOut), land = new(x.X, 26f, zIn - 2f);
+        var toWater = new AnimationClip("ToWater").Position("", (0f, quayside), (6f, water)).Ease();
+        var toLand = new AnimationClip("ToLand").Position("", (0f, water), (8f, land)).Ease();
+        var home = new AnimationClip("Home").Position("", (0f, land), (6f, quayside)).Ease();
+        var ctrl = new AnimatorController("CraneTrolley")
+            .State("anim1", home).State("anim2", toWater).State("anim3", toLand)
+            .Bool("anim1").Bool("anim2").Bool("anim3")
+            .Transition(AnimatorController.Any, "anim1", ("anim1", true))
+            .Transition(AnimatorController.Any, "anim2", ("anim2", true))
+            .Transition(AnimatorController.Any, "anim3", ("anim3", true));
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctrl;
+        go.AddComponent<anima3>().animator = animator;
+        go.AddComponent<CraneOperator>().phase = x.X > 200 ? 1 : 0;
+    }
+
+    /// <summary>The lighthouse lamp: a two-animation selector turns its beams or holds them still.</summary>
+    static void Beacon(Transform port, Vector3 at)
+    {
+        var go = new GameObject("Beacon", port);
+        go.transform.localPosition = at;
+        var lamp = new Geo();
+        lamp.Column(Vector3.Zero, 0.8f, 1.4f, 12);
+        lamp.Box(new Vector3(-3.2f, 0.55f, -0.12f), new Vector3(3.2f, 0.85f, 0.12f), 1f);
+        go.AddComponent<MeshRenderer>().Set(lamp.ToMesh("Beacon"), WorldAssets.LampGlow);
+        var turn = new AnimationClip("Turn", WrapMode.Loop)
+            .Rotation("", (0f, new Vector3(0, 0, 0)), (4f, new Vector3(0, 360, 0)));
+        var hold = new AnimationClip("Hold").Rotation("", (0f, new Vector3(0, 0, 0)));
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = DrivableCar.Selector2("Beacon", turn, hold);
+        go.AddComponent<anim>();
+        go.GetComponent<anim>()!.animator = animator;
+        go.AddComponent<CraneOperator>().beacon = true;
     }
 
     /// <summary>Towers beyond the wall: only something to see, nothing to hit.</summary>

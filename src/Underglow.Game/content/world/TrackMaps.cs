@@ -40,7 +40,8 @@ public static class TrackMaps
         var plan = CityLayout.Plan;
         var start = Start(plan.Spawns, spawn);
         var r = new Raster(Width * 2, Height * 2);
-        var focus = start.position;
+        // Kept a little inside the wall, so the picture is mostly city.
+        var focus = new Vector3(Math.Clamp(start.position.X, -170f, 170f), 0, Math.Clamp(start.position.Z, -200f, 150f));
         Vector2 P(float x, float y, float z)
         {
             float dx = x - focus.X, dz = z - focus.Z;
