@@ -99,8 +99,7 @@ public static class TrackScreenScene
         pictures.Blurbs = tracks.Select(t => t.blurb).ToArray();
         // The shown track's picture is ready at once; the others are drawn one a frame.
         if (race.track.Count > 0) pictures.EnsurePicture(race.TrackSelected);
-
-        MusicSetup.AddTo(scene, MusicPlayer.Tuning);
+        // No music marker: the garage's song plays on through the track screen (a marker would skip to the next one).
     }
 
     static void Accent(Button b)
