@@ -10,6 +10,10 @@ namespace Underglow.Desktop;
 /// its play serial (start, pause, resume, stop), sets volume, pitch and pan every frame, restarts looping
 /// clips when their voice runs out, and plays queued one-shots on short-lived aliases.
 /// Raylib sounds cannot start part-way, so a seek or a resume after a stop restarts the clip from its beginning.
+/// <para>Long clips (music) are streamed instead: a Raylib audio stream is fed from the clip's own samples a second
+/// at a time as it plays. Loading a song as a sound would copy it twice (a WAV, then Raylib's converted copy) and take
+/// about a tenth of a second on the main thread when it starts; a stream copies nothing up front, starts where the
+/// source's clock stands, and holds two seconds of buffer, enough to ride out a slow frame such as a scene load.</para>
 /// </summary>
 sealed class AudioMixer : IDisposable
 {
@@ -25,7 +29,17 @@ sealed class AudioMixer : IDisposable
         public bool held;
         public int seenFrame;
         public int restarts;
+        public Rl.AudioStream stream;
+        public bool hasStream;
+        public int feed; // next frame of the clip to queue on the stream
+        public bool HasVoice => hasAlias || hasStream;
     }
+
+    /// <summary>Clips longer than this many seconds play as streams.</summary>
+    const float StreamAbove = 20f;
+    /// <summary>Seconds of sound in each of a stream's two buffers.</summary>
+    const float StreamBufferSeconds = 1f;
+    float[] streamScratch = Array.Empty<float>();
 
     bool ready;
     readonly ConditionalWeakTable<AudioClip, ClipSound> clipSounds = new();
@@ -42,7 +56,7 @@ sealed class AudioMixer : IDisposable
     /// <summary>What the mixer last told the voice of <paramref name="source"/> to do: "playing", "held", "paused", "stopped"; null without a voice.</summary>
     internal string? VoiceState(AudioSource source)
     {
-        if (!voices.TryGetValue(source, out var v) || !v.hasAlias) return null;
+        if (!voices.TryGetValue(source, out var v) || !v.HasVoice) return null;
         return v.state switch { VoiceMode.Playing => v.held ? "held" : "playing", VoiceMode.Paused => "paused", _ => "stopped" };
     }
 
@@ -114,12 +128,14 @@ sealed class AudioMixer : IDisposable
             Release(v);
             v.clip = clip;
             v.serial = int.MinValue;
-            if (clip != null && SoundFor(clip) is { } cs)
+            if (clip != null && clip.samples > 0 && clip.length > StreamAbove) OpenStream(v, clip);
+            else if (clip != null && SoundFor(clip) is { } cs)
             {
                 v.alias = Raylib.LoadSoundAlias(cs.sound);
                 v.hasAlias = Raylib.IsSoundValid(v.alias);
             }
         }
+        if (v.hasStream) { ReconcileStream(s, v); return; }
         if (!v.hasAlias) return;
 
         var want = s.isPlaying ? VoiceMode.Playing : s.isPaused ? VoiceMode.Paused : VoiceMode.Stopped;
@@ -169,6 +185,97 @@ sealed class AudioMixer : IDisposable
         Raylib.SetSoundPan(v.alias, Math.Clamp(0.5f - 0.5f * pan, 0f, 1f));
     }
 
+    void OpenStream(Voice v, AudioClip clip)
+    {
+        try
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames(clip));
+            v.stream = Raylib.LoadAudioStream((uint)clip.frequency, 32, (uint)clip.channels);
+            v.hasStream = Raylib.IsAudioStreamValid(v.stream);
+        }
+        catch (Exception e) { Log.Warn($"sound {clip.name} could not be streamed: {e.Message}"); }
+        finally { Raylib.SetAudioStreamBufferSizeDefault(0); }
+        if (!v.hasStream) Log.Warn($"sound {clip.name} could not be made playable; it stays silent");
+    }
+
+    static int StreamFrames(AudioClip clip) => Math.Max(1024, (int)(clip.frequency * StreamBufferSeconds));
+
+    /// <summary>The streamed twin of the sound voice's bookkeeping: transport by play serial, hold, feeding, volume, pitch and pan.</summary>
+    void ReconcileStream(AudioSource s, Voice v)
+    {
+        var want = s.isPlaying ? VoiceMode.Playing : s.isPaused ? VoiceMode.Paused : VoiceMode.Stopped;
+        if (s.playSerial != v.serial)
+        {
+            switch (want)
+            {
+                case VoiceMode.Playing when v.state == VoiceMode.Paused:
+                    Raylib.ResumeAudioStream(v.stream);
+                    break;
+                case VoiceMode.Playing:
+                    // Play and seeks start where the source's clock stands
+                    Raylib.StopAudioStream(v.stream);
+                    v.feed = Math.Clamp((int)(s.time * v.clip!.frequency), 0, v.clip.samples);
+                    Feed(v, s.loop);
+                    Raylib.PlayAudioStream(v.stream);
+                    break;
+                case VoiceMode.Paused:
+                    if (v.state == VoiceMode.Playing) Raylib.PauseAudioStream(v.stream);
+                    break;
+                default:
+                    Raylib.StopAudioStream(v.stream);
+                    break;
+            }
+            v.state = want;
+            v.serial = s.playSerial;
+            v.held = false;
+        }
+        else if (v.state == VoiceMode.Playing && !s.isPlaying)
+        {
+            Raylib.StopAudioStream(v.stream);
+            v.state = VoiceMode.Stopped;
+        }
+
+        if (v.state == VoiceMode.Playing)
+        {
+            bool held = s.heldByListener;
+            if (held != v.held)
+            {
+                if (held) Raylib.PauseAudioStream(v.stream); else Raylib.ResumeAudioStream(v.stream);
+                v.held = held;
+            }
+            if (!held) Feed(v, s.loop);
+        }
+
+        var (gain, pan) = AudioSystem.Mix(s);
+        Raylib.SetAudioStreamVolume(v.stream, Math.Clamp(s.effectiveVolume * gain, 0f, 1f));
+        Raylib.SetAudioStreamPitch(v.stream, Math.Max(0.05f, MathF.Abs(s.pitch)));
+        Raylib.SetAudioStreamPan(v.stream, Math.Clamp(0.5f - 0.5f * pan, 0f, 1f));
+    }
+
+    /// <summary>Refills whichever of the stream's two buffers has been played, from the clip's samples (wrapping when it loops).</summary>
+    unsafe void Feed(Voice v, bool loop)
+    {
+        var clip = v.clip!;
+        int frames = clip.samples, ch = clip.channels, chunk = StreamFrames(clip);
+        if (streamScratch.Length < chunk * ch) streamScratch = new float[chunk * ch];
+        var data = clip.sampleData;
+        // two buffers: never more than two refills, whatever the stream reports
+        for (int refill = 0; refill < 2 && Raylib.IsAudioStreamProcessed(v.stream); refill++)
+        {
+            if (v.feed >= frames && !loop) return; // all queued: the source's clock ends the voice
+            int n = 0;
+            while (n < chunk)
+            {
+                if (v.feed >= frames) { if (!loop) break; v.feed = 0; }
+                int take = Math.Min(chunk - n, frames - v.feed);
+                data.Slice(v.feed * ch, take * ch).CopyTo(streamScratch.AsSpan(n * ch));
+                n += take;
+                v.feed += take;
+            }
+            fixed (float* p = streamScratch) Raylib.UpdateAudioStream(v.stream, p, n);
+        }
+    }
+
     void PlayOneShots()
     {
         for (int i = oneShotVoices.Count - 1; i >= 0; i--)
@@ -203,7 +310,13 @@ sealed class AudioMixer : IDisposable
             Raylib.StopSound(v.alias);
             Raylib.UnloadSoundAlias(v.alias);
         }
+        if (v.hasStream)
+        {
+            Raylib.StopAudioStream(v.stream);
+            Raylib.UnloadAudioStream(v.stream);
+        }
         v.hasAlias = false;
+        v.hasStream = false;
         v.state = VoiceMode.Stopped;
     }
 
