@@ -102,6 +102,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     bool structureDirty, jointsDirty, forceScan;
     /// <summary>Some body has <see cref="PhysicsBody.shapesDirty"/> set: lets a sync with nothing to do return at once.</summary>
     internal bool shapesPending;
+    /// <summary>The last transform change came from a write-back that started in step with a scan (see <see cref="Sync"/>).</summary>
+    bool writtenBackSinceScan;
+    int writtenBackChange;
     int scannedChange;
 
     // trigger bookkeeping
@@ -295,17 +298,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         // Nothing moved since the last scan (several queries in a row): only meshes edited in place need a look.
         if (Transform.anyChange != scannedChange || forceScan)
         {
+            bool onlyWrittenBack = !forceScan && writtenBackSinceScan && Transform.anyChange == writtenBackChange;
             scannedChange = Transform.anyChange;
             forceScan = false;
+            writtenBackSinceScan = false;
             foreach (var e in moving)
                 if (e.alive && e.rigidbody!.transform.version != e.lastVersion) PushPose(e);
-            for (int i = 0; i < colliders.Count; i++)
+            if (onlyWrittenBack)
             {
-                var c = colliders[i];
-                // Only meshes have geometry of their own that can change; the type test spares a virtual call per collider.
-                if (c.transform.version == c.syncedVersion && (c is not MeshCollider || !c.GeometryChanged)) continue;
-                CheckCollider(c);
+                // Nothing but the write-back moved since the last scan, so only what rides under a body can have
+                // moved: its own colliders were kept in step, which leaves the trigger volumes (own static bodies)
+                // and meshes edited in place. Bodies carried by a parent body were re-posed just above.
+                for (int i = 0; i < triggers.Count; i++)
+                {
+                    var c = triggers[i];
+                    if (c.transform.version == c.syncedVersion && (c is not MeshCollider || !c.GeometryChanged)) continue;
+                    CheckCollider(c);
+                }
+                for (int i = 0; i < meshColliders.Count; i++)
+                    if (meshColliders[i].GeometryChanged) CheckCollider(meshColliders[i]);
             }
+            else
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    // Only meshes have geometry of their own that can change; the type test spares a virtual call per collider.
+                    if (c.transform.version == c.syncedVersion && (c is not MeshCollider || !c.GeometryChanged)) continue;
+                    CheckCollider(c);
+                }
         }
         else
             for (int i = 0; i < meshColliders.Count; i++)
@@ -758,6 +778,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     void WriteBack()
     {
+        // In step with the last scan before writing: afterwards only the bodies' subtrees can have moved.
+        bool fromScan = !forceScan && !structureDirty && scannedChange == Transform.anyChange;
         if (moving.Count > 1)
         {
             // Parents first, so a child body's pose is not shifted by its parent's write.
@@ -795,6 +817,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             for (int i = 0; i < members.Count; i++)
                 if (members[i].inStep) members[i].syncedVersion = members[i].transform.version;
         }
+        writtenBackSinceScan = fromScan;
+        writtenBackChange = Transform.anyChange;
     }
 
     static int Depth(Transform t) { int d = 0; for (var p = t.parent; p != null; p = p.parent) d++; return d; }
