@@ -122,6 +122,8 @@ public sealed class RaceSelection : Behaviour
         if (!ShowLoadingScreen) { SceneManager.LoadScene(t.scene); return; }
         // A second press while the screen is loading would start a second load behind the first.
         if (loading is { finished: false }) return;
+        // The driving playlist's first song is made during the wait, so the track opens with its music.
+        MusicPlayer.instance?.Expect(MusicPlayer.Race);
         loading = StartCoroutine(LoadingScript!.LoadScene(t.scene));
     }
 
