@@ -75,6 +75,20 @@ sealed class SkyLook
         p.Set(p.Loc("skyCloudColor"), cloudColor);
     }
 
+    /// <summary>The full-screen triangle on the far plane, so the sky drawn after the world fills only what the world left open.</summary>
+    public const string FarVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        out vec2 fragTexCoord;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            fragTexCoord = vertexPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     /// <summary>
     /// GLSL placed before the sky function. <c>skyDecor(d, r, c, detail)</c> adds sun, moon and stars to the sky
     /// colour c seen along world direction d (r: the same direction in the turned sky); <c>skyCloudTint()</c> is the

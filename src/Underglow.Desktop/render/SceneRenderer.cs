@@ -26,7 +26,7 @@ namespace Underglow.Desktop;
 /// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit",
 /// "Sprites/" or "UI/" skip lighting.</para>
 /// </summary>
-sealed class SceneRenderer : Graphics.IBackend, IDisposable
+sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 {
     const int MaxLights = 8, MaxProjectors = 4;
     const int SlotMain = 0, SlotDecals = 1, SlotShadow = 2, SlotProjTex = 3, SlotProjFall = 7, SlotSky = 11, SlotEnvCube = 12;
@@ -114,7 +114,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
     {
         lit = GlProgram.Create("lit", Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment));
         depthProg = GlProgram.Create("depth", Shaders.DepthVertex, Shaders.DepthFragment);
-        skyProg = GlProgram.Create("sky", Shaders.FullScreenVertex, Shaders.WithSky(Shaders.SkyFragment));
+        skyProg = GlProgram.Create("sky", SkyLook.FarVertex, Shaders.WithSky(Shaders.SkyFragment));
         copyProg = GlProgram.Create("copy", Shaders.FullScreenVertex, Shaders.CopyFragment);
         if (lit != null)
         {
@@ -442,18 +442,19 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
                 break;
         }
-        if (drawSky)
-        {
-            Matrix4x4.Invert(vp, out var invVp);
-            DrawSky(invVp);
-        }
-
         BuildLists(camPos);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         DrawItems(opaque, vp, camPos, transparentPass: false);
+
+        // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
+        if (drawSky)
+        {
+            Matrix4x4.Invert(vp, out var invVp);
+            DrawSky(invVp);
+        }
 
         // Text and particles go through Raylib's batch with our matrices.
         BeginBatch3D(view, proj);
@@ -556,7 +557,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
     void DrawSky(in Matrix4x4 invVp)
     {
         var p = skyProg!;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         p.Use();
@@ -601,6 +602,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
 
     void DrawItems(List<DrawItem> items, in Matrix4x4 vp, Vector3 camPos, bool transparentPass)
     {
+        if (DrawItemsTiered(items, vp, camPos, transparentPass)) return;
         if (items.Count == 0) return;
         var p = lit!;
         p.Use();
@@ -946,6 +948,7 @@ sealed class SceneRenderer : Graphics.IBackend, IDisposable
     public void Dispose()
     {
         effects.Dispose();
+        ReleaseLitVariants();
         ReleaseShadowMap();
         lit?.Unload(); depthProg?.Unload(); skyProg?.Unload(); copyProg?.Unload();
         lit = depthProg = skyProg = copyProg = null;

@@ -90,8 +90,14 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Lit surfaces. LIT_FEATURES becomes the features compiled in (see <see cref="AllLitFeatures"/>): SHADOWS,
+    /// LIGHTS, PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch); or UNLIT_ONLY for a program that
+    /// only draws unlit surfaces. Leaving out what a draw does not use keeps software renderers fast.
+    /// </summary>
     public const string LitFragment = """
         #version 330
+        LIT_FEATURES
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
@@ -135,6 +141,7 @@ static class Shaders
 
         SKY_FUNCTIONS
 
+        #ifdef SHADOWS
         float shadowAt(vec3 N, float ndl)
         {
             if (shadowParams.z < 0.5) return 1.0;
@@ -151,6 +158,9 @@ static class Shaders
             float fade = smoothstep(0.8, 1.0, max(e.x, e.y));
             return mix(mix(1.0, lit, shadowParams.x), 1.0, fade);
         }
+        #endif
+
+        #ifdef PROJECTORS
 
         vec3 projectorLight(int i, sampler2D pattern, sampler2D falloff, vec3 N, vec3 albedo)
         {
@@ -171,6 +181,7 @@ static class Shaders
             vec3 light = projColor[i].rgb * pt.rgb * pt.a * fall * smoothstep(0.0, 0.35, facing);
             return light * (albedo * 2.0 + 0.6);
         }
+        #endif
 
         void main()
         {
@@ -180,18 +191,24 @@ static class Shaders
             if (base.a < matParams.z) discard;
             vec3 albedo = base.rgb;
             float alpha = clamp(base.a, 0.0, 1.0);
+            #ifdef DECALS
             if (flags.y == 1)
             {
                 vec4 dc = texture(decalsTex, fragUV);
                 albedo = mix(albedo, dc.rgb, dc.a);
                 alpha = mix(alpha, 1.0, dc.a);
             }
+            #endif
+            #ifdef UNLIT
             if (unlit == 1)
+            #endif
+            #if defined(UNLIT) || defined(UNLIT_ONLY)
             {
                 vec3 u = albedo + emission;
                 finalColor = flags.x == 1 ? vec4(u * alpha, alpha) : vec4(u, 1.0);
                 return;
             }
+            #endif
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
             vec3 V = normalize(viewPos - fragPos);
@@ -209,11 +226,16 @@ static class Shaders
             float ndl = dot(N, sunDir);
             if (ndl > 0.0)
             {
+                #ifdef SHADOWS
                 float sh = shadowAt(N, ndl);
+                #else
+                float sh = 1.0;
+                #endif
                 vec3 H = normalize(sunDir + V);
                 diff += diffC * sunColor * ndl * sh;
                 spec += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl * sh;
             }
+            #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
                 vec3 L = lightPos[i].xyz - fragPos;
@@ -236,22 +258,35 @@ static class Shaders
                 diff += diffC * lightColor[i].rgb * nl * att;
                 spec += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
             }
+            #endif
 
             vec3 R = reflect(-V, N);
             float rough = 1.0 - gloss;
             float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
+            #ifdef ENVCUBE
             vec3 env = envCubeParams.x > 0.5
                 ? mix(texture(envCube, R).rgb, envCubeParams.yzw, blur)
                 : mix(skyColor(R, false), skyAverage * skyParams.z, blur);
+            #else
+            vec3 env = mix(skyColor(R, false), skyAverage * skyParams.z, blur);
+            #endif
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
             vec3 F = F0 + (max(F90, F0) - F0) * pow(1.0 - NdV, 5.0);
             spec += env * F * envParams.x;
 
             vec3 glow = vec3(0.0);
+            #ifdef PROJECTORS
             if (flags.w > 0) glow += projectorLight(0, projTex0, projFall0, N, albedo);
+            #if PROJECTORS > 1
             if (flags.w > 1) glow += projectorLight(1, projTex1, projFall1, N, albedo);
+            #endif
+            #if PROJECTORS > 2
             if (flags.w > 2) glow += projectorLight(2, projTex2, projFall2, N, albedo);
+            #endif
+            #if PROJECTORS > 3
             if (flags.w > 3) glow += projectorLight(3, projTex3, projFall3, N, albedo);
+            #endif
+            #endif
 
             float fog = 1.0;
             if (envParams.y > 0.0)
@@ -327,5 +362,9 @@ static class Shaders
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    public static string WithSky(string source) => source.Replace("SKY_FUNCTIONS", Sky).Replace("SKY_DECOR", SkyLook.Glsl);
+    public const string AllLitFeatures = "#define SHADOWS\n#define LIGHTS\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
+
+    /// <summary>The sky functions in place; lit programs get <paramref name="litFeatures"/> (all of them by default).</summary>
+    public static string WithSky(string source, string litFeatures = AllLitFeatures) =>
+        source.Replace("SKY_FUNCTIONS", Sky).Replace("SKY_DECOR", SkyLook.Glsl).Replace("LIT_FEATURES", litFeatures);
 }

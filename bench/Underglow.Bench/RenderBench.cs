@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Numerics;
+using Underglow.Desktop;
+using Underglow.Engine;
+using Underglow.Game;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Underglow.Bench;
+
+/// <summary>
+/// Frame rate of the garage and a driving scene at 1280×720 for every quality level, against a raw Raylib loop
+/// drawing the same meshes with Raylib's default shader in the same window. Needs a display (run under xvfb-run
+/// for the software renderer figures).
+/// </summary>
+public static class RenderBench
+{
+    const int Width = 1280, Height = 720, Warm = 45, Frames = 150;
+
+    public static void Run(TextWriter o)
+    {
+        if (!DesktopHost.DisplayAvailable())
+        {
+            o.WriteLine("render: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return;
+        }
+        string data = Path.Combine(Path.GetTempPath(), $"underglow-render-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(data);
+        o.WriteLine($"render: {Width}x{Height}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all)"}");
+        using (var host = new DesktopHost(Width, Height, "Underglow render bench", false))
+        {
+            try
+            {
+                Runtime.Reset(host);
+                GameBoot.Prepare(data, 1);
+                var scenes = new List<string> { GarageScene.Name };
+                if (GameBoot.HasScene(CityScene.Name)) scenes.Add(CityScene.Name);
+                else scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name).Take(1));
+                foreach (var name in scenes) Scene(o, host, name);
+            }
+            finally
+            {
+                PlayerPrefs.Close();
+                Log.CloseFile();
+            }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static void Scene(TextWriter o, DesktopHost host, string scene)
+    {
+        var runtime = Runtime.Current;
+        runtime.LoadNow(scene);
+        for (int i = 0; i < 20; i++) runtime.RunFrame(1f / 60f);
+        double raw = RawLoop(runtime, out int meshes, out long triangles);
+        o.WriteLine($"  {scene}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        for (int level = 0; level < QualitySettings.names.Length; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            Uncap();
+            for (int i = 0; i < Warm; i++) runtime.RunFrame(1f / 60f);
+            Uncap();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Frames; i++) runtime.RunFrame(1f / 60f);
+            double frame = sw.Elapsed.TotalMilliseconds / Frames;
+            sw.Restart();
+            for (int i = 0; i < Frames; i++) host.Render(runtime);
+            double draw = sw.Elapsed.TotalMilliseconds / Frames;
+            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
+                + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
+        }
+        QualitySettings.SetQualityLevel(2);
+    }
+
+    /// <summary>No frame cap while measuring (scenes may set 60 when they start).</summary>
+    static void Uncap() => Application.targetFrameRate = 100000;
+
+    /// <summary>
+    /// The same visible meshes with the same transforms and camera, uploaded as Raylib meshes and drawn with the
+    /// default material: what a bare Raylib program would cost for this picture. Milliseconds per frame.
+    /// </summary>
+    static double RawLoop(Runtime runtime, out int count, out long triangles)
+    {
+        var cam = Camera.main;
+        // Only what the camera can see, as any renderer would cull it (the same box test against the same frustum).
+        var planes = new Vector4[6];
+        if (cam != null)
+        {
+            var vp = cam.viewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, (float)Width / Height, Math.Max(0.01f, cam.nearClipPlane), Math.Max(1f, cam.farClipPlane));
+            var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41); var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+            var c3v = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43); var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+            planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3v, c4 - c3v };
+        }
+        bool Visible(Bounds b)
+        {
+            if (cam == null) return true;
+            foreach (var p in planes)
+            {
+                var nrm = new Vector3(p.X, p.Y, p.Z);
+                float r = b.extents.X * MathF.Abs(nrm.X) + b.extents.Y * MathF.Abs(nrm.Y) + b.extents.Z * MathF.Abs(nrm.Z);
+                if (Vector3.Dot(nrm, b.center) + p.W + r < 0) return false;
+            }
+            return true;
+        }
+        var items = new List<(Rl.Mesh[] parts, Matrix4x4 model)>();
+        var uploaded = new Dictionary<Mesh, Rl.Mesh[]>();
+        triangles = 0;
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0) continue;
+            if (!Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix))) continue;
+            if (!uploaded.TryGetValue(r.mesh, out var parts)) uploaded[r.mesh] = parts = Upload(r.mesh);
+            items.Add((parts, r.transform.localToWorldMatrix));
+            triangles += r.mesh.triangles.Length / 3;
+        }
+        count = items.Count;
+        var material = Raylib.LoadMaterialDefault();
+        var c3 = new Rl.Camera3D
+        {
+            Position = cam?.transform.position ?? new Vector3(0, 2, -6),
+            Target = (cam?.transform.position ?? new Vector3(0, 2, -6)) + (cam?.transform.forward ?? Vector3.UnitZ),
+            Up = cam?.transform.up ?? Vector3.UnitY,
+            FovY = cam?.fieldOfView ?? 60f,
+            Projection = Rl.CameraProjection.Perspective,
+        };
+        Raylib.SetTargetFPS(0);
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Rl.Color(40, 60, 90, 255));
+            Raylib.BeginMode3D(c3);
+            foreach (var (parts, model) in items)
+            {
+                var t = Matrix4x4.Transpose(model);
+                foreach (var p in parts) Raylib.DrawMesh(p, material, t);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < Warm; i++) Frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) Frame();
+        double ms = sw.Elapsed.TotalMilliseconds / Frames;
+        foreach (var parts in uploaded.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
+        return ms;
+    }
+
+    /// <summary>Indexed Raylib meshes of at most 65,536 vertices each (Raylib's indices are 16-bit).</summary>
+    static Rl.Mesh[] Upload(Mesh m)
+    {
+        var result = new List<Rl.Mesh>();
+        var v = m.vertices; var n = m.normals.Length == v.Length ? m.normals : null; var uv = m.uv.Length == v.Length ? m.uv : null;
+        var tris = m.triangles;
+        var remap = new Dictionary<int, int>();
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var tex = new List<Vector2>(); var idx = new List<ushort>();
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var mesh = new Rl.Mesh(pos.Count, idx.Count / 3);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            pos.ToArray().CopyTo(mesh.VerticesAs<Vector3>());
+            nor.ToArray().CopyTo(mesh.NormalsAs<Vector3>());
+            tex.ToArray().CopyTo(mesh.TexCoordsAs<Vector2>());
+            idx.ToArray().CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            result.Add(mesh);
+            remap.Clear(); pos.Clear(); nor.Clear(); tex.Clear(); idx.Clear();
+        }
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            if ((uint)tris[t] >= (uint)v.Length || (uint)tris[t + 1] >= (uint)v.Length || (uint)tris[t + 2] >= (uint)v.Length) continue;
+            if (pos.Count + 3 > 65536) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int i = tris[t + k];
+                if (!remap.TryGetValue(i, out int j))
+                {
+                    j = pos.Count; remap[i] = j;
+                    pos.Add(v[i]); nor.Add(n != null ? n[i] : Vector3.UnitY); tex.Add(uv != null ? uv[i] : Vector2.Zero);
+                }
+                idx.Add((ushort)j);
+            }
+        }
+        Flush();
+        return result.ToArray();
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Underglow.Engine;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// Lit drawing through programs compiled with only the features each draw uses (sun shadows, point lights,
+/// projectors, decals, the reflection cube map, unlit). A single program with every feature behind run-time
+/// switches costs software renderers (llvmpipe runs the switched-off code under masks) about twice as much per
+/// pixel, and real GPUs registers. Programs are compiled on first use and kept.
+/// </summary>
+sealed partial class SceneRenderer
+{
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FProjShift = 5;
+
+    sealed class LitVariant
+    {
+        public readonly GlProgram p;
+        public readonly int mvp, model, normal, color, st, mat, em, flags, lightPos, lightCol, lightSpot, projVp, projCol, projFwd, projOrigin, unlit;
+        public int pass = -1;
+
+        public LitVariant(GlProgram p)
+        {
+            this.p = p;
+            mvp = p.Loc("mvp"); model = p.Loc("matModel"); normal = p.Loc("matNormal");
+            color = p.Loc("colDiffuse"); st = p.Loc("mainST"); mat = p.Loc("matParams"); em = p.Loc("emission");
+            flags = p.Loc("flags"); lightPos = p.Loc("lightPos"); lightCol = p.Loc("lightColor"); lightSpot = p.Loc("lightSpot");
+            projVp = p.Loc("projVP"); projCol = p.Loc("projColor"); projFwd = p.Loc("projFwd"); projOrigin = p.Loc("projOrigin");
+            unlit = p.Loc("unlit");
+        }
+    }
+
+    readonly Dictionary<int, LitVariant?> litVariants = new();
+    int litPass;
+    bool tiersBroken;
+
+    static string Features(int key)
+    {
+        var sb = new System.Text.StringBuilder();
+        if ((key & FUnlitOnly) != 0) sb.Append("#define UNLIT_ONLY\n");
+        if ((key & FShadows) != 0) sb.Append("#define SHADOWS\n");
+        if ((key & FLights) != 0) sb.Append("#define LIGHTS\n");
+        int np = key >> FProjShift;
+        if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
+        if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
+        if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
+        return sb.ToString();
+    }
+
+    LitVariant? Variant(int key)
+    {
+        if (litVariants.TryGetValue(key, out var v)) return v;
+        var p = GlProgram.Create("lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim(), Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment, Features(key)));
+        if (p != null)
+        {
+            p.Use();
+            p.Sampler("texture0", SlotMain);
+            p.Sampler("decalsTex", SlotDecals);
+            p.Sampler("shadowMap", SlotShadow);
+            for (int i = 0; i < MaxProjectors; i++)
+            {
+                p.Sampler("projTex" + i, SlotProjTex + i);
+                p.Sampler("projFall" + i, SlotProjFall + i);
+            }
+            p.Sampler("skyTex", SlotSky);
+            p.Sampler("envCube", SlotEnvCube);
+            v = new LitVariant(p);
+        }
+        litVariants[key] = v;
+        return v;
+    }
+
+    void ReleaseLitVariants()
+    {
+        foreach (var v in litVariants.Values) v?.p.Unload();
+        litVariants.Clear();
+    }
+
+    /// <summary>Per-pass uniforms of one program, set the first time the pass uses it.</summary>
+    void PassUniforms(LitVariant v, Vector3 camPos, GpuCube? cube)
+    {
+        if (v.pass == litPass) return;
+        v.pass = litPass;
+        var p = v.p;
+        p.Set(p.Loc("viewPos"), camPos);
+        p.Set(p.Loc("ambientColor"), GlMath.V3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity);
+        p.Set(p.Loc("envParams"), new Vector4(RenderSettings.reflectionIntensity, RenderSettings.fog ? RenderSettings.fogDensity : 0f, 0, 0));
+        p.Set(p.Loc("fogColor"), GlMath.V3(RenderSettings.fogColor));
+        bool shadows = shadowsThisCamera;
+        p.Set(p.Loc("shadowParams"), new Vector4(sun != null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f, 1f / Math.Max(1, shadowSize), shadows ? 1f : 0f, shadowTexelWorld * 1.2f));
+        p.Set(p.Loc("shadowBias"), 0.06f / 299f);
+        p.Set(p.Loc("lightVP"), lightVP);
+        SetSkyUniforms(p);
+        p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);
+    }
+
+    /// <summary>Draws the items with per-feature programs; false when those cannot be compiled here (the caller draws them).</summary>
+    bool DrawItemsTiered(List<DrawItem> items, in Matrix4x4 vp, Vector3 camPos, bool transparentPass)
+    {
+        if (tiersBroken) return false;
+        if (items.Count == 0) return true;
+        litPass++;
+        bool shadows = shadowsThisCamera;
+        BindSkyTexture();
+        Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
+        var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
+        if (cube != null)
+        {
+            Rlgl.ActiveTextureSlot(SlotEnvCube);
+            Rlgl.EnableTextureCubemap(cube.id);
+        }
+
+        Span<Vector4> lpos = stackalloc Vector4[MaxLights], lcol = stackalloc Vector4[MaxLights], lspot = stackalloc Vector4[MaxLights];
+        Span<Matrix4x4> pvp = stackalloc Matrix4x4[MaxProjectors];
+        Span<Vector4> pcol = stackalloc Vector4[MaxProjectors], pfwd = stackalloc Vector4[MaxProjectors], porg = stackalloc Vector4[MaxProjectors];
+        Span<int> chosen = stackalloc int[MaxLights];
+        Span<float> chosenD = stackalloc float[MaxLights];
+        Span<int> chosenProj = stackalloc int[MaxProjectors], lastProj = stackalloc int[MaxProjectors], lastChosen = stackalloc int[MaxLights];
+        int lastLightCount = -1, lastProjCount = -1, lastFlags = -1, boundProjCount = -1;
+        Material? lastMat = null;
+        int lastVersion = -1;
+        LitVariant? cur = null;
+        uint boundMain = 0, boundDecal = 0;
+
+        foreach (var it in items)
+        {
+            var info = Info(it.m);
+            int n = 0, np = 0;
+            if (!info.unlit)
+            {
+                // nearest lights that reach this mesh
+                for (int i = 0; i < lightCount; i++)
+                {
+                    ref var L = ref lightData[i];
+                    var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
+                    var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
+                    float d = Vector3.Distance(q, lp);
+                    if (d >= L.pos.W) continue;
+                    int k = n < MaxLights ? n++ : MaxLights;
+                    if (k == MaxLights) { if (d >= chosenD[MaxLights - 1]) continue; k = MaxLights - 1; }
+                    while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
+                    chosen[k] = i; chosenD[k] = d;
+                }
+                // projectors whose frustum box touches this mesh
+                if (projCount > 0)
+                {
+                    var lo = it.center - it.extents; var hi = it.center + it.extents;
+                    for (int i = 0; i < projCount && np < MaxProjectors; i++)
+                    {
+                        ref var P = ref projData[i];
+                        if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                        chosenProj[np++] = i;
+                    }
+                }
+            }
+            uint decalId = gpu.TextureId(info.decals, out _);
+            int key = info.unlit
+                ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
+                : (shadows ? FShadows : 0) | (n > 0 ? FLights : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift;
+            var v = Variant(key);
+            if (v == null)
+            {
+                // A driver that rejects a variant rejects the rest too: fall back for good.
+                if (cur == null) { tiersBroken = true; return false; }
+                continue;
+            }
+            if (v != cur)
+            {
+                cur = v;
+                v.p.Use();
+                PassUniforms(v, camPos, cube);
+                lastMat = null; lastLightCount = -1; lastProjCount = -1; lastFlags = -1;
+            }
+            var p = v.p;
+            if (!ReferenceEquals(it.m, lastMat) || it.m.version != lastVersion)
+            {
+                lastMat = it.m; lastVersion = it.m.version;
+                p.Set(v.color, info.color);
+                p.Set(v.st, info.st);
+                uint mainId = gpu.TextureId(info.main, out bool flip);
+                p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, flip ? 1 : 0));
+                p.Set(v.em, info.emission);
+                uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
+                if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }
+                if (d0 != boundDecal) { Bind(SlotDecals, d0); boundDecal = d0; }
+                p.Set(v.unlit, info.unlit ? 1 : 0);
+                info.decalBound = decalId != 0;
+            }
+
+            bool sameLights = n == lastLightCount;
+            for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
+            if (!sameLights)
+            {
+                for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; lastChosen[i] = chosen[i]; }
+                if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
+                lastLightCount = n;
+            }
+
+            bool sameProj = np == lastProjCount;
+            for (int i = 0; i < np && sameProj; i++) sameProj = chosenProj[i] == lastProj[i];
+            if (!sameProj)
+            {
+                for (int k = 0; k < np; k++)
+                {
+                    ref var P = ref projData[chosenProj[k]];
+                    pvp[k] = P.vp; pcol[k] = P.color; pfwd[k] = P.fwd; porg[k] = P.origin;
+                    lastProj[k] = chosenProj[k];
+                }
+                if (np > 0)
+                {
+                    p.Set(v.projVp, pvp[..np]); p.Set(v.projCol, pcol[..np]); p.Set(v.projFwd, pfwd[..np]); p.Set(v.projOrigin, porg[..np]);
+                    for (int k = 0; k < np; k++) { ref var P = ref projData[chosenProj[k]]; Bind(SlotProjTex + k, P.pattern); Bind(SlotProjFall + k, P.falloff); }
+                    boundProjCount = np;
+                }
+                lastProjCount = np;
+            }
+            int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | np << 8;
+            if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, np); lastFlags = flagBits; }
+
+            var model = it.model;
+            p.Set(v.mvp, model * vp);
+            p.Set(v.model, model);
+            Matrix4x4.Invert(model, out var inv);
+            p.SetRaw(v.normal, inv);
+            GpuResources.Draw(it.g);
+        }
+        _ = boundProjCount;
+        Rlgl.ActiveTextureSlot(0);
+        return true;
+    }
+}
