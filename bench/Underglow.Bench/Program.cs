@@ -1,7 +1,8 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|memory|render|all]
+// (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
 var o = Console.Out;
 Underglow.Engine.Log.Quiet = true;
@@ -10,4 +11,6 @@ if (which is "store" or "all") StoreBench.Run(o);
 if (which is "physics" or "all") PhysicsBench.Run(o);
 if (which is "vehicle" or "all") VehicleBench.Run(o);
 if (which is "music" or "all") MusicBench.Run(o);
+if (which is "memory" or "all") MemoryBench.Run(o);
+if (which is "render" or "all") RenderBench.Run(o);
 return 0;
