@@ -41,12 +41,12 @@ public static class VehicleBench
         engine.Frames(120);
         raw.Frames(120);
 
-        double ours = double.MaxValue, rawMs = double.MaxValue, fixedPart = double.MaxValue;
+        double ours = double.MaxValue, rawMs = double.MaxValue, fixedPart = double.MaxValue, controllers = 0;
         for (int r = 0; r < rounds; r++)
         {
-            var (total, inFixed) = engine.Frames(frames);
+            var (total, inFixed, inControllers) = engine.Frames(frames);
             ours = Math.Min(ours, total / frames);
-            fixedPart = Math.Min(fixedPart, inFixed / frames);
+            if (inFixed / frames < fixedPart) { fixedPart = inFixed / frames; controllers = inControllers / frames; }
             var sw = Stopwatch.StartNew();
             raw.Frames(frames);
             rawMs = Math.Min(rawMs, sw.Elapsed.TotalMilliseconds / frames);
@@ -54,6 +54,9 @@ public static class VehicleBench
         o.WriteLine($"vehicles, {cars} {label}: physics and logic {fixedPart:0.000} ms per frame (whole frame with wheel visuals {ours:0.000} ms); "
             + $"raw Jitter2 steps with 4 rays per car {rawMs:0.000} ms; ratio {fixedPart / rawMs:0.00}x (goal <= 1.2x), whole frame {ours / rawMs:0.00}x; "
             + $"cars at {engine.MeanSpeedKmh():0} km/h, upright {engine.UprightShare():P0}");
+        // Where the time goes: the baseline has no tyres, drivetrain, anti-roll bars, aero or heat, and writes no
+        // poses back into a scene; the split shows how much of the gap is that work rather than the engine's.
+        o.WriteLine($"  of which vehicle controllers with their rays {controllers:0.000} ms, physics step (sync, forces, Jitter2, write-back, triggers) {fixedPart - controllers:0.000} ms");
     }
 
     /// <summary>The game's way: cars from the catalogue through <see cref="VehicleSetup"/>, stepped by the runtime.</summary>
@@ -62,6 +65,7 @@ public static class VehicleBench
         readonly List<VehicleController> cars = new();
         public readonly List<(Vector3 position, BoxCollider[] boxes, float mass, Vector3 com, Vector3[] anchors, float reach, float k, float c)> Layout = new();
         readonly Timer timer;
+        readonly Split split;
 
         public EngineScene(int count, bool bare)
         {
@@ -83,6 +87,9 @@ public static class VehicleBench
                 vc.input.throttle = 0.3f;
                 cars.Add(vc);
             }
+            // Made after the cars: its fixed-step handler runs after every controller's, before the physics step.
+            split = new GameObject("FixedSplit").AddComponent<Split>();
+            split.timer = timer;
             Runtime.Current.RunFrame(Frame); // starts: controllers take their wheels
             foreach (var vc in cars)
             {
@@ -119,27 +126,39 @@ public static class VehicleBench
             return new VehicleBody { root = root, wheelPivots = pivots, wheelRadius = 0.32f, localBounds = Bounds.FromMinMax(new Vector3(-0.9f, 0f, -2.3f), new Vector3(0.9f, 1.45f, 2.3f)) };
         }
 
-        /// <summary>Runs frames; total and fixed-step (controllers + physics) milliseconds.</summary>
-        public (double total, double inFixed) Frames(int n)
+        /// <summary>Runs frames; total, fixed-step (controllers + physics) and controllers-only milliseconds.</summary>
+        public (double total, double inFixed, double inControllers) Frames(int n)
         {
             timer.Reset();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < n; i++) Runtime.Current.RunFrame(Frame);
-            return (sw.Elapsed.TotalMilliseconds, timer.Milliseconds);
+            return (sw.Elapsed.TotalMilliseconds, timer.Milliseconds, timer.ControllerMilliseconds);
         }
 
         public float MeanSpeedKmh() => cars.Average(c => c.speedKmh);
         public float UprightShare() => cars.Count(c => c.transform.up.Y > 0.9f) / (float)cars.Count;
     }
 
-    /// <summary>First fixed-step handler to last: its FixedUpdate starts a clock that the next frame's Update stops.</summary>
+    /// <summary>
+    /// First fixed-step handler to last: its FixedUpdate starts a clock that the next frame's Update stops, and
+    /// a second clock per step that <see cref="Split"/> stops once the controllers have run.
+    /// </summary>
     sealed class Timer : Behaviour
     {
         readonly Stopwatch sw = new();
-        public override void FixedUpdate() { if (!sw.IsRunning) sw.Start(); }
+        internal readonly Stopwatch controllers = new();
+        public override void FixedUpdate() { if (!sw.IsRunning) sw.Start(); controllers.Start(); }
         public override void Update() => sw.Stop();
-        public void Reset() => sw.Reset();
+        public void Reset() { sw.Reset(); controllers.Reset(); }
         public double Milliseconds => sw.Elapsed.TotalMilliseconds;
+        public double ControllerMilliseconds => controllers.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Last fixed-step handler: the controllers are done, the physics step comes next.</summary>
+    sealed class Split : Behaviour
+    {
+        internal Timer? timer;
+        public override void FixedUpdate() => timer?.controllers.Stop();
     }
 
     /// <summary>The bare library: the same boxes, masses and ground, four rays per car, spring-damper forces.</summary>
