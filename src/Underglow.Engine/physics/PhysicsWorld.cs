@@ -815,7 +815,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             t.SetPositionAndRotation(p, Quaternion.Normalize(q));
             e.lastVersion = t.version;
             for (int i = 0; i < members.Count; i++)
-                if (members[i].inStep) members[i].syncedVersion = members[i].transform.version;
+            {
+                var m = members[i];
+                var mt = m.transform;
+                if (!m.inStep || mt.version == m.syncedVersion) continue;
+                m.syncedVersion = mt.version;
+                // Read the pose of a collider further down, as the check this replaces did: a transform left dirty
+                // does not pass a later move of its own on to its children, and that move would go unseen.
+                if (mt.parent != t) _ = mt.localToWorldMatrix;
+            }
         }
         writtenBackSinceScan = fromScan;
         writtenBackChange = Transform.anyChange;
