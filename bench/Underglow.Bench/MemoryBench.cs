@@ -27,6 +27,9 @@ public static class MemoryBench
         try { Drive(o, data, minutes); }
         finally
         {
+            // Let go of the store and the log in the folder before removing it.
+            PlayerPrefs.Close();
+            Log.CloseFile();
             try { Directory.Delete(data, true); }
             catch (Exception e) { o.WriteLine($"memory: could not remove {data}: {e.Message}"); }
         }
