@@ -16,6 +16,9 @@ namespace Underglow.Bench;
 /// real frame loop at 60 frames per second (fixed steps, controllers, physics, wheel visuals). The baseline is a
 /// raw Jitter2 world with the same bodies and boxes, stepped with the same accumulator, where every car casts the
 /// same four suspension rays and applies spring-damper forces: what the bare library does for the same scene.
+/// The baseline has no tyre model, drivetrain, anti-roll bars, aero or engine heat, filters rays by body alone
+/// and writes no poses back into a scene, so part of the gap is work the game needs that it does not do; the
+/// second line of each run splits the fixed step into the controllers (their logic and rays) and the physics step.
 /// Two runs: the catalogue cars as the game builds them (every body-kit variant in the tree), and bare car
 /// bodies (a root, four wheel pivots), which shows the vehicle package's own share.
 /// </summary>
