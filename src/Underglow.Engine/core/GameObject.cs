@@ -5,7 +5,9 @@ namespace Underglow.Engine;
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    public string tag = "Untagged";
+    string tagText = "Untagged";
+    /// <summary>The object's tag ("Player", "Water", …).</summary>
+    public string tag { get => tagText; set { tagText = value ?? "Untagged"; Runtime.Current.hierarchyVersion++; } }
     public int layer;
     public readonly Transform transform;
     internal readonly List<Component> components = new();
@@ -57,6 +59,7 @@ public sealed class GameObject : EngineObject
         if (activeSelfFlag == value) return;
         bool before = activeInHierarchy;
         activeSelfFlag = value;
+        Runtime.Current.hierarchyVersion++;
         bool after = activeInHierarchy;
         if (before != after) Runtime.Current.OnHierarchyActiveChanged(this, after);
     }

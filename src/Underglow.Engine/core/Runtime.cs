@@ -216,13 +216,18 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- activation
 
+    /// <summary>Bumped by every change that can alter a search by tag (tags, active flags, parents, creation, destruction).</summary>
+    internal int hierarchyVersion;
+    readonly Dictionary<string, (int version, GameObject? found)> tagCache = new();
+
     internal void RegisterRoot(GameObject go)
     {
+        hierarchyVersion++;
         if (!roots.Contains(go)) roots.Add(go);
         if (buildDepth > 0) buildBatch.Add(go);
     }
 
-    internal void UnregisterRoot(GameObject go) => roots.Remove(go);
+    internal void UnregisterRoot(GameObject go) { hierarchyVersion++; roots.Remove(go); }
 
     internal void OnComponentAdded(Component c)
     {
@@ -366,6 +371,7 @@ public sealed class Runtime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.destroyed) return;
+        hierarchyVersion++;
         if (obj is GameObject go)
         {
             var all = new List<GameObject>();
@@ -571,8 +577,11 @@ public sealed class Runtime
 
     internal GameObject? FindWithTag(string tag)
     {
+        // Behaviours look the player up every frame; the answer only changes when the hierarchy does.
+        if (tagCache.TryGetValue(tag, out var hit) && hit.version == hierarchyVersion) return hit.found;
         GameObject? found = null;
         foreach (var r in roots) { found = FirstTagged(r, tag); if (found != null) break; }
+        tagCache[tag] = (hierarchyVersion, found);
         return found;
 
         static GameObject? FirstTagged(GameObject go, string tag)

@@ -109,6 +109,7 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         parentT?.children.Remove(this);
         parentT = p;
+        Runtime.Current.hierarchyVersion++;
         p?.children.Add(this);
         if (worldPositionStays)
         {

@@ -172,6 +172,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Find_by_tag_sees_every_change_of_the_hierarchy()
+    {
+        Runtime.Reset();
+        var first = new GameObject("First") { tag = "Player" };
+        Assert.Same(first, GameObject.FindWithTag("Player"));
+        first.tag = "Untagged";
+        Assert.Null(GameObject.FindWithTag("Player"));
+        var holder = new GameObject("Holder");
+        var second = new GameObject("Second", holder.transform) { tag = "Player" };
+        Assert.Same(second, GameObject.FindWithTag("Player"));
+        holder.SetActive(false);
+        Assert.Null(GameObject.FindWithTag("Player"));
+        holder.SetActive(true);
+        Assert.Same(second, GameObject.FindWithTag("Player"));
+        first.tag = "Player";
+        Assert.Same(first, GameObject.FindWithTag("Player"));
+        EngineObject.DestroyImmediate(first);
+        Assert.Same(second, GameObject.FindWithTag("Player"));
+        second.transform.SetParent(null);
+        var hidden = new GameObject("Hidden");
+        hidden.SetActive(false);
+        second.transform.SetParent(hidden.transform);
+        Assert.Null(GameObject.FindWithTag("Player"));
+    }
+
+    [Fact]
     public void Find_by_tag_skips_inactive_and_components_are_found_in_children_and_parents()
     {
         Runtime.Reset();
