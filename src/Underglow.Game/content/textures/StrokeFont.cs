@@ -62,8 +62,8 @@ public static class StrokeFont
         lock (parsed)
         {
             if (parsed.TryGetValue(c, out var g)) return g;
-            if (!glyphs.TryGetValue(c, out var spec)) spec = "0,0 4,0 4,6 0,6 0,0";
-            g = spec.Length == 0 ? Array.Empty<Vector2[]>() : spec.Split('|').Select(stroke => stroke.Split(' ').Select(pt =>
+            if (!glyphs.TryGetValue(c, out var strokes)) strokes = "0,0 4,0 4,6 0,6 0,0";
+            g = strokes.Length == 0 ? Array.Empty<Vector2[]>() : strokes.Split('|').Select(stroke => stroke.Split(' ').Select(pt =>
             {
                 var xy = pt.Split(',');
                 return new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
