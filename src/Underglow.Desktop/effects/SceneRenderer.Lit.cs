@@ -12,7 +12,7 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
-    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FProjShift = 5;
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8;
 
     sealed class LitVariant
     {
@@ -40,7 +40,9 @@ sealed partial class SceneRenderer
         var sb = new System.Text.StringBuilder();
         if ((key & FUnlitOnly) != 0) sb.Append("#define UNLIT_ONLY\n");
         if ((key & FShadows) != 0) sb.Append("#define SHADOWS\n");
+        if ((key & FShadowsFast) != 0) sb.Append("#define SHADOWS_FAST\n");
         if ((key & FLights) != 0) sb.Append("#define LIGHTS\n");
+        if ((key & FLightSpec) != 0) sb.Append("#define LIGHT_SPEC\n");
         int np = key >> FProjShift;
         if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
         if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
@@ -51,7 +53,18 @@ sealed partial class SceneRenderer
     LitVariant? Variant(int key)
     {
         if (litVariants.TryGetValue(key, out var v)) return v;
-        var p = GlProgram.Create("lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim(), Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment, Features(key)));
+        string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
+        GlProgram? p;
+        if ((key & FVertexLit) != 0)
+        {
+            var projectors = FastLit.ProjectorFunctions(Shaders.LitFragment);
+            p = projectors == null ? null : GlProgram.Create(name + " per vertex",
+                FastLit.Vertex.Replace("LIT_FEATURES", Features(key)),
+                FastLit.Fragment.Replace("LIT_FEATURES", Features(key)).Replace("PROJECTOR_FUNCTIONS", projectors));
+            // Without it the full per-pixel program draws instead.
+            if (p == null) { var full = Variant(key & ~FVertexLit); litVariants[key] = full; return full; }
+        }
+        else p = GlProgram.Create(name, Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment, Features(key)));
         if (p != null)
         {
             p.Use();
@@ -102,6 +115,12 @@ sealed partial class SceneRenderer
         if (items.Count == 0) return true;
         litPass++;
         bool shadows = shadowsThisCamera;
+        var quality = effects.Quality;
+        int maxLights = Math.Clamp(quality.MaxLights, 1, MaxLights);
+        int lightSpec = quality.LightHighlights ? FLightSpec : 0;
+        int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) : 0;
+        // Per-vertex lighting has no shadows: it is only for levels that draw none.
+        int vertexLit = quality.VertexLighting && !shadows ? FVertexLit : 0;
         BindSkyTexture();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
@@ -129,16 +148,17 @@ sealed partial class SceneRenderer
             int n = 0, np = 0;
             if (!info.unlit)
             {
-                // nearest lights that reach this mesh
+                // The lights that reach this mesh, nearest first (relative to their reach), the brighter one on a tie.
                 for (int i = 0; i < lightCount; i++)
                 {
                     ref var L = ref lightData[i];
                     var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
                     var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
-                    float d = Vector3.Distance(q, lp);
-                    if (d >= L.pos.W) continue;
-                    int k = n < MaxLights ? n++ : MaxLights;
-                    if (k == MaxLights) { if (d >= chosenD[MaxLights - 1]) continue; k = MaxLights - 1; }
+                    float dist = Vector3.Distance(q, lp);
+                    if (dist >= L.pos.W) continue;
+                    float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
+                    int k = n < maxLights ? n++ : maxLights;
+                    if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
                     while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
                     chosen[k] = i; chosenD[k] = d;
                 }
@@ -157,7 +177,7 @@ sealed partial class SceneRenderer
             uint decalId = gpu.TextureId(info.decals, out _);
             int key = info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                : (shadows ? FShadows : 0) | (n > 0 ? FLights : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift;
+                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift;
             var v = Variant(key);
             if (v == null)
             {

@@ -91,8 +91,9 @@ static class Shaders
         """;
 
     /// <summary>
-    /// Lit surfaces. LIT_FEATURES becomes the features compiled in (see <see cref="AllLitFeatures"/>): SHADOWS,
-    /// LIGHTS, PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch); or UNLIT_ONLY for a program that
+    /// Lit surfaces. LIT_FEATURES becomes the features compiled in (see <see cref="AllLitFeatures"/>): SHADOWS
+    /// (SHADOWS_FAST: four taps instead of nine),
+    /// LIGHTS (LIGHT_SPEC: with highlights), PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch); or UNLIT_ONLY for a program that
     /// only draws unlit surfaces. Leaving out what a draw does not use keeps software renderers fast.
     /// </summary>
     public const string LitFragment = """
@@ -150,10 +151,17 @@ static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
             float lit = 0.0;
+            #ifdef SHADOWS_FAST
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += (p.z - bias <= texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.y * 1.5).r) ? 1.0 : 0.0;
+            lit /= 4.0;
+            #else
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r) ? 1.0 : 0.0;
             lit /= 9.0;
+            #endif
             vec2 e = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(e.x, e.y));
             return mix(mix(1.0, lit, shadowParams.x), 1.0, fade);
@@ -256,7 +264,9 @@ static class Shaders
                 if (nl <= 0.0 || att <= 0.0) continue;
                 vec3 H = normalize(L + V);
                 diff += diffC * lightColor[i].rgb * nl * att;
+                #ifdef LIGHT_SPEC
                 spec += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
+                #endif
             }
             #endif
 
@@ -362,7 +372,7 @@ static class Shaders
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    public const string AllLitFeatures = "#define SHADOWS\n#define LIGHTS\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
+    public const string AllLitFeatures = "#define SHADOWS\n#define LIGHTS\n#define LIGHT_SPEC\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
 
     /// <summary>The sky functions in place; lit programs get <paramref name="litFeatures"/> (all of them by default).</summary>
     public static string WithSky(string source, string litFeatures = AllLitFeatures) =>

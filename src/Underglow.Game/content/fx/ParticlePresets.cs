@@ -29,7 +29,7 @@ public static class ParticlePresets
     /// <paramref name="dropsPerSecond"/> (times the quality level's particle share), and little splashes jump
     /// off the ground below it.
     /// </summary>
-    public static GameObject Rain(Transform? parent = null, float dropsPerSecond = 1800f)
+    public static GameObject Rain(Transform? parent = null, float dropsPerSecond = 2400f)
     {
         var root = new GameObject("Rain", parent);
         var drops = new GameObject("Drops", root.transform);
@@ -37,14 +37,14 @@ public static class ParticlePresets
         drops.transform.localRotation = VMath.Euler(82f, 20f, 0f);
         var ps = System(drops, RainMat);
         ps.shape = ParticleShape.Box;
-        ps.shapeBox = new Vector3(44f, 44f, 1f);
+        ps.shapeBox = new Vector3(32f, 32f, 1f);
         ps.rateOverTime = dropsPerSecond;
         ps.startSpeed = 17f;
         ps.startLifetime = 1.15f;
-        ps.startSize = 0.022f;
+        ps.startSize = 0.035f;
         ps.endSizeFactor = 1f;
-        ps.lengthScale = 28f;
-        ps.startColor = new Color(1f, 1f, 1f, 0.38f);
+        ps.lengthScale = 22f;
+        ps.startColor = new Color(1f, 1f, 1f, 0.5f);
         ps.endAlpha = 1f;
         ps.renderMode = ParticleRenderMode.Stretched;
         ps.maxParticles = (int)Math.Max(200, dropsPerSecond * 1.4f);
@@ -276,7 +276,7 @@ public sealed class FollowMainCamera : Behaviour
 {
     public Transform? drops, splashes;
     /// <summary>Height of the drops' box over the camera, and how far ahead of it the box is centred.</summary>
-    public float height = 12f, ahead = 9f;
+    public float height = 11f, ahead = 7f;
 
     static readonly Func<Collider, bool> StaticOnly = c => c.attachedRigidbody == null;
 

@@ -40,7 +40,6 @@ public static class SkyMaterials
         {
             case SkyKind.ClearNoon:
                 Colours(m, zenith: new(0.2f, 0.42f, 0.86f), horizon: new(0.72f, 0.82f, 0.94f), ground: new(0.36f, 0.35f, 0.33f));
-                m.SetFloat("_Exposure", 1.05f);
                 m.SetFloat("_SunSize", 0.045f);
                 m.SetFloat("_CloudCover", 0.3f);
                 m.SetFloat("_SunGlow", 0.25f);

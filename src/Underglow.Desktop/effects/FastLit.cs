@@ -1,0 +1,199 @@
+namespace Underglow.Desktop;
+
+/// <summary>
+/// Lighting per vertex for the fastest quality level: the sun, the ambient light, point and spot lights and the
+/// sky's reflection are worked out at the corners of each triangle and blended across it, so a pixel costs
+/// little more than an unlit one. Projectors (the neon) and decals stay per pixel. Same uniforms as the full
+/// lit program; no sun shadows.
+/// </summary>
+static class FastLit
+{
+    public const string Vertex = """
+        #version 330
+        LIT_FEATURES
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 matParams;
+        uniform ivec4 flags;
+        uniform vec3 viewPos;
+        uniform vec3 ambientColor;
+        uniform vec4 envParams;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 skyAverage;
+        uniform vec4 skyParams;
+        uniform vec4 envCubeParams;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightSpot[8];
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec3 vDiffuse;
+        out vec3 vSpec;
+        out float vFog;
+
+        vec3 envAt(vec3 r)
+        {
+            vec3 c = r.y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(r.y)) : mix(skyHorizon, skyGround, min(-r.y * 4.0, 1.0));
+            return c * skyParams.z;
+        }
+
+        void main()
+        {
+            vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 N = normalize(mat3(matNormal) * vertexNormal);
+            vec3 V = normalize(viewPos - P);
+            // Back faces seen from the camera are lit as their front (thin parts, glass).
+            if (dot(N, V) < 0.0) N = -N;
+            float gloss = clamp(matParams.x, 0.0, 1.0);
+            float metal = clamp(matParams.y, 0.0, 1.0);
+            vec3 tint = colDiffuse.rgb * vertexColor.rgb;
+            vec3 F0 = mix(vec3(0.04), tint, metal);
+            float power = exp2(gloss * 10.0 + 1.0);
+            float specNorm = (power + 8.0) / 25.0;
+
+            vec3 light = ambientColor * (0.8 + 0.2 * N.y);
+            vec3 spec = vec3(0.0);
+            float ndl = dot(N, sunDir);
+            if (ndl > 0.0)
+            {
+                light += sunColor * ndl;
+                vec3 H = normalize(sunDir + V);
+                spec += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl;
+            }
+            #ifdef LIGHTS
+            for (int i = 0; i < flags.z; i++)
+            {
+                vec3 L = lightPos[i].xyz - P;
+                float dist = length(L);
+                float range = lightPos[i].w;
+                if (dist >= range) continue;
+                L /= max(dist, 1e-4);
+                float x = dist / range;
+                float att = clamp(1.0 - x * x, 0.0, 1.0);
+                att = att * att / (1.0 + 8.0 * x * x);
+                if (lightColor[i].w > 0.5)
+                {
+                    float outer = lightSpot[i].w;
+                    att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
+                }
+                light += lightColor[i].rgb * max(dot(N, L), 0.0) * att;
+            }
+            #endif
+            vec3 R = reflect(-V, N);
+            float rough = 1.0 - gloss;
+            float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
+            vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(R), skyAverage * skyParams.z, blur);
+            float f = 1.0 - max(dot(N, V), 0.0);
+            float f5 = f * f; f5 = f5 * f5 * f;
+            vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
+            spec += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
+
+            vDiffuse = light * (1.0 - metal);
+            vSpec = spec;
+            float d = length(viewPos - P) * envParams.y;
+            vFog = envParams.y > 0.0 ? exp(-d * d) : 1.0;
+            fragPos = P;
+            fragNormal = N;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The per-pixel part; PROJECTOR_FUNCTIONS becomes the full lit program's projector code.</summary>
+    public const string Fragment = """
+        #version 330
+        LIT_FEATURES
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec3 vDiffuse;
+        in vec3 vSpec;
+        in float vFog;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D decalsTex;
+        uniform sampler2D projTex0;
+        uniform sampler2D projTex1;
+        uniform sampler2D projTex2;
+        uniform sampler2D projTex3;
+        uniform sampler2D projFall0;
+        uniform sampler2D projFall1;
+        uniform sampler2D projFall2;
+        uniform sampler2D projFall3;
+        uniform vec4 colDiffuse;
+        uniform vec4 mainST;
+        uniform vec4 matParams;
+        uniform vec3 emission;
+        uniform ivec4 flags;
+        uniform vec3 fogColor;
+        uniform mat4 projVP[4];
+        uniform vec4 projColor[4];
+        uniform vec4 projFwd[4];
+        uniform vec4 projOrigin[4];
+
+        PROJECTOR_FUNCTIONS
+
+        void main()
+        {
+            vec2 uv = fragUV * mainST.xy + mainST.zw;
+            if (matParams.w > 0.5) uv.y = 1.0 - uv.y;
+            vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            if (base.a < matParams.z) discard;
+            vec3 albedo = base.rgb;
+            float alpha = clamp(base.a, 0.0, 1.0);
+            #ifdef DECALS
+            if (flags.y == 1)
+            {
+                vec4 dc = texture(decalsTex, fragUV);
+                albedo = mix(albedo, dc.rgb, dc.a);
+                alpha = mix(alpha, 1.0, dc.a);
+            }
+            #endif
+            vec3 glow = vec3(0.0);
+            #ifdef PROJECTORS
+            vec3 N = normalize(fragNormal);
+            if (flags.w > 0) glow += projectorLight(0, projTex0, projFall0, N, albedo);
+            #if PROJECTORS > 1
+            if (flags.w > 1) glow += projectorLight(1, projTex1, projFall1, N, albedo);
+            #endif
+            #if PROJECTORS > 2
+            if (flags.w > 2) glow += projectorLight(2, projTex2, projFall2, N, albedo);
+            #endif
+            #if PROJECTORS > 3
+            if (flags.w > 3) glow += projectorLight(3, projTex3, projFall3, N, albedo);
+            #endif
+            #endif
+            vec3 diff = albedo * vDiffuse;
+            if (flags.x == 1)
+            {
+                vec3 c = diff * alpha + vSpec + emission + glow * alpha;
+                finalColor = vec4(mix(fogColor * alpha, c, vFog), alpha);
+            }
+            else finalColor = vec4(mix(fogColor, diff + vSpec + emission + glow, vFog), 1.0);
+        }
+        """;
+
+    /// <summary>The projector function of the full lit program (one source for both), or null when it cannot be found.</summary>
+    public static string? ProjectorFunctions(string litFragment)
+    {
+        int a = litFragment.IndexOf("#ifdef PROJECTORS", StringComparison.Ordinal);
+        if (a < 0) return null;
+        int b = litFragment.IndexOf("#endif", a, StringComparison.Ordinal);
+        if (b < 0 || litFragment.IndexOf("vec3 projectorLight(", a, b - a, StringComparison.Ordinal) < 0) return null;
+        return litFragment.Substring(a, b + "#endif".Length - a);
+    }
+}
