@@ -48,6 +48,16 @@ sealed class ScreenEffects : IDisposable
     /// <summary>Per-frame state that lives in GL rather than in the draw calls.</summary>
     public void BeginFrame() => GlSwitches.SetMultisampling(quality.Multisampling);
 
+    /// <summary>
+    /// The colour of a blended particle (smoke, rain, spray) in the scene's light: full colour by day, dimmed at
+    /// night so smoke does not glow in the dark. Glowing (additive) particles keep their colour.
+    /// </summary>
+    public static Color SceneLit(Color tint, Vector3 ambient, Vector3 sun)
+    {
+        var light = Vector3.Clamp(ambient + sun * 0.55f, new Vector3(0.3f), Vector3.One);
+        return new Color(tint.r * light.X, tint.g * light.Y, tint.b * light.Z, tint.a);
+    }
+
     // ------------------------------------------------------------------ camera set-up
 
     /// <summary>

@@ -816,6 +816,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 additive = m.shader.name.Contains("Additive", StringComparison.OrdinalIgnoreCase) || m.shader.name.Contains("/Add", StringComparison.OrdinalIgnoreCase);
             }
             if (tex == 0) tex = gpu.SoftRound.Id;
+            if (!additive) tint = ScreenEffects.SceneLit(tint, GlMath.V3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity, sunColor);
             var mode = additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha;
             if (mode != current) { Rlgl.SetBlendMode(mode); current = mode; }
             bool local = ps.simulationSpace == ParticleSpace.Local;
