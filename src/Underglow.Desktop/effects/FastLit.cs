@@ -1,9 +1,9 @@
 namespace Underglow.Desktop;
 
 /// <summary>
-/// Lighting per vertex for the fastest quality level: the sun, the ambient light, point and spot lights and the
-/// sky's reflection are worked out at the corners of each triangle and blended across it, so a pixel costs
-/// little more than an unlit one. Projectors (the neon) and decals stay per pixel. Same uniforms as the full
+/// Lighting per vertex for the fastest quality level: the diffuse light of the sun, the ambient light and point
+/// and spot lights is worked out at the corners of each triangle and blended across it; the sun's highlight, the
+/// sky's reflection, the haze, projectors (the neon) and decals stay per pixel, in a short program. Same uniforms as the full
 /// lit program; no sun shadows.
 /// </summary>
 static class FastLit
@@ -40,14 +40,6 @@ static class FastLit
         out vec2 fragUV;
         out vec4 fragColor;
         out vec3 vDiffuse;
-        out vec3 vSpec;
-        out float vFog;
-
-        vec3 envAt(vec3 r)
-        {
-            vec3 c = r.y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(r.y)) : mix(skyHorizon, skyGround, min(-r.y * 4.0, 1.0));
-            return c * skyParams.z;
-        }
 
         void main()
         {
@@ -56,22 +48,10 @@ static class FastLit
             vec3 V = normalize(viewPos - P);
             // Back faces seen from the camera are lit as their front (thin parts, glass).
             if (dot(N, V) < 0.0) N = -N;
-            float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
-            vec3 tint = colDiffuse.rgb * vertexColor.rgb;
-            vec3 F0 = mix(vec3(0.04), tint, metal);
-            float power = exp2(gloss * 10.0 + 1.0);
-            float specNorm = (power + 8.0) / 25.0;
 
             vec3 light = ambientColor * (0.8 + 0.2 * N.y);
-            vec3 spec = vec3(0.0);
-            float ndl = dot(N, sunDir);
-            if (ndl > 0.0)
-            {
-                light += sunColor * ndl;
-                vec3 H = normalize(sunDir + V);
-                spec += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl;
-            }
+            light += sunColor * max(dot(N, sunDir), 0.0);
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
@@ -91,19 +71,7 @@ static class FastLit
                 light += lightColor[i].rgb * max(dot(N, L), 0.0) * att;
             }
             #endif
-            vec3 R = reflect(-V, N);
-            float rough = 1.0 - gloss;
-            float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
-            vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(R), skyAverage * skyParams.z, blur);
-            float f = 1.0 - max(dot(N, V), 0.0);
-            float f5 = f * f; f5 = f5 * f5 * f;
-            vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
-            spec += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
-
             vDiffuse = light * (1.0 - metal);
-            vSpec = spec;
-            float d = length(viewPos - P) * envParams.y;
-            vFog = envParams.y > 0.0 ? exp(-d * d) : 1.0;
             fragPos = P;
             fragNormal = N;
             fragUV = vertexTexCoord;
@@ -121,9 +89,17 @@ static class FastLit
         in vec2 fragUV;
         in vec4 fragColor;
         in vec3 vDiffuse;
-        in vec3 vSpec;
-        in float vFog;
         out vec4 finalColor;
+        uniform vec3 viewPos;
+        uniform vec4 envParams;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 skyAverage;
+        uniform vec4 skyParams;
+        uniform vec4 envCubeParams;
         uniform sampler2D texture0;
         uniform sampler2D decalsTex;
         uniform sampler2D projTex0;
@@ -147,6 +123,12 @@ static class FastLit
 
         PROJECTOR_FUNCTIONS
 
+        vec3 envAt(vec3 r)
+        {
+            vec3 c = r.y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(r.y)) : mix(skyHorizon, skyGround, min(-r.y * 4.0, 1.0));
+            return c * skyParams.z;
+        }
+
         void main()
         {
             vec2 uv = fragUV * mainST.xy + mainST.zw;
@@ -163,9 +145,27 @@ static class FastLit
                 alpha = mix(alpha, 1.0, dc.a);
             }
             #endif
+            // Highlights, reflections and haze change too fast across a face to be blended from its corners.
+            vec3 N = normalize(fragNormal);
+            vec3 V = normalize(viewPos - fragPos);
+            float gloss = clamp(matParams.x, 0.0, 1.0);
+            float metal = clamp(matParams.y, 0.0, 1.0);
+            vec3 F0 = mix(vec3(0.04), albedo, metal);
+            float power = exp2(gloss * 10.0 + 1.0);
+            vec3 spec = vec3(0.0);
+            float ndl = dot(N, sunDir);
+            if (ndl > 0.0) spec += F0 * sunColor * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0) * ndl;
+            float rough = 1.0 - gloss;
+            vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(reflect(-V, N)), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            float f = 1.0 - max(dot(N, V), 0.0);
+            float f5 = f * f; f5 = f5 * f5 * f;
+            vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
+            spec += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
+            float fog = 1.0;
+            if (envParams.y > 0.0) { float d = length(viewPos - fragPos) * envParams.y; fog = exp(-d * d); }
+
             vec3 glow = vec3(0.0);
             #ifdef PROJECTORS
-            vec3 N = normalize(fragNormal);
             if (flags.w > 0) glow += projectorLight(0, projTex0, projFall0, N, albedo);
             #if PROJECTORS > 1
             if (flags.w > 1) glow += projectorLight(1, projTex1, projFall1, N, albedo);
@@ -180,10 +180,10 @@ static class FastLit
             vec3 diff = albedo * vDiffuse;
             if (flags.x == 1)
             {
-                vec3 c = diff * alpha + vSpec + emission + glow * alpha;
-                finalColor = vec4(mix(fogColor * alpha, c, vFog), alpha);
+                vec3 c = diff * alpha + spec + emission + glow * alpha;
+                finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
-            else finalColor = vec4(mix(fogColor, diff + vSpec + emission + glow, vFog), 1.0);
+            else finalColor = vec4(mix(fogColor, diff + spec + emission + glow, fog), 1.0);
         }
         """;
 

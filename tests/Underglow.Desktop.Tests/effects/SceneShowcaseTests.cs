@@ -177,4 +177,28 @@ public class SceneShowcaseTests
             Assert.True(most > 8, "a glitch burst tears the picture");
         });
     }
+
+    [Theory]
+    [InlineData("TuningScene")]
+    [InlineData("City")]
+    public void The_fastest_level_lights_a_scene_much_like_the_finest(string scene)
+    {
+        if (!window.Ready(output)) return;
+        Run(scene, (rt, _) =>
+        {
+            // Shadows aside (the fastest level has none), per-vertex light must look like per-pixel light.
+            foreach (var l in EngineObject.FindObjectsOfType<Light>()) l.shadows = LightShadows.None;
+            QualitySettings.SetQualityLevel(4);
+            var fine = Shot(rt, 5);
+            QualitySettings.SetQualityLevel(0);
+            var fast = Shot(rt, 5);
+            Save(fine, $"showcase-{scene}-q4");
+            Save(fast, $"showcase-{scene}-q0");
+            var a = Mean(fine); var b = Mean(fast);
+            output.WriteLine($"{scene}: finest {a}, fastest {b}, differing by {MeanDifference(fine, fast):0.0}");
+            double la = a.r + a.g + a.b, lb = b.r + b.g + b.b;
+            Assert.InRange(lb / la, 0.7, 1.35);
+            Assert.True(MeanDifference(fine, fast) < 20, "the same picture, drawn more simply");
+        });
+    }
 }
