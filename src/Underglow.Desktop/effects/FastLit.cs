@@ -1,9 +1,9 @@
 namespace Underglow.Desktop;
 
 /// <summary>
-/// Lighting per vertex for the fastest quality level: the diffuse light of the sun, the ambient light and point
-/// and spot lights is worked out at the corners of each triangle and blended across it; the sun's highlight, the
-/// sky's reflection, the haze, projectors (the neon) and decals stay per pixel, in a short program. Same uniforms as the full
+/// Lamps per vertex for the low quality levels: the diffuse light of the ambient light and of point and spot
+/// lights is worked out at the corners of each triangle and blended across it; the sun (with its shadow), its
+/// highlight, the sky's reflection, the haze, projectors (the neon) and decals stay per pixel, in a short program. Same uniforms as the full
 /// lit program; no sun shadows.
 /// </summary>
 static class FastLit
@@ -51,7 +51,6 @@ static class FastLit
             float metal = clamp(matParams.y, 0.0, 1.0);
 
             vec3 light = ambientColor * (0.8 + 0.2 * N.y);
-            light += sunColor * max(dot(N, sunDir), 0.0);
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
@@ -102,6 +101,10 @@ static class FastLit
         uniform vec4 envCubeParams;
         uniform sampler2D texture0;
         uniform sampler2D decalsTex;
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams;
+        uniform float shadowBias;
+        uniform mat4 lightVP;
         uniform sampler2D projTex0;
         uniform sampler2D projTex1;
         uniform sampler2D projTex2;
@@ -121,6 +124,7 @@ static class FastLit
         uniform vec4 projFwd[4];
         uniform vec4 projOrigin[4];
 
+        SHADOW_FUNCTIONS
         PROJECTOR_FUNCTIONS
 
         vec3 envAt(vec3 r)
@@ -154,7 +158,17 @@ static class FastLit
             float power = exp2(gloss * 10.0 + 1.0);
             vec3 spec = vec3(0.0);
             float ndl = dot(N, sunDir);
-            if (ndl > 0.0) spec += F0 * sunColor * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0) * ndl;
+            vec3 sunLight = vec3(0.0);
+            if (ndl > 0.0)
+            {
+                #ifdef SHADOWS
+                float sh = shadowAt(N, ndl);
+                #else
+                float sh = 1.0;
+                #endif
+                sunLight = sunColor * ndl * sh;
+                spec += F0 * sunLight * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0);
+            }
             float rough = 1.0 - gloss;
             vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(reflect(-V, N)), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
             float f = 1.0 - max(dot(N, V), 0.0);
@@ -177,7 +191,7 @@ static class FastLit
             if (flags.w > 3) glow += projectorLight(3, projTex3, projFall3, N, albedo);
             #endif
             #endif
-            vec3 diff = albedo * vDiffuse;
+            vec3 diff = albedo * (vDiffuse + sunLight * (1.0 - metal));
             if (flags.x == 1)
             {
                 vec3 c = diff * alpha + spec + emission + glow * alpha;
@@ -187,13 +201,32 @@ static class FastLit
         }
         """;
 
-    /// <summary>The projector function of the full lit program (one source for both), or null when it cannot be found.</summary>
-    public static string? ProjectorFunctions(string litFragment)
+    /// <summary>
+    /// The full lit program's functions for one feature (one source for both programs): the block from
+    /// "#ifdef <paramref name="feature"/>" to its "#endif" that defines <paramref name="function"/>; null when
+    /// there is none.
+    /// </summary>
+    public static string? Functions(string litFragment, string feature, string function)
     {
-        int a = litFragment.IndexOf("#ifdef PROJECTORS", StringComparison.Ordinal);
-        if (a < 0) return null;
-        int b = litFragment.IndexOf("#endif", a, StringComparison.Ordinal);
-        if (b < 0 || litFragment.IndexOf("vec3 projectorLight(", a, b - a, StringComparison.Ordinal) < 0) return null;
-        return litFragment.Substring(a, b + "#endif".Length - a);
+        int from = 0;
+        while (true)
+        {
+            int a = litFragment.IndexOf("#ifdef " + feature + "\n", from, StringComparison.Ordinal);
+            if (a < 0) return null;
+            // The block ends at the #endif that matches it (it may hold #ifdef blocks of its own).
+            int depth = 0, i = a;
+            while (true)
+            {
+                int open = litFragment.IndexOf("#if", i + 1, StringComparison.Ordinal);
+                int close = litFragment.IndexOf("#endif", i + 1, StringComparison.Ordinal);
+                if (close < 0) return null;
+                if (open >= 0 && open < close) { depth++; i = open; continue; }
+                if (depth == 0) { i = close; break; }
+                depth--; i = close;
+            }
+            var block = litFragment.Substring(a, i + "#endif".Length - a);
+            if (block.Contains(function, StringComparison.Ordinal)) return block;
+            from = i;
+        }
     }
 }

@@ -17,7 +17,7 @@ namespace Underglow.Desktop;
 /// <param name="BloomLevels">Halvings of the bloom pyramid (wider glow with more).</param>
 /// <param name="BloomQuarterSize">The bloom starts at 1/2 of the picture's size, or 1/4 when true.</param>
 /// <param name="SoftShadows">Shadow edges from nine samples of the shadow map rather than four.</param>
-/// <param name="VertexLighting">Light worked out at the corners of triangles rather than at every pixel (no highlights from lamps inside a face).</param>
+/// <param name="VertexLighting">Lamps (point and spot lights) worked out at the corners of triangles rather than at every pixel: no pools of lamp light inside a large face, no lamp highlights.</param>
 /// <param name="MaxLights">Point and spot lights that light one object, the strongest first (up to 8).</param>
 /// <param name="LightHighlights">Point and spot lights add shiny highlights, not only their light.</param>
 public sealed record QualityProfile(
@@ -38,7 +38,7 @@ public sealed record QualityProfile(
     public static readonly QualityProfile[] Levels =
     {
         new("Fastest",   ShadowMapSize: 0,    ShadowDistance: 0f,  Multisampling: false, DrawDistance: 300f,  DetailCull: 0.012f, ParticleDensity: 0.3f,  BloomLevels: 3, BloomQuarterSize: true, MaxLights: 4, LightHighlights: false, SoftShadows: false, VertexLighting: true),
-        new("Simple",    ShadowMapSize: 1024, ShadowDistance: 25f, Multisampling: false, DrawDistance: 500f,  DetailCull: 0.006f, ParticleDensity: 0.55f, BloomLevels: 4, BloomQuarterSize: true, MaxLights: 4, LightHighlights: true, SoftShadows: false, VertexLighting: false),
+        new("Simple",    ShadowMapSize: 1024, ShadowDistance: 25f, Multisampling: false, DrawDistance: 500f,  DetailCull: 0.006f, ParticleDensity: 0.55f, BloomLevels: 4, BloomQuarterSize: true, MaxLights: 4, LightHighlights: true, SoftShadows: false, VertexLighting: true),
         new("Good",      ShadowMapSize: 2048, ShadowDistance: 40f, Multisampling: true,  DrawDistance: 900f,  DetailCull: 0.003f, ParticleDensity: 0.8f,  BloomLevels: 5, BloomQuarterSize: false, MaxLights: 6, LightHighlights: true, SoftShadows: false, VertexLighting: false),
         new("Beautiful", ShadowMapSize: 4096, ShadowDistance: 60f, Multisampling: true,  DrawDistance: 1500f, DetailCull: 0.001f, ParticleDensity: 1f,    BloomLevels: 6, BloomQuarterSize: false, MaxLights: 8, LightHighlights: true, SoftShadows: true, VertexLighting: false),
         new("Fantastic", ShadowMapSize: 4096, ShadowDistance: 80f, Multisampling: true,  DrawDistance: float.PositiveInfinity, DetailCull: 0f, ParticleDensity: 1f, BloomLevels: 7, BloomQuarterSize: false, MaxLights: 8, LightHighlights: true, SoftShadows: true, VertexLighting: false),

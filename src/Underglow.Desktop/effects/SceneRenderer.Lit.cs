@@ -57,10 +57,11 @@ sealed partial class SceneRenderer
         GlProgram? p;
         if ((key & FVertexLit) != 0)
         {
-            var projectors = FastLit.ProjectorFunctions(Shaders.LitFragment);
-            p = projectors == null ? null : GlProgram.Create(name + " per vertex",
+            var projectors = FastLit.Functions(Shaders.LitFragment, "PROJECTORS", "vec3 projectorLight(");
+            var shadowFns = FastLit.Functions(Shaders.LitFragment, "SHADOWS", "float shadowAt(");
+            p = projectors == null || shadowFns == null ? null : GlProgram.Create(name + " per vertex",
                 FastLit.Vertex.Replace("LIT_FEATURES", Features(key)),
-                FastLit.Fragment.Replace("LIT_FEATURES", Features(key)).Replace("PROJECTOR_FUNCTIONS", projectors));
+                FastLit.Fragment.Replace("LIT_FEATURES", Features(key)).Replace("SHADOW_FUNCTIONS", shadowFns).Replace("PROJECTOR_FUNCTIONS", projectors));
             // Without it the full per-pixel program draws instead.
             if (p == null) { var full = Variant(key & ~FVertexLit); litVariants[key] = full; return full; }
         }
@@ -119,8 +120,7 @@ sealed partial class SceneRenderer
         int maxLights = Math.Clamp(quality.MaxLights, 1, MaxLights);
         int lightSpec = quality.LightHighlights ? FLightSpec : 0;
         int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) : 0;
-        // Per-vertex lighting has no shadows: it is only for levels that draw none.
-        int vertexLit = quality.VertexLighting && !shadows ? FVertexLit : 0;
+        int vertexLit = quality.VertexLighting ? FVertexLit : 0;
         BindSkyTexture();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
