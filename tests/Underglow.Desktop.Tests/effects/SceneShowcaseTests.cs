@@ -166,7 +166,8 @@ public class SceneShowcaseTests
             glitch.GlitchRate = 1f;
             Image24? worst = null;
             double most = 0;
-            for (int i = 0; i < 90; i++)
+            // Three seconds of footage: two intervals, each with its burst.
+            for (int i = 0; i < 180; i++)
             {
                 var f = Shot(rt, 0);
                 double d = MeanDifference(clear, f);
@@ -174,7 +175,7 @@ public class SceneShowcaseTests
             }
             Save(worst!, "showcase-city-glitch");
             output.WriteLine($"most damaged frame differs by {most:0.0}");
-            Assert.True(most > 8, "a glitch burst tears the picture");
+            Assert.True(most > 16, "a glitch burst tears the picture");
         });
     }
 
