@@ -156,7 +156,7 @@ static class FastLit
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
             float power = exp2(gloss * 10.0 + 1.0);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             float ndl = dot(N, sunDir);
             vec3 sunLight = vec3(0.0);
             if (ndl > 0.0)
@@ -167,14 +167,14 @@ static class FastLit
                 float sh = 1.0;
                 #endif
                 sunLight = sunColor * ndl * sh;
-                spec += F0 * sunLight * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0);
+                specular += F0 * sunLight * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0);
             }
             float rough = 1.0 - gloss;
             vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(reflect(-V, N)), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
             float f = 1.0 - max(dot(N, V), 0.0);
             float f5 = f * f; f5 = f5 * f5 * f;
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
-            spec += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
+            specular += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
             float fog = 1.0;
             if (envParams.y > 0.0) { float d = length(viewPos - fragPos) * envParams.y; fog = exp(-d * d); }
 
@@ -194,10 +194,10 @@ static class FastLit
             vec3 diff = albedo * (vDiffuse + sunLight * (1.0 - metal));
             if (flags.x == 1)
             {
-                vec3 c = diff * alpha + spec + emission + glow * alpha;
+                vec3 c = diff * alpha + specular + emission + glow * alpha;
                 finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
-            else finalColor = vec4(mix(fogColor, diff + spec + emission + glow, fog), 1.0);
+            else finalColor = vec4(mix(fogColor, diff + specular + emission + glow, fog), 1.0);
         }
         """;
 

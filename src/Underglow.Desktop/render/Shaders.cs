@@ -229,7 +229,7 @@ static class Shaders
             float NdV = max(dot(N, V), 0.0);
 
             vec3 diff = ambientColor * (0.8 + 0.2 * N.y) * diffC;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
 
             float ndl = dot(N, sunDir);
             if (ndl > 0.0)
@@ -241,7 +241,7 @@ static class Shaders
                 #endif
                 vec3 H = normalize(sunDir + V);
                 diff += diffC * sunColor * ndl * sh;
-                spec += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl * sh;
+                specular += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl * sh;
             }
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
@@ -265,7 +265,7 @@ static class Shaders
                 vec3 H = normalize(L + V);
                 diff += diffC * lightColor[i].rgb * nl * att;
                 #ifdef LIGHT_SPEC
-                spec += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
+                specular += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
                 #endif
             }
             #endif
@@ -282,7 +282,7 @@ static class Shaders
             #endif
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
             vec3 F = F0 + (max(F90, F0) - F0) * pow(1.0 - NdV, 5.0);
-            spec += env * F * envParams.x;
+            specular += env * F * envParams.x;
 
             vec3 glow = vec3(0.0);
             #ifdef PROJECTORS
@@ -306,12 +306,12 @@ static class Shaders
             }
             if (flags.x == 1)
             {
-                vec3 c = diff * alpha + spec + emission + glow * alpha;
+                vec3 c = diff * alpha + specular + emission + glow * alpha;
                 finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
             else
             {
-                vec3 c = diff + spec + emission + glow;
+                vec3 c = diff + specular + emission + glow;
                 finalColor = vec4(mix(fogColor, c, fog), 1.0);
             }
         }
