@@ -68,17 +68,7 @@ sealed partial class SceneRenderer
         else p = GlProgram.Create(name, Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment, Features(key)));
         if (p != null)
         {
-            p.Use();
-            p.Sampler("texture0", SlotMain);
-            p.Sampler("decalsTex", SlotDecals);
-            p.Sampler("shadowMap", SlotShadow);
-            for (int i = 0; i < MaxProjectors; i++)
-            {
-                p.Sampler("projTex" + i, SlotProjTex + i);
-                p.Sampler("projFall" + i, SlotProjFall + i);
-            }
-            p.Sampler("skyTex", SlotSky);
-            p.Sampler("envCube", SlotEnvCube);
+            BindLitSamplers(p);
             v = new LitVariant(p);
         }
         litVariants[key] = v;

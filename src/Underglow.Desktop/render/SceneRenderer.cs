@@ -110,26 +110,29 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     public bool Ready => lit != null;
 
+    /// <summary>Points a lit program's samplers at the texture slots the draw path fills.</summary>
+    static void BindLitSamplers(GlProgram p)
+    {
+        p.Use();
+        p.Sampler("texture0", SlotMain);
+        p.Sampler("decalsTex", SlotDecals);
+        p.Sampler("shadowMap", SlotShadow);
+        for (int i = 0; i < MaxProjectors; i++)
+        {
+            p.Sampler("projTex" + i, SlotProjTex + i);
+            p.Sampler("projFall" + i, SlotProjFall + i);
+        }
+        p.Sampler("skyTex", SlotSky);
+        p.Sampler("envCube", SlotEnvCube);
+    }
+
     public unsafe void Init()
     {
         lit = GlProgram.Create("lit", Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment));
         depthProg = GlProgram.Create("depth", Shaders.DepthVertex, Shaders.DepthFragment);
         skyProg = GlProgram.Create("sky", SkyLook.FarVertex, Shaders.WithSky(Shaders.SkyFragment));
         copyProg = GlProgram.Create("copy", Shaders.FullScreenVertex, Shaders.CopyFragment);
-        if (lit != null)
-        {
-            lit.Use();
-            lit.Sampler("texture0", SlotMain);
-            lit.Sampler("decalsTex", SlotDecals);
-            lit.Sampler("shadowMap", SlotShadow);
-            for (int i = 0; i < MaxProjectors; i++)
-            {
-                lit.Sampler("projTex" + i, SlotProjTex + i);
-                lit.Sampler("projFall" + i, SlotProjFall + i);
-            }
-            lit.Sampler("skyTex", SlotSky);
-            lit.Sampler("envCube", SlotEnvCube);
-        }
+        if (lit != null) BindLitSamplers(lit);
         if (skyProg != null) { skyProg.Use(); skyProg.Sampler("skyTex", SlotSky); }
         if (copyProg != null) { copyProg.Use(); copyProg.Sampler("texture0", 0); }
         Rlgl.DisableShader();

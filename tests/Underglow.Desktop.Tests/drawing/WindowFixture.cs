@@ -124,30 +124,8 @@ static class Scene
         return m;
     }
 
-    /// <summary>An axis-aligned box centred on the origin, faces wound counter-clockwise seen from outside.</summary>
-    public static Mesh Box(Vector3 size)
-    {
-        var h = size * 0.5f;
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
-        void Face(Vector3 normal, Vector3 u, Vector3 up)
-        {
-            int b = v.Count;
-            var c = normal * h;
-            var du = u * Vector3.Dot(Vector3.Abs(u), h);
-            var dv = up * Vector3.Dot(Vector3.Abs(up), h);
-            v.Add(c - du - dv); v.Add(c + du - dv); v.Add(c + du + dv); v.Add(c - du + dv);
-            for (int i = 0; i < 4; i++) n.Add(normal);
-            uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0)); uv.Add(new(0, 0));
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return new Mesh { name = "Box", vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), triangles = t.ToArray() }.Finish();
-    }
+    /// <summary>An axis-aligned box centred on the origin (the game's own box mesh).</summary>
+    public static Mesh Box(Vector3 size) => Underglow.Game.Shapes.Box(size);
 
     /// <summary>A square in the XY plane facing −Z (towards a camera on −Z looking along +Z): u runs along the camera's right.</summary>
     public static Mesh Quad(float size)
