@@ -1,0 +1,270 @@
+using System.Numerics;
+using Underglow.Engine;
+using Random = Underglow.Engine.Random;
+
+namespace Underglow.Platform;
+
+/// <summary>
+/// Keeps a steady number of traffic cars around the player: cars are made from the authored <see cref="models"/>
+/// the first time they are needed and set down on free lane nodes ahead of and around the player, out of its
+/// view; a car that falls far behind, gets stuck or turns over is taken away and set down again elsewhere, so
+/// once the count is reached nothing is made or destroyed. It also hands each car between the cheap lane
+/// follower and the physical car as the player comes near or goes away.
+/// </summary>
+public sealed class TrafficSpawner : Behaviour
+{
+    public TrafficNetwork network = new();
+    public List<Prefab> models = new();
+    /// <summary>How many cars to keep around the player.</summary>
+    public int maxCars = 24;
+    /// <summary>New cars appear between these distances; beyond <see cref="despawnRadius"/> they are taken away.</summary>
+    public float spawnMin = 70f, spawnMax = 190f, despawnRadius = 240f;
+    /// <summary>Inside this a car in the player's view is never set down.</summary>
+    public float viewClear = 150f;
+    /// <summary>Nearer than <see cref="physicalRadius"/> a car drives on its own wheels; beyond <see cref="releaseRadius"/> it follows the lane again.</summary>
+    public float physicalRadius = 65f, releaseRadius = 85f;
+    /// <summary>Lateral acceleration drivers accept in bends, m/s².</summary>
+    public float cornerGrip = 2.6f;
+    /// <summary>A car that has crossed its stop line by less than this is inside the junction (give-way rule).</summary>
+    public float junctionRadius = 6.5f;
+    public float shakenSeconds = 4f, stuckSeconds = 40f;
+    /// <summary>The player's car; found by tag "Player" when not set.</summary>
+    public Transform? player;
+    /// <summary>Called with every car made, after its first placement (the game dresses it).</summary>
+    public Action<TrafficCar>? onMade;
+    /// <summary>Called with every car set down again after being taken away (new looks for a "new" car).</summary>
+    public Action<TrafficCar>? onReused;
+
+    public readonly List<TrafficCar> cars = new();
+    public int Active { get; private set; }
+    /// <summary>Cars taken away so far and why (tests read it).</summary>
+    public int removedStuck, removedFar;
+
+    Rigidbody? playerBody;
+    bool filled;
+    float nextPlayerLook;
+    static readonly Vector3 Parking = new(0f, -500f, 0f);
+
+    public override void Start()
+    {
+        network.Validate(gameObject.Path);
+        if (models.Count == 0 && maxCars > 0) Log.Warn($"{gameObject.Path} [TrafficSpawner] has no traffic models; no traffic");
+    }
+
+    public override void Update()
+    {
+        FindPlayer();
+        var centre = player != null ? player.position : transform.position;
+        var view = player != null ? Flat(player.forward) : Vector3.UnitZ;
+
+        int active = 0;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!c.InUse) continue;
+            float d = Vector3.Distance(c.transform.position, centre);
+            if (d > despawnRadius && (d > despawnRadius * 1.3f || Vector3.Dot(c.transform.position - centre, view) < 0f || !c.physical))
+            {
+                removedFar++;
+                Recycle(c, null);
+                if (!c.InUse) continue;
+            }
+            if (!c.physical && d < physicalRadius) c.SetPhysical(true);
+            else if (c.physical && d > releaseRadius && c.shaken <= 0f && c.transform.up.Y > 0.9f && c.To >= 0) c.Place(c.To, c.speed);
+            active++;
+        }
+        Active = active;
+        if (models.Count == 0 || network.Count == 0) return;
+
+        // The first fill may use any spot outside a small ring; later ones keep out of sight.
+        int want = Math.Max(0, maxCars);
+        int budget = filled ? 1 : want;
+        while (budget-- > 0 && Active < want)
+        {
+            if (!Spawn(centre, view, !filled)) break;
+            Active++;
+        }
+        filled = true;
+        // Too many (density lowered): take away the farthest.
+        while (Active > want) { TakeFarthest(centre); Active--; }
+    }
+
+    /// <summary>Takes a car away and, where a free spot is found, sets it down again at once.</summary>
+    public void Recycle(TrafficCar car, string? why)
+    {
+        if (why != null)
+        {
+            removedStuck++;
+            Log.Info($"{car.gameObject.Path} [TrafficSpawner] {why}; set down elsewhere");
+        }
+        car.Release();
+        Park(car);
+        FindPlayer();
+        var centre = player != null ? player.position : transform.position;
+        var view = player != null ? Flat(player.forward) : Vector3.UnitZ;
+        if (Active <= maxCars && TryFindSpot(centre, view, false, out int node))
+        {
+            car.Place(node, network.Speed(node) * 0.6f);
+            onReused?.Invoke(car);
+        }
+    }
+
+    bool Spawn(Vector3 centre, Vector3 view, bool first)
+    {
+        if (!TryFindSpot(centre, view, first, out int node)) return false;
+        TrafficCar? car = null;
+        foreach (var c in cars) if (!c.InUse) { car = c; break; }
+        bool made = false;
+        if (car == null)
+        {
+            var prefab = models[Random.Range(0, models.Count)];
+            var go = Instantiate(prefab, network.Position(node), Quaternion.Identity, transform);
+            car = go.GetComponent<TrafficCar>() ?? go.AddComponent<TrafficCar>();
+            car.spawner = this;
+            cars.Add(car);
+            made = true;
+        }
+        car.spawner = this;
+        car.temperament = Random.Range(0.85f, 1.08f);
+        car.Place(node, network.Speed(node) * 0.7f);
+        if (made) onMade?.Invoke(car); else onReused?.Invoke(car);
+        return true;
+    }
+
+    /// <summary>A random lane node in the ring round the player, out of its view, with nobody near it.</summary>
+    public bool TryFindSpot(Vector3 centre, Vector3 view, bool first, out int node)
+    {
+        node = TrafficNetwork.None;
+        int n = network.Count;
+        if (n == 0) return false;
+        float lo = first ? 25f : spawnMin;
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            int i = Random.Range(0, n);
+            if (!network.Spawnable(i)) continue;
+            var p = network.Position(i);
+            var to = p - centre;
+            to.Y = 0f;
+            float d = to.Length();
+            if (d < lo || d > spawnMax) continue;
+            float ahead = Vector3.Dot(to, view) / MathF.Max(d, 1e-3f);
+            if (!first && ahead > 0.55f && d < viewClear) continue;
+            // Ahead of and around the player rather than behind it.
+            if (ahead < -0.3f && Random.value < 0.6f) continue;
+            if (!Free(p, 11f)) continue;
+            node = i;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>No car (nor the player) within <paramref name="radius"/> of <paramref name="p"/>.</summary>
+    public bool Free(Vector3 p, float radius)
+    {
+        float r2 = radius * radius;
+        foreach (var c in cars)
+            if (c.InUse && Vector3.DistanceSquared(c.transform.position, p) < r2) return false;
+        return player == null || Vector3.DistanceSquared(player.position, p) >= r2;
+    }
+
+    /// <summary>The nearest car or the player in the lane ahead of <paramref name="me"/> within its look-ahead.</summary>
+    public bool Obstacle(TrafficCar me, Vector3 pos, Vector3 fwd, float v, out float gap, out float otherSpeed, out bool isPlayer)
+    {
+        float look = 14f + v * 2.6f;
+        gap = float.MaxValue; otherSpeed = 0f; isPlayer = false;
+        var right = new Vector3(-fwd.Z, 0f, fwd.X);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i];
+            if (o == me || !o.InUse) continue;
+            var op = o.transform.position;
+            var rel = op - pos;
+            float along = Vector3.Dot(rel, fwd);
+            if (along <= 0f || along > look + o.length) continue;
+            if (MathF.Abs(Vector3.Dot(rel, right)) > 1.75f) continue;
+            var ofwd = o.physical ? Flat(o.transform.forward) : Flat(o.transform.forward);
+            float facing = Vector3.Dot(ofwd, fwd);
+            // A car crossing my path that is nearer the crossing than I am goes first; the other way round, I do.
+            if (facing < 0.5f)
+            {
+                float itsAlong = Vector3.Dot(-rel, ofwd);
+                if (itsAlong > 0f && (itsAlong < along || (itsAlong == along && GetHashCode() < o.GetHashCode()))) continue;
+            }
+            float g = along - (me.length + o.length) * 0.5f;
+            if (g < gap) { gap = g; otherSpeed = MathF.Max(0f, o.speed * facing); isPlayer = false; }
+        }
+        if (player != null)
+        {
+            var rel = player.position - pos;
+            float along = Vector3.Dot(rel, fwd);
+            if (along > 0f && along < look + 5f && MathF.Abs(Vector3.Dot(rel, right)) < 2.3f)
+            {
+                float g = along - me.length * 0.5f - 2.4f;
+                if (g < gap)
+                {
+                    gap = g;
+                    otherSpeed = playerBody != null ? MathF.Max(0f, Vector3.Dot(playerBody.velocity, fwd)) : 0f;
+                    isPlayer = true;
+                }
+            }
+        }
+        return gap < float.MaxValue;
+    }
+
+    /// <summary>Someone inside the junction crossing the way of a car heading <paramref name="fwd"/>.</summary>
+    public bool JunctionBusy(int junction, TrafficCar me, Vector3 fwd)
+    {
+        if (junction < 0 || junction >= network.Junctions.Count) return false;
+        var c = network.Junctions[junction];
+        float r2 = junctionRadius * junctionRadius;
+        foreach (var o in cars)
+        {
+            if (o == me || !o.InUse) continue;
+            var p = o.transform.position;
+            if (Sq(p.X - c.X) + Sq(p.Z - c.Z) > r2) continue;
+            if (MathF.Abs(Vector3.Dot(Flat(o.transform.forward), fwd)) < 0.7f) return true;
+        }
+        if (player != null)
+        {
+            var p = player.position;
+            if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < r2) return true;
+        }
+        return false;
+    }
+
+    void TakeFarthest(Vector3 centre)
+    {
+        TrafficCar? far = null;
+        float best = -1f;
+        foreach (var c in cars)
+        {
+            if (!c.InUse) continue;
+            float d = Vector3.DistanceSquared(c.transform.position, centre);
+            if (d > best) { best = d; far = c; }
+        }
+        if (far == null) return;
+        far.Release();
+        Park(far);
+    }
+
+    static void Park(TrafficCar car)
+    {
+        var rb = car.GetComponent<Rigidbody>();
+        if (rb != null) rb.position = Parking; else car.transform.position = Parking;
+    }
+
+    void FindPlayer()
+    {
+        if (player != null && player.gameObject.IsAlive) { if (playerBody == null) playerBody = player.GetComponent<Rigidbody>(); return; }
+        player = null; playerBody = null;
+        if (Time.time < nextPlayerLook) return;
+        nextPlayerLook = Time.time + 0.5f;
+        var go = GameObject.FindWithTag("Player");
+        if (go == null) return;
+        player = go.transform;
+        playerBody = go.GetComponent<Rigidbody>();
+    }
+
+    static float Sq(float v) => v * v;
+    static Vector3 Flat(Vector3 v) { v.Y = 0f; float l = v.Length(); return l > 1e-5f ? v / l : Vector3.UnitZ; }
+}
