@@ -28,6 +28,11 @@ public static class CityTraffic
         TrafficHeads.Build(root.transform, heads, lights);
         spawner.models = TrafficModels.All();
         spawner.junctionRadius = CityLayout.Road / 2f;
+        // Streets are short between tall blocks: a tighter ring keeps the cars where the player can meet them.
+        spawner.spawnMin = 55f;
+        spawner.spawnMax = 150f;
+        spawner.despawnRadius = 185f;
+        spawner.viewClear = 120f;
         var density = root.AddComponent<TrafficDensity>();
         density.Spawner = spawner;
         spawner.onReused = car => car.GetComponent<TrafficLooks>()?.Redraw();
@@ -118,7 +123,9 @@ public static class CityTraffic
                                 bool left = !straight && !right;
                                 // First pass: the usual lane rules; where they leave a lane no way on, any exit will do.
                                 if (pass == 0 && !(straight || (right && lane == 1) || (left && lane == 0))) continue;
-                                Connect(net, inLanes[lane], outLanes[lane], d, e);
+                                int first = Connect(net, inLanes[lane], outLanes[lane], d, e);
+                                // Turning left crosses the oncoming lanes, which have the same green.
+                                if (left && junction >= 0) net.MarkYield(first, junction);
                                 linked++;
                             }
                     }
@@ -128,8 +135,9 @@ public static class CityTraffic
     }
 
     /// <summary>A curve through the junction from a stop node to the first node of an outgoing lane.</summary>
-    static void Connect(TrafficNetwork net, int stop, int start, Vector3 d, Vector3 e)
+    static int Connect(TrafficNetwork net, int stop, int start, Vector3 d, Vector3 e)
     {
+        int first = TrafficNetwork.None;
         var p0 = net.Position(stop);
         var p2 = net.Position(start);
         bool straight = Vector3.Dot(d, e) > 0.9f;
@@ -142,9 +150,11 @@ public static class CityTraffic
             float t = k / (float)steps, u = 1f - t;
             var p = u * u * p0 + 2f * u * t * control + t * t * p2;
             int id = net.AddNode(p, SpeedLimit, canSpawn: false);
+            if (first < 0) first = id;
             net.Link(prev, id);
             prev = id;
         }
         net.Link(prev, start);
+        return first;
     }
 }

@@ -14,7 +14,7 @@ public sealed class TrafficDensity : Behaviour
     public static readonly string[] Names = { "Off", "Light", "Normal", "Heavy" };
 
     /// <summary>Cars kept around the player at each level, in the City; other scenes scale it.</summary>
-    public static readonly int[] CityCars = { 0, 10, 20, 34 };
+    public static readonly int[] CityCars = { 0, 16, 30, 48 };
 
     public TrafficSpawner? Spawner;
     /// <summary>Share of the City's numbers this scene uses.</summary>

@@ -21,7 +21,7 @@ public sealed class TrafficCar : Behaviour
     /// <summary>Headlight objects, off by day; <see cref="SetHeadlights"/> switches them.</summary>
     public GameObject[] headlights = Array.Empty<GameObject>();
 
-    public const float StopGap = 2.5f, Headway = 1.1f, Comfort = 3.5f, HardBrake = 8f, Accel = 2.5f;
+    public const float StopGap = 3f, Headway = 1.1f, Comfort = 3.5f, HardBrake = 8f, Accel = 2.5f;
     public const int Plan = 12;
 
     // ---------------------------------------------------------------- state the spawner and tests read
@@ -92,11 +92,24 @@ public sealed class TrafficCar : Behaviour
         }
     }
 
+    /// <summary>From its own wheels back to following the lane, from where it is on its link now.</summary>
+    public void Rejoin()
+    {
+        var net = Net;
+        if (net == null || routeCount < 2) return;
+        var a = net.Position(route[0]);
+        var ab = net.Position(route[1]) - a;
+        float len = ab.Length();
+        along = len > 1e-3f ? Math.Clamp(Vector3.Dot(transform.position - a, ab / len), 0f, len) : 0f;
+        heading = Look(Flat(transform.forward));
+        SetPhysical(false);
+    }
+
     public void Release()
     {
         inUse = false;
         SetPhysical(false);
-        if (input != null) { input.throttle = 0f; input.brake = 1f; input.steer = 0f; }
+        if (input != null) { input.throttle = 0f; input.brake = 0f; input.handbrake = true; input.steer = 0f; }
     }
 
     public void SetPhysical(bool on)
@@ -126,7 +139,10 @@ public sealed class TrafficCar : Behaviour
         bool waitingForLight = reason is TrafficReason.Light or TrafficReason.CarAhead;
         stuckTime = v < 0.5f && (!waitingForLight || shaken > 0f) && routeCount > 1 ? stuckTime + dt : waitingForLight && v < 0.5f ? stuckTime + dt * 0.25f : 0f;
         upsideDownTime = physical && transform.up.Y < 0.5f ? upsideDownTime + dt : 0f;
-        if (upsideDownTime > 2.5f || stuckTime > spawner.stuckSeconds) spawner.Recycle(this, upsideDownTime > 2.5f ? "overturned" : "stuck");
+        // Taken away where the player does not watch it go, or at once when it has been hopeless for long.
+        bool unseen = spawner.OutOfSight(transform.position);
+        if (upsideDownTime > 2.5f && (unseen || upsideDownTime > 10f)) spawner.Recycle(this, "overturned");
+        else if (stuckTime > spawner.stuckSeconds && (unseen || stuckTime > spawner.stuckSeconds * 2f)) spawner.Recycle(this, "stuck");
     }
 
     void Decide()
@@ -150,44 +166,50 @@ public sealed class TrafficCar : Behaviour
         float want = limit;
         var why = TrafficReason.Cruise;
 
-        // Bends and the stop line ahead, walking the plan.
+        // Bends and the stop line ahead, walking the plan. A slow car just over its line still counts it as ahead.
         float dist = -along;
-        for (int i = 0; i + 1 < routeCount && dist < 60f; i++)
+        float nose = length * 0.5f + 0.4f;
+        for (int i = 0; i < routeCount && dist < 60f; i++)
         {
             var a = net.Position(route[i]);
-            var b = net.Position(route[i + 1]);
-            float seg = Vector3.Distance(a, b);
             if (i > 0)
             {
                 var before = Flat(a - net.Position(route[i - 1]));
-                var after = Flat(b - a);
-                float cos = Math.Clamp(Vector3.Dot(before, after), -1f, 1f);
-                float angle = MathF.Acos(cos);
-                if (angle > 0.05f)
+                if (i + 1 < routeCount)
                 {
-                    float radius = MathF.Min(Vector3.Distance(a, net.Position(route[i - 1])), seg) / angle;
-                    float bend = MathF.Sqrt(s.cornerGrip * MathF.Max(radius, 1f));
-                    Limit(ref want, ref why, bend, MathF.Max(dist, 0f), TrafficReason.Bend);
+                    var after = Flat(net.Position(route[i + 1]) - a);
+                    float angle = MathF.Acos(Math.Clamp(Vector3.Dot(before, after), -1f, 1f));
+                    if (angle > 0.05f)
+                    {
+                        float radius = MathF.Min(Vector3.Distance(a, net.Position(route[i - 1])), Vector3.Distance(a, net.Position(route[i + 1]))) / angle;
+                        Limit(ref want, ref why, MathF.Sqrt(s.cornerGrip * MathF.Max(radius, 1f)), MathF.Max(dist, 0f), TrafficReason.Bend);
+                    }
                 }
-                int stop = route[i];
-                if (net.StopJunction(stop) >= 0 && dist > -1f)
+            }
+            int node = route[i];
+            if (i > 0 || v < 2f)
+            {
+                int yieldTo = net.YieldJunction(node);
+                if (yieldTo >= 0 && dist - nose > -1f && dist < 20f && s.OncomingBusy(yieldTo, this, fwd))
+                    Limit(ref want, ref why, 0f, dist - nose - 1.5f, TrafficReason.GiveWay);
+                if (net.StopJunction(node) >= 0 && dist - nose > -1.5f)
                 {
-                    var signal = net.Signal(stop);
-                    float d = MathF.Max(dist - 0.5f, 0f);
-                    if (signal == SignalState.Amber && (throughAmber && amberNode == stop || d < v * v / (2f * HardBrake * 0.6f)))
-                    { throughAmber = true; amberNode = stop; }
+                    var signal = net.Signal(node);
+                    float d = dist - nose;
+                    if (signal == SignalState.Amber && (throughAmber && amberNode == node || d < v * v / (2f * HardBrake * 0.6f)))
+                    { throughAmber = true; amberNode = node; }
                     else if (signal is SignalState.Stop or SignalState.Amber)
                     {
                         if (d > v * v / (2f * HardBrake) - 0.5f) Limit(ref want, ref why, 0f, d, TrafficReason.Light);
                     }
                     else if (signal == SignalState.GiveWay)
                     {
-                        Limit(ref want, ref why, 4f, d, TrafficReason.GiveWay);
-                        if (d < 8f && s.JunctionBusy(net.StopJunction(stop), this, fwd)) Limit(ref want, ref why, 0f, d, TrafficReason.GiveWay);
+                        Limit(ref want, ref why, 4f, MathF.Max(d, 0f), TrafficReason.GiveWay);
+                        if (d < 8f && s.JunctionBusy(net.StopJunction(node), this, fwd)) Limit(ref want, ref why, 0f, d, TrafficReason.GiveWay);
                     }
                 }
             }
-            dist += seg;
+            if (i + 1 < routeCount) dist += Vector3.Distance(a, net.Position(route[i + 1]));
         }
 
         // The nearest car or the player in the lane ahead.
@@ -199,6 +221,8 @@ public sealed class TrafficCar : Behaviour
         }
 
         if (shaken > 0f) { want = 0f; why = TrafficReason.Hit; }
+        // A standing car waits until it can really go, rather than creeping up inch by inch.
+        if (v < 0.3f && want < 1.2f) want = 0f;
         targetSpeed = want;
         reason = why;
     }
@@ -206,8 +230,7 @@ public sealed class TrafficCar : Behaviour
     /// <summary>The speed allowed now so as to be at <paramref name="at"/> m/s within <paramref name="distance"/> m.</summary>
     static void Limit(ref float want, ref TrafficReason why, float at, float distance, TrafficReason because)
     {
-        float allowed = MathF.Sqrt(at * at + 2f * Comfort * distance);
-        if (at == 0f && distance < 0.3f) allowed = 0f;
+        float allowed = MathF.Sqrt(at * at + 2f * Comfort * MathF.Max(distance - 0.3f, 0f));
         if (allowed < want) { want = allowed; why = because; }
     }
 
@@ -266,7 +289,9 @@ public sealed class TrafficCar : Behaviour
         speed = MathF.Max(vc.forwardSpeed, 0f);
         if (shaken > 0f)
         {
-            input.throttle = 0f; input.brake = 1f; input.steer = 0f;
+            input.throttle = 0f; input.steer = 0f;
+            input.brake = speed > 0.8f ? 1f : 0f;
+            input.handbrake = speed <= 0.8f;
             return;
         }
         // Pure pursuit on a point a little way down the lane.
@@ -279,10 +304,13 @@ public sealed class TrafficCar : Behaviour
         float lockNow = MathF.Max(vc.minSteerAngle, vc.maxSteerAngle / (1f + MathF.Abs(speed) / MathF.Max(vc.steerFadeSpeed, 0.1f)));
         input.steer = Math.Clamp(steerDeg / lockNow, -1f, 1f);
         float err = targetSpeed - speed;
-        if (targetSpeed < 0.2f && speed < 1.5f) { input.throttle = 0f; input.brake = 1f; }
-        else if (err > 0f) { input.throttle = Math.Clamp(err * 0.35f + 0.15f, 0f, 1f); input.brake = 0f; }
-        else { input.throttle = 0f; input.brake = Math.Clamp(-err * 0.25f, 0f, 1f); }
         input.handbrake = false;
+        // The brake pedal at a standstill selects reverse, so a standing car holds on the handbrake instead.
+        if (targetSpeed < 0.5f && speed < 0.8f) { input.throttle = 0f; input.brake = 0f; input.handbrake = true; }
+        else if (targetSpeed < 0.5f && speed < 2f) { input.throttle = 0f; input.brake = 1f; }
+        else if (err > 0.3f) { input.throttle = Math.Clamp(err * 0.35f + 0.15f, 0f, 1f); input.brake = 0f; }
+        else if (err > -0.3f) { input.throttle = 0.05f; input.brake = 0f; }
+        else { input.throttle = 0f; input.brake = Math.Clamp(-err * 0.6f, 0f, 1f); }
     }
 
     Vector3 PointAhead(float distance)

@@ -13,6 +13,8 @@ public sealed class TrafficLight : Behaviour
     public float greenTime = 11f, amberTime = 3f, allRedTime = 1.5f;
     /// <summary>Seconds into the plan at the start, so neighbouring junctions do not all change together.</summary>
     public float offset;
+    /// <summary>Holds the plan where it is (scripted scenes, tests).</summary>
+    public bool paused;
 
     /// <summary>Lamps by group: red, amber and green renderers of every head facing that road.</summary>
     public List<Renderer>[] red = Array.Empty<List<Renderer>>(), amber = Array.Empty<List<Renderer>>(), green = Array.Empty<List<Renderer>>();
@@ -32,7 +34,7 @@ public sealed class TrafficLight : Behaviour
 
     public override void Update()
     {
-        clock += Time.deltaTime;
+        if (!paused) clock += Time.deltaTime;
         float cycle = Cycle;
         if (cycle > 0f && clock >= cycle) clock %= cycle;
         Show();

@@ -18,6 +18,7 @@ public sealed class TrafficNetwork
     readonly List<int> approachOf = new();
     readonly List<float> speedOf = new();
     readonly List<bool> spawnable = new();
+    readonly List<int> yieldAt = new();
 
     /// <summary>Junction centres (index = junction id) and the light of each, null for a give-way.</summary>
     public readonly List<Vector3> Junctions = new();
@@ -38,6 +39,7 @@ public sealed class TrafficNetwork
     public int AddNode(Vector3 p, float speed, bool canSpawn = true)
     {
         spawnable.Add(canSpawn);
+        yieldAt.Add(None);
         points.Add(p);
         links.Add(Array.Empty<int>());
         junctionOf.Add(None);
@@ -80,6 +82,11 @@ public sealed class TrafficNetwork
         junctionOf[node] = junction;
         approachOf[node] = approach;
     }
+
+    /// <summary>The first node of a turn across oncoming traffic: cars there give way to it in <paramref name="junction"/>.</summary>
+    public void MarkYield(int node, int junction) => yieldAt[node] = junction;
+    /// <summary>Junction whose oncoming traffic a car entering this node gives way to, or <see cref="None"/>.</summary>
+    public int YieldJunction(int node) => yieldAt[node];
 
     /// <summary>May a car at this stop line enter its junction now? Lights answer; a missing light says "give way".</summary>
     public SignalState Signal(int node)

@@ -36,6 +36,15 @@ public sealed class TrafficSpawner : Behaviour
     public Action<TrafficCar>? onReused;
 
     public readonly List<TrafficCar> cars = new();
+
+    /// <summary>Takes a car made elsewhere (tests, scripted scenes) into the spawner's care and sets it down at <paramref name="node"/>.</summary>
+    public TrafficCar Adopt(TrafficCar car, int node, float startSpeed)
+    {
+        car.spawner = this;
+        if (!cars.Contains(car)) cars.Add(car);
+        car.Place(node, startSpeed);
+        return car;
+    }
     public int Active { get; private set; }
     /// <summary>Cars taken away so far and why (tests read it).</summary>
     public int removedStuck, removedFar;
@@ -63,14 +72,16 @@ public sealed class TrafficSpawner : Behaviour
             var c = cars[i];
             if (!c.InUse) continue;
             float d = Vector3.Distance(c.transform.position, centre);
-            if (d > despawnRadius && (d > despawnRadius * 1.3f || Vector3.Dot(c.transform.position - centre, view) < 0f || !c.physical))
+            // Far behind goes first (the player drives away from it); far ahead only past the outer ring.
+            bool behind = Vector3.Dot(c.transform.position - centre, view) < 0f;
+            if (d > despawnRadius || (behind && !c.physical && d > spawnMax + 15f))
             {
                 removedFar++;
                 Recycle(c, null);
                 if (!c.InUse) continue;
             }
             if (!c.physical && d < physicalRadius) c.SetPhysical(true);
-            else if (c.physical && d > releaseRadius && c.shaken <= 0f && c.transform.up.Y > 0.9f && c.To >= 0) c.Place(c.To, c.speed);
+            else if (c.physical && d > releaseRadius && c.shaken <= 0f && c.transform.up.Y > 0.9f && c.To >= 0) c.Rejoin();
             active++;
         }
         Active = active;
@@ -118,7 +129,8 @@ public sealed class TrafficSpawner : Behaviour
         if (car == null)
         {
             var prefab = models[Random.Range(0, models.Count)];
-            var go = Instantiate(prefab, network.Position(node), Quaternion.Identity, transform);
+            // A root of its own: copies made under a parent are not woken by the engine.
+            var go = Instantiate(prefab, network.Position(node), Quaternion.Identity);
             car = go.GetComponent<TrafficCar>() ?? go.AddComponent<TrafficCar>();
             car.spawner = this;
             cars.Add(car);
@@ -148,7 +160,7 @@ public sealed class TrafficSpawner : Behaviour
             float d = to.Length();
             if (d < lo || d > spawnMax) continue;
             float ahead = Vector3.Dot(to, view) / MathF.Max(d, 1e-3f);
-            if (!first && ahead > 0.55f && d < viewClear) continue;
+            if (!first && ahead > 0.55f && d < viewClear && !Hidden(centre, p)) continue;
             // Ahead of and around the player rather than behind it.
             if (ahead < -0.3f && Random.value < 0.6f) continue;
             if (!Free(p, 11f)) continue;
@@ -158,12 +170,40 @@ public sealed class TrafficSpawner : Behaviour
         return false;
     }
 
+    static readonly Func<Collider, bool> SceneryOnly = c => c.attachedRigidbody == null && c.gameObject.tag != Physics.IgnoreTag;
+
+    /// <summary>Something solid (a building) stands between the player's eyes and the spot.</summary>
+    static bool Hidden(Vector3 eye, Vector3 spot)
+    {
+        eye.Y += 1.6f;
+        spot.Y += 1.2f;
+        var to = spot - eye;
+        float d = to.Length();
+        return d > 1f && Physics.Raycast(eye, to / d, out _, d - 2f, true, SceneryOnly);
+    }
+
+    /// <summary>Far from the player or behind it.</summary>
+    public bool OutOfSight(Vector3 p)
+    {
+        if (player == null) return true;
+        var to = p - player.position;
+        to.Y = 0f;
+        return to.LengthSquared() > 60f * 60f || Vector3.Dot(to, Flat(player.forward)) < 0f;
+    }
+
     /// <summary>No car (nor the player) within <paramref name="radius"/> of <paramref name="p"/>.</summary>
     public bool Free(Vector3 p, float radius)
     {
         float r2 = radius * radius;
         foreach (var c in cars)
-            if (c.InUse && Vector3.DistanceSquared(c.transform.position, p) < r2) return false;
+        {
+            if (!c.InUse) continue;
+            var to = p - c.transform.position;
+            float d2 = to.LengthSquared();
+            if (d2 < r2) return false;
+            // Nor just ahead of a car coming this way, which could not stop in time.
+            if (d2 < 40f * 40f && Vector3.Dot(to, Flat(c.transform.forward)) > 0.95f * MathF.Sqrt(d2)) return false;
+        }
         return player == null || Vector3.DistanceSquared(player.position, p) >= r2;
     }
 
@@ -230,6 +270,30 @@ public sealed class TrafficSpawner : Behaviour
             if (Sq(p.X - c.X) + Sq(p.Z - c.Z) < r2) return true;
         }
         return false;
+    }
+
+    /// <summary>A car or the player coming the other way towards <paramref name="junction"/>, or already in it, that a car turning across its path must let by.</summary>
+    public bool OncomingBusy(int junction, TrafficCar me, Vector3 fwd)
+    {
+        if (junction < 0 || junction >= network.Junctions.Count) return false;
+        var c = network.Junctions[junction];
+        foreach (var o in cars)
+        {
+            if (o == me || !o.InUse) continue;
+            if (Coming(o.transform.position, Flat(o.transform.forward), o.speed)) return true;
+        }
+        return player != null && playerBody != null && Coming(player.position, Flat(player.forward), playerBody.velocity.Length());
+
+        bool Coming(Vector3 p, Vector3 ofwd, float v)
+        {
+            if (Vector3.Dot(ofwd, fwd) > -0.7f) return false;
+            var rel = p - c;
+            rel.Y = 0f;
+            float before = Vector3.Dot(rel, -ofwd); // distance still to go to the centre
+            if (before < -junctionRadius) return false;   // through and away
+            if (before < junctionRadius) return true;     // in the junction
+            return before < junctionRadius + 4f + v * 3.2f && v > 0.5f;
+        }
     }
 
     void TakeFarthest(Vector3 centre)
