@@ -59,7 +59,7 @@ public sealed class SettingsScreen
 
         // The panel lays its rows out itself, so every control sits right under "Settings".
         var rows = panel.gameObject.AddComponent<VerticalLayoutGroup>();
-        rows.spacing = 10;
+        rows.spacing = 6;
         rows.padding = new Padding(24, 16, 24, 16);
         rows.childAlignment = TextAnchor.UpperCenter;
         UI.Text(panel, "Title", "Settings", 34, TextAnchor.MiddleCenter, bold: true).Size(RowWidth, 52);
@@ -103,6 +103,12 @@ public sealed class SettingsScreen
         UI.Button(units, "Mph", "mph", () => { s.Units.SetUnits(1); ShowUnit(units); }).Size(96, 0);
         Value(units);
         ShowUnit(units);
+
+        var traffic = Row(rows, "Traffic", "Traffic");
+        var density = s.Root.AddComponent<TrafficSetting>();
+        UI.Button(traffic, "Previous", "<", density.Previous).Size(48, 0);
+        density.Output = Value(traffic);
+        UI.Button(traffic, "Next", ">", density.Next).Size(48, 0);
 
         UI.Button(panel, "Back", "Back", s.Close).Size(200, 48);
         s.Root.SetActive(false);
