@@ -136,8 +136,9 @@ public sealed class TrafficCar : Behaviour
 
         // Stuck: not moving while it wants to, or lying on its side.
         float v = physical && rb != null ? rb.velocity.Length() : speed;
-        bool waitingForLight = reason is TrafficReason.Light or TrafficReason.CarAhead;
-        stuckTime = v < 0.5f && (!waitingForLight || shaken > 0f) && routeCount > 1 ? stuckTime + dt : waitingForLight && v < 0.5f ? stuckTime + dt * 0.25f : 0f;
+        // Waiting in a queue or at a light is normal and counts a quarter; standing for any other reason counts in full.
+        bool queued = reason is TrafficReason.Light or TrafficReason.CarAhead or TrafficReason.GiveWay;
+        stuckTime = v >= 0.5f ? 0f : stuckTime + (queued && shaken <= 0f ? dt * 0.25f : dt);
         upsideDownTime = physical && transform.up.Y < 0.5f ? upsideDownTime + dt : 0f;
         // Taken away where the player does not watch it go, or at once when it has been hopeless for long.
         bool unseen = spawner.OutOfSight(transform.position);
@@ -155,10 +156,9 @@ public sealed class TrafficCar : Behaviour
 
         if (routeCount < 2)
         {
-            // A dead end: stop, and after a moment the spawner takes the car away.
+            // At a dead end: stand, and the stuck clock hands the car back to the spawner.
             targetSpeed = 0f;
             reason = TrafficReason.DeadEnd;
-            stuckTime += Time.deltaTime * 4f;
             return;
         }
 
@@ -210,6 +210,8 @@ public sealed class TrafficCar : Behaviour
                 }
             }
             if (i + 1 < routeCount) dist += Vector3.Distance(a, net.Position(route[i + 1]));
+            // The plan ends short of its length: a dead end, where the car must stop.
+            else if (routeCount < Plan) Limit(ref want, ref why, 0f, dist - nose, TrafficReason.DeadEnd);
         }
 
         // The nearest car or the player in the lane ahead.

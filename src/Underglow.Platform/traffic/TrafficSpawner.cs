@@ -87,7 +87,9 @@ public sealed class TrafficSpawner : Behaviour
         Active = active;
         if (models.Count == 0 || network.Count == 0) return;
 
-        // The first fill may use any spot outside a small ring; later ones keep out of sight.
+        // The first fill waits for the player's car (placed as the scene starts), then may use any spot outside a
+        // small ring; later ones keep out of sight.
+        if (!filled && player == null && Time.time < 1f) return;
         int want = Math.Max(0, maxCars);
         int budget = filled ? 1 : want;
         while (budget-- > 0 && Active < want)
@@ -150,7 +152,7 @@ public sealed class TrafficSpawner : Behaviour
         int n = network.Count;
         if (n == 0) return false;
         float lo = first ? 25f : spawnMin;
-        for (int attempt = 0; attempt < 40; attempt++)
+        for (int attempt = 0, tries = first ? 400 : 40; attempt < tries; attempt++)
         {
             int i = Random.Range(0, n);
             if (!network.Spawnable(i)) continue;
@@ -321,7 +323,7 @@ public sealed class TrafficSpawner : Behaviour
     {
         if (player != null && player.gameObject.IsAlive) { if (playerBody == null) playerBody = player.GetComponent<Rigidbody>(); return; }
         player = null; playerBody = null;
-        if (Time.time < nextPlayerLook) return;
+        if (Time.time < nextPlayerLook && filled) return;
         nextPlayerLook = Time.time + 0.5f;
         var go = GameObject.FindWithTag("Player");
         if (go == null) return;
