@@ -1,7 +1,8 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|memory|render|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|memory|render|traffic|all]
+// (traffic-soak drives half an hour of game time with traffic; traffic-render needs a display)
 // (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
 var o = Console.Out;
@@ -13,4 +14,7 @@ if (which is "vehicle" or "all") VehicleBench.Run(o);
 if (which is "music" or "all") MusicBench.Run(o);
 if (which is "memory" or "all") MemoryBench.Run(o);
 if (which is "render" or "all") RenderBench.Run(o);
+if (which is "traffic" or "all") TrafficBench.Run(o);
+if (which is "traffic-render" or "all") TrafficBench.Render(o);
+if (which is "traffic-soak") TrafficBench.Soak(o);
 return 0;

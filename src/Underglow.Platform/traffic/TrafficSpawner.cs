@@ -131,8 +131,10 @@ public sealed class TrafficSpawner : Behaviour
         if (car == null)
         {
             var prefab = models[Random.Range(0, models.Count)];
-            // A root of its own: copies made under a parent are not woken by the engine.
+            // Made as a root (copies made under a parent are not woken by the engine), then kept under the spawner:
+            // one root instead of hundreds for every search of the scene's roots.
             var go = Instantiate(prefab, network.Position(node), Quaternion.Identity);
+            go.transform.SetParent(transform, true);
             car = go.GetComponent<TrafficCar>() ?? go.AddComponent<TrafficCar>();
             car.spawner = this;
             cars.Add(car);

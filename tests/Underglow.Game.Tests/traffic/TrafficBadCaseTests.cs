@@ -47,7 +47,7 @@ public class TrafficBadCaseTests
         var net = new TrafficNetwork();
         Straight(net, new Vector3(0, 0, -60), new Vector3(0, 0, 40), 11);
         var s = Yard(net, 1);
-        Run(1f);
+        Run(2f);
         var car = s.cars.Single();
         int removedBefore = s.removedStuck;
         float furthest = float.MinValue;

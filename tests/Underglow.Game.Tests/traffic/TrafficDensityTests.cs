@@ -29,7 +29,7 @@ public class TrafficDensityTests
         QualitySettings.SetQualityLevel(quality);
         GameScenes.RegisterAll();
         Runtime.Current.LoadNow(CityScene.Name);
-        DriveRig.Run(2);
+        DriveRig.Run(60);
         var s = TrafficRig.Spawner;
         Assert.Equal(cars, s.maxCars);
         Assert.Equal(cars, s.Active);
