@@ -181,18 +181,20 @@ public static class TrafficBench
             foreach (var l in s.network.Lights) if (l != null) { l.paused = true; l.SetClock(l.greenTime + l.amberTime + l.allRedTime + 2f); }
             float x = CityLayout.Line(3);
             var spawn = GameObject.FindWithTag("Player")!.transform.position;
-            for (float z = spawn.Z + 18f; placed < cars && z < spawn.Z + 400f; z += 12f)
-                foreach (float off in new[] { -CityTraffic.InnerLane, -CityTraffic.OuterLane, CityTraffic.InnerLane, CityTraffic.OuterLane })
-                {
-                    if (placed >= cars) break;
-                    var heading = off < 0 ? Vector3.UnitZ : -Vector3.UnitZ;
-                    int node = s.network.Nearest(new Vector3(x + off, 0, z), heading, 4f);
-                    if (node < 0 || !s.network.Spawnable(node) || !s.Free(s.network.Position(node), 6f)) continue;
-                    var car = EngineObject.Instantiate(TrafficModels.Template(TrafficModels.Cars[placed % TrafficModels.Cars.Length])).GetComponent<TrafficCar>()!;
-                    car.temperament = 0f;
-                    s.Adopt(car, node, 0f);
-                    placed++;
-                }
+            var nodes = Enumerable.Range(0, s.network.Count)
+                .Where(n => s.network.Spawnable(n))
+                .Select(n => (n, p: s.network.Position(n)))
+                .Where(e => MathF.Abs(e.p.X - x) < 6f && e.p.Z > spawn.Z + 15f && e.p.Z < spawn.Z + 420f)
+                .OrderBy(e => e.p.Z).ToList();
+            foreach (var (node, p) in nodes)
+            {
+                if (placed >= cars) break;
+                if (!s.Free(p, 3f)) continue;
+                var car = EngineObject.Instantiate(TrafficModels.Template(TrafficModels.Cars[placed % TrafficModels.Cars.Length])).GetComponent<TrafficCar>()!;
+                car.temperament = 0f;
+                s.Adopt(car, node, 0f);
+                placed++;
+            }
         }
         for (int i = 0; i < 60; i++) rt.RunFrame(Frame);
         Application.targetFrameRate = 100000;

@@ -61,6 +61,7 @@ public static class TrafficModels
             else if (m == rims) r.sharedMaterial = Rim;
             else if (m == CarAssets.PlateMaterial) r.sharedMaterial = Plate;
         }
+        var detail = Lighten(model, body);
         if (leader == null && followers.Count > 0) { leader = followers[0]; followers.RemoveAt(0); }
         foreach (var f in followers) { f.Controller = false; f.script = leader; }
 
@@ -90,6 +91,10 @@ public static class TrafficModels
         driver.length = model.localBounds.size.Z;
         driver.headlights = Headlights(model);
 
+        var near = root.AddComponent<TrafficDetail>();
+        near.detail = detail;
+        near.glow = model.neon.GetComponent<Projector>();
+
         var looks = root.AddComponent<TrafficLooks>();
         looks.Tuning = tuning;
         looks.Leader = leader;
@@ -111,6 +116,33 @@ public static class TrafficModels
         var sound = root.AddComponent<TrafficEngineSound>();
         sound.source = source;
         return driver;
+    }
+
+    static readonly string[] Unseen = { "CoolingFan", "BrakeDisc", "Gauges", "SteeringColumn", "RimBack", "Underbody" };
+
+    /// <summary>
+    /// Traffic is many cars seen in passing: pieces nobody sees from outside (fans under the hood, discs and
+    /// calipers behind the rims, gauges, the column and steering wheel, the floor) are not drawn, and only the
+    /// shell, the bumpers and the tyres cast shadows. A player's car keeps all of it.
+    /// </summary>
+    /// <returns>The small pieces that are left out beyond a few dozen metres (see <see cref="TrafficDetail"/>).</returns>
+    static Renderer[] Lighten(CarModel model, Material paint)
+    {
+        var detail = new List<Renderer>();
+        var lamps = model.headLights.Concat(model.tailLights).ToArray();
+        foreach (var r in model.root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var t = r.transform;
+            bool hidden = Unseen.Any(n => r.name.StartsWith(n, StringComparison.Ordinal))
+                || t.IsChildOf(model.steeringWheelPivot)
+                || model.wheelHubs.Any(h => t.IsChildOf(h));
+            if (hidden) { r.enabled = false; continue; }
+            bool big = r.name is "Shell" or "Tyre" || t == model.body.transform;
+            r.shadowCastingMode = big ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            bool outline = r.sharedMaterial == paint || r.name is "Tyre" or "Rim" || r.gameObject.tag == "Glass" || lamps.Any(l => t.IsChildOf(l.transform));
+            if (!outline) detail.Add(r);
+        }
+        return detail.ToArray();
     }
 
     /// <summary>Two spot lights in front of the headlamps, off until someone switches them on.</summary>
@@ -163,9 +195,13 @@ public sealed class TrafficLooks : Behaviour
 
     public override void Start() => PlateText();
 
+    /// <summary>
+    /// A car set down again is a new car to the player: new paint, livery, neon and plates. Its body kit stays as
+    /// drawn when it was made (showing and hiding parts costs garbage every time, and the kits of the pool already
+    /// differ from car to car).
+    /// </summary>
     public void Redraw()
     {
-        Tuning?.Draw();
         Leader?.Paint();
         foreach (var f in Followers) f.Paint();
         Neon?.Paint();
@@ -173,12 +209,27 @@ public sealed class TrafficLooks : Behaviour
         PlateText();
     }
 
+    // Plate texts are made once and drawn from, so a car set down again allocates nothing.
+    static string[]? plates;
+
     void PlateText()
     {
         if (Model == null) return;
+        plates ??= MakePlates();
+        Model.SetPlateText(plates[Random.Range(0, plates.Length)]);
+    }
+
+    static string[] MakePlates()
+    {
+        var rng = new System.Random(1907);
+        var list = new string[256];
         Span<char> t = stackalloc char[7];
-        for (int i = 0; i < 7; i++) t[i] = i == 2 ? ' ' : i < 2 ? (char)('A' + Random.Range(0, 26)) : (char)('0' + Random.Range(0, 10));
-        Model.SetPlateText(new string(t));
+        for (int k = 0; k < list.Length; k++)
+        {
+            for (int i = 0; i < 7; i++) t[i] = i == 2 ? ' ' : i < 2 ? (char)('A' + rng.Next(26)) : (char)('0' + rng.Next(10));
+            list[k] = new string(t);
+        }
+        return list;
     }
 }
 
@@ -196,5 +247,37 @@ public sealed class TrafficEngineSound : Behaviour
         float v = car.speed;
         source.pitch = 0.55f + MathF.Min(v, 25f) * 0.045f;
         source.volume = car.InUse ? 0.14f + (car.targetSpeed > v + 0.5f ? 0.12f : 0f) : 0f;
+    }
+}
+
+/// <summary>
+/// Leaves a traffic car's small pieces (trim, grille, interior, exhaust, plates, aero bits) and its underglow
+/// undrawn while it is far from the player, where they cover a few pixels but cost as much to draw as the shell
+/// (the glow draws the ground under it once more).
+/// </summary>
+public sealed class TrafficDetail : Behaviour
+{
+    public Renderer[] detail = Array.Empty<Renderer>();
+    public Projector? glow;
+    public float distance = 40f;
+    TrafficCar? car;
+    bool shown = true;
+    int phase;
+
+    public override void Awake()
+    {
+        car = GetComponent<TrafficCar>();
+        phase = (GetHashCode() & 0x7fffffff) % 10;
+    }
+
+    public override void LateUpdate()
+    {
+        if ((Time.frameCount + phase) % 10 != 0) return;
+        var player = car?.spawner?.player;
+        bool near = player == null || Vector3.DistanceSquared(player.position, transform.position) < distance * distance;
+        if (near == shown) return;
+        shown = near;
+        foreach (var r in detail) if (r != null) r.enabled = near;
+        if (glow != null) glow.enabled = near;
     }
 }
