@@ -47,6 +47,7 @@ public static class DrivableCar
             steeringWheelPivot = model.steeringWheelPivot,
         }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass, DriveOf(data.kind)));
 
+        DrivenCarGarage.Dress(model, vc);
         AddTuningLoader(root, model, index);
         var mirror = root.AddComponent<PlateTextMirror>();
         mirror.source = model.plateText;
