@@ -66,6 +66,7 @@ public static class GarageScene
         FillSelector(selector, models, ui, sounds, paint, tuning);
         FillTuning(tuning, models, ui, sounds);
         FillPaint(paint, models, ui, sounds, audio, spray);
+        GarageShops.Add(catalogue, selector, models, ui, sounds);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);
