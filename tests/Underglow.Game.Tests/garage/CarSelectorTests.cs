@@ -138,11 +138,9 @@ public class CarSelectorTests
     public void Staggered_notification_switches_one_shop_every_latency_and_leaves_the_decal_painter_alone()
     {
         var g = GarageRig.Open();
-        var details = g.Catalogue.AddComponent<DetailsTuning1>();
-        var performance = g.Catalogue.AddComponent<PerformanceTuning>();
+        var details = g.Catalogue.GetComponent<DetailsTuning1>()!;
+        var performance = g.Catalogue.GetComponent<PerformanceTuning>()!;
         var decals = g.Catalogue.AddComponent<TexturePainter>();
-        g.Selector.DetailsScript = details;
-        g.Selector.PerformanceScript = performance;
         g.Selector.DecalsSystemScript = decals;
         g.Selector.LatencyTime = 0.5f;
 
@@ -151,7 +149,7 @@ public class CarSelectorTests
             ("stance", () => details.CarSelected),
             ("paint", () => g.Paint.CarSelected),
             ("body kit", () => g.Tuning.TuningCarSelected),
-            ("performance", () => performance.TuningCarSelected),
+            ("performance", () => performance.CarSelected),
         };
         var switchedAt = new float?[shops.Length];
         float clicked = Time.time;
@@ -230,7 +228,8 @@ public class CarSelectorTests
     {
         var g = GarageRig.Open();
         var car = CarCatalog.Cars[0];
-        Assert.InRange(g.Selector.CarTorqueUI.value, 0f, car.torque * 0.1f);
+        // The performance shop sets the bars when it loads a car; from empty bars they ease.
+        g.Selector.CarTorqueUI.value = g.Selector.CarHpUI.value = g.Selector.CarBrakeUI.value = 0f;
 
         g.RunSeconds(0.25f);
         // 1 − (1 − 3/60)^15: a little over half-way after a quarter of a second.
