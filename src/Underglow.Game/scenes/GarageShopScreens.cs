@@ -277,6 +277,7 @@ public sealed class StanceLabels : Behaviour
 public sealed partial class GarageNavigation
 {
     public DetailsTuning1? details;
+    public TexturePainter? painter;
     public GameObject? performanceScreen, stanceScreen, painterScreen, repairScreen;
     /// <summary>Screen numbers past the first three.</summary>
     public const int Performance = 3, StancePage = 4, Painter = 5;
@@ -310,6 +311,7 @@ public sealed partial class GarageNavigation
     void Leaving(int screen)
     {
         if (screen == StancePage) details?.Back();
+        if (screen == Painter) painter?.StopDecal();
         // The damaged-car screen belongs to the showroom; it comes back with the next car change or visit.
         if (screen == 0) repairScreen?.SetActive(false);
     }
@@ -317,6 +319,7 @@ public sealed partial class GarageNavigation
     void Entering(int screen)
     {
         if (screen == StancePage) details?.SetUIelementsValues();
+        if (screen == Painter) painter?.StartDecal();
     }
 
     void HideExtraScreens()

@@ -8,8 +8,15 @@ public static class GarageShops
 {
     static Texture2D[]? performancePictures;
 
-    public static void Add(GameObject catalogue, CarSelector selector, CarModel[] models, GarageScreens ui, GarageSounds sounds)
+    public static void Add(GameObject catalogue, CarSelector selector, CarModel[] models, GarageScreens ui, GarageSounds sounds, Camera camera)
     {
+        var paint = catalogue.GetComponent<ChangeColor>()!;
+        var painter = catalogue.AddComponent<TexturePainter>();
+        FillPainter(painter, selector, paint, models, camera);
+        ui.BuildPainter(painter, paint, selector);
+        selector.DecalsSystemScript = painter;
+        paint.ConfirmMessage = ui.PaintConfirmed;
+
         var performance = catalogue.AddComponent<PerformanceTuning>();
         var details = catalogue.AddComponent<DetailsTuning1>();
         var repair = catalogue.AddComponent<CarRepairSystem>();
@@ -19,6 +26,35 @@ public static class GarageShops
         FillPerformance(performance, ui, sounds);
         FillStance(details, models, sounds);
         FillRepair(repair, models, ui, sounds);
+    }
+
+    static Texture2D[]? decalPictures;
+
+    static void FillPainter(TexturePainter p, CarSelector selector, ChangeColor paint, CarModel[] models, Camera camera)
+    {
+        decalPictures ??= CarTextures.DecalPictures();
+        p.decals = decalPictures;
+        var container = new GameObject("BrushContainer", p.transform);
+        p.brushContainer = container.transform;
+        var cursor = new GameObject("BrushCursor", p.transform);
+        p.brushCursor = cursor.AddComponent<DecalEntity>();
+        p.brushCursor.picture = decalPictures[0];
+        p.cursorDecal = decalPictures[0];
+        p.cursorPaint = decalPictures[CarTextures.DecalNames.Length - 1];
+        p.canvasTexture = new DecalCanvas(1024);
+        p.sceneCamera = camera;
+        p.carManager = selector;
+        p.carColorManager = paint;
+        p.CarMaterial = CarAssets.Mat;
+        p.CarBodies = models.Select(m => m.body).ToArray();
+        // Texture coordinates of the body (v down): the right side fills the upper half, the left the lower,
+        // the top surfaces run along the top of each half, the nose and tail at its ends.
+        p.RightZone = new Vector3(0.5f, 0.3f, 0);
+        p.LeftZone = new Vector3(0.5f, 0.8f, 0);
+        p.HoodZone = new Vector3(0.85f, 0.04f, 0);
+        p.FrontZone = new Vector3(0.97f, 0.3f, 0);
+        p.BackZone = new Vector3(0.03f, 0.3f, 0);
+        p.UseBlink = true;
     }
 
     static void FillPerformance(PerformanceTuning p, GarageScreens ui, GarageSounds sounds)

@@ -140,8 +140,7 @@ public class CarSelectorTests
         var g = GarageRig.Open();
         var details = g.Catalogue.GetComponent<DetailsTuning1>()!;
         var performance = g.Catalogue.GetComponent<PerformanceTuning>()!;
-        var decals = g.Catalogue.AddComponent<TexturePainter>();
-        g.Selector.DecalsSystemScript = decals;
+        var decals = g.Catalogue.GetComponent<TexturePainter>()!;
         g.Selector.LatencyTime = 0.5f;
 
         var shops = new (string name, Func<int> index)[]
@@ -166,7 +165,7 @@ public class CarSelectorTests
             Assert.True(switchedAt[s].HasValue, shops[s].name + " never switched");
             Assert.InRange(switchedAt[s]!.Value, 0.5f * (s + 1) - 0.001f, 0.5f * (s + 1) + 2 * GarageRig.Frame);
         }
-        Assert.Equal(0, decals.CarSelected);
+        Assert.Equal(0, decals.CarIndex);
     }
 
     [Fact]
