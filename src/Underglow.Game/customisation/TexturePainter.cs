@@ -105,15 +105,19 @@ public sealed class TexturePainter : Behaviour
         if (UseBlink) StartCoroutine(Blink());
     }
 
-    // Clicks find the body through a collider of its own mesh, made the first time that car is painted.
+    // Clicks find the body through colliders of its painted pieces, made the first time that car is painted.
     void AimAt(int car)
     {
-        if (car < 0 || car >= CarBodies.Length || CarBodies[car] == null) return;
+        if (car < 0 || car >= CarBodies.Length || CarBodies[car] == null || car >= CarMaterial.Length) return;
         var body = CarBodies[car];
-        if (body.GetComponent<MeshCollider>() != null) return;
-        var mesh = body.GetComponent<MeshRenderer>()?.mesh;
-        if (mesh == null) { Log.Warn($"{body.Path} has no mesh; decals are placed with the arrows only"); return; }
-        body.AddComponent<MeshCollider>().sharedMesh = mesh;
+        int made = 0;
+        foreach (var r in body.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.sharedMaterial != CarMaterial[car] || r.mesh == null) continue;
+            if (r.GetComponent<MeshCollider>() == null) r.gameObject.AddComponent<MeshCollider>().sharedMesh = r.mesh;
+            made++;
+        }
+        if (made == 0) Log.Warn($"{body.Path} has no painted piece; decals are placed with the arrows only");
     }
 
     /// <summary>Closes the painter: the car shows its livery again (its custom slot, or its catalogue livery).</summary>
@@ -291,7 +295,7 @@ public sealed class TexturePainter : Behaviour
         if (sceneCamera == null || UISystem.IsPointerOverUI || CarIndex < 0 || CarIndex >= CarBodies.Length) return false;
         var body = CarBodies[CarIndex];
         var ray = sceneCamera.ScreenPointToRay(Input.mousePosition);
-        if (!Physics.Raycast(ray, out var hit, 200f, filter: c => c is MeshCollider mc && mc.sharedMesh != null && c.gameObject == body)) return false;
+        if (!Physics.Raycast(ray, out var hit, 200f, filter: c => c is MeshCollider mc && mc.sharedMesh != null && c.transform.IsChildOf(body.transform))) return false;
         uv = hit.textureCoord;
         return true;
     }

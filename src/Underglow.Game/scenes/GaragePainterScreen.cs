@@ -96,12 +96,13 @@ public sealed partial class GarageScreens
         string[] names = { "Red", "Green", "Blue", "Alpha" };
         Color[] fills = { new(0.95f, 0.2f, 0.25f), new(0.25f, 0.9f, 0.35f), new(0.25f, 0.5f, 1f), new(0.7f, 0.75f, 0.85f) };
         Action<float>[] setters = { p.RedDecalMaterial, p.GreenDecalMaterial, p.BlueDecalMaterial, p.AlphaDecalMaterial };
+        float[] start = { p.redDecalColor, p.greenDecalColor, p.blueDecalColor, p.alphaDecalColor };
         PainterColour = new Slider[4];
         for (int k = 0; k < 4; k++)
         {
             float x = 20 + (k % 2) * 196, y = 378 + (k / 2) * 30;
             Label(panel, "Decal" + names[k] + "Label", names[k], 15, TextAnchor.MiddleLeft, Muted).rectTransform.Place(Anchor.TopLeft, x, y, 48, 24);
-            var s = UI.Slider(panel, "Decal" + names[k], 0f, 1f, 1f);
+            var s = UI.Slider(panel, "Decal" + names[k], 0f, 1f, start[k]);
             s.rectTransform.Place(Anchor.TopLeft, x + 50, y + 3, 130, 18);
             var f = s.transform.Find("Fill Area/Fill")?.gameObject.GetComponent<Image>();
             if (f != null) f.color = fills[k];
@@ -140,7 +141,7 @@ public sealed partial class GarageScreens
 
     static GameObject SlotRow(RectTransform panel, string name, Action<int> act, CarSelector selector)
     {
-        var row = UI.Box(panel, name + "s");
+        var row = UI.Box(panel, name + "Row");
         row.Place(Anchor.TopLeft, 20, 480, 380, 40);
         for (int k = 0; k < 6; k++)
         {

@@ -278,6 +278,7 @@ public sealed partial class GarageNavigation
 {
     public DetailsTuning1? details;
     public TexturePainter? painter;
+    GameObject? screenshot;
     public GameObject? performanceScreen, stanceScreen, painterScreen, repairScreen;
     /// <summary>Screen numbers past the first three.</summary>
     public const int Performance = 3, StancePage = 4, Painter = 5;
@@ -320,6 +321,9 @@ public sealed partial class GarageNavigation
     {
         if (screen == StancePage) details?.SetUIelementsValues();
         if (screen == Painter) painter?.StartDecal();
+        // The screenshot button sits where the paint pages have their controls; it waits in the other rooms.
+        screenshot ??= GameObject.FindByPath("Canvas/Screenshot");
+        screenshot?.SetActive(screen != 2 && screen != Painter);
     }
 
     void HideExtraScreens()
@@ -331,6 +335,7 @@ public sealed partial class GarageNavigation
 
     void ShowExtraScreen(int screen)
     {
+
         performanceScreen?.SetActive(screen == Performance);
         stanceScreen?.SetActive(screen == StancePage);
         painterScreen?.SetActive(screen == Painter);

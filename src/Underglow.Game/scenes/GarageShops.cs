@@ -55,6 +55,9 @@ public static class GarageShops
         p.FrontZone = new Vector3(0.97f, 0.3f, 0);
         p.BackZone = new Vector3(0.03f, 0.3f, 0);
         p.UseBlink = true;
+        // Liveries multiply the paint, so a white decal would vanish on any colour: the brush starts in ink.
+        p.redDecalColor = p.greenDecalColor = p.blueDecalColor = 0.06f;
+        p.DecalColor = new Color(0.06f, 0.06f, 0.06f, 1f);
     }
 
     static void FillPerformance(PerformanceTuning p, GarageScreens ui, GarageSounds sounds)
