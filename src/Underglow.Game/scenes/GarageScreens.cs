@@ -252,8 +252,8 @@ public sealed partial class GarageScreens
 
         Btn(panel, "PreviousPart", "<", tuning.PreviousTuningPart, fontSize: 22).rectTransform.Place(Anchor.TopLeft, 20, 286, 52, 44);
         Btn(panel, "NextPart", ">", tuning.NextTuningPart, fontSize: 22).rectTransform.Place(Anchor.TopRight, -20, 286, 52, 44);
-        var partName = Label(panel, "PartName", "", 20, TextAnchor.MiddleCenter, Color.white);
-        partName.rectTransform.Place(Anchor.Top, 0, 286, 220, 44);
+        var partName = Label(panel, "PartName", "", 16, TextAnchor.MiddleCenter, Color.white);
+        partName.rectTransform.Place(Anchor.Top, 0, 286, 228, 44);
 
         BodyKitLocked = Label(panel, "Locked", "", 17, TextAnchor.MiddleLeft, Muted, bold: true);
         BodyKitLocked.rectTransform.Place(Anchor.TopLeft, 24, 350, 160, 30);
@@ -542,7 +542,7 @@ public sealed class BodyKitLabels : Behaviour
         var list = shop.TuningCar[shop.TuningCarSelected].Category(c);
         if (list == null) { partName.text = ""; return; }
         int sel = shop.SelectionOf(c);
-        partName.text = sel == 0 ? $"Stock (1 / {list.Count})" : $"Part {sel + 1} / {list.Count}";
+        partName.text = $"{CarCatalog.PartName(c, sel)} · {sel + 1}/{list.Count}";
     }
 }
 

@@ -33,6 +33,20 @@ public sealed partial class GarageScreens
         StanceScreen.SetActive(false);
         RepairScreen.SetActive(false);
         nav.tabs = LayTabs(nav);
+        var showroom = GameObject.FindByPath("Canvas/Showroom")!;
+        var state = Label(showroom.GetComponent<RectTransform>()!, "Status", "", 20, TextAnchor.MiddleRight, Good, bold: true);
+        state.rectTransform.Place(Anchor.BottomLeft, 236, -166, 200, 26);
+        var status = showroom.AddComponent<ShowroomStatus>();
+        status.selector = selector;
+        status.status = state;
+        status.backToMine = showroom.transform.Find("BackToMine")!.gameObject;
+        status.select = ShowroomSelect.GetComponent<Button>()!;
+        status.selectLabel = ShowroomSelect.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var framing = Canvas.gameObject.AddComponent<GarageFraming>();
+        framing.nav = nav;
+        framing.tuning = nav.tuning;
+        framing.selector = selector;
+        framing.orbit = nav.orbit;
         nav.Highlight(nav.shown);
         // The not-enough-money panel stays the top layer.
         var canvasT = Canvas.transform;
