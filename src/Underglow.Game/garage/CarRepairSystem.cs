@@ -57,9 +57,12 @@ public sealed class CarRepairSystem : Behaviour
         }
     }
 
+    // The balance reads like the showroom's: until the first purchase stores one, it is the start money.
+    int Balance() => PlayerPrefs.GetInt(Keys.Money, CarSelectorScript != null ? CarSelectorScript.StartMoney : 0);
+
     public void Load()
     {
-        Money = PlayerPrefs.GetInt(Keys.Money, 0);
+        Money = Balance();
         PlayerMoney.text = Money.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CarSelected < 0 || CarSelected >= Car.Count) { Log.Warn($"repair shop has no record for car {CarSelected}"); return; }
         var c = Car[CarSelected];
@@ -89,7 +92,7 @@ public sealed class CarRepairSystem : Behaviour
 
     public void Repair()
     {
-        Money = PlayerPrefs.GetInt(Keys.Money, 0);
+        Money = Balance();
         PlayerMoney.text = Money.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var c = Car[CarSelected];
         int price = PriceOf(c);

@@ -58,7 +58,8 @@ public sealed partial class GarageScreens
     GameObject[] LayTabs(GarageNavigation nav)
     {
         var bar = GameObject.FindByPath("Canvas/TopBar")!.GetComponent<RectTransform>()!;
-        Btn(bar, "Performance", "Performance", nav.ShowPerformance);
+        // "Upgrades" fits the narrowest tab at 800 × 600; the page itself is headed Performance.
+        Btn(bar, "Performance", "Upgrades", nav.ShowPerformance);
         Btn(bar, "Stance", "Stance", nav.ShowStance);
         // Screen order (underlines are indexed by it) and the order on the bar.
         string[] screens = { "Showroom", "BodyKit", "Paint", "Performance", "Stance" };

@@ -22,7 +22,7 @@ public static class CarDamageLook
         var light = new GameObject("Light", root.transform);
         var heavy = new GameObject("Heavy", root.transform);
 
-        float side = b.max.X * 0.975f, y = b.min.Y + b.size.Y * 0.38f, len = b.size.Z;
+        float side = b.max.X * 0.995f, y = b.min.Y + b.size.Y * 0.36f, len = b.size.Z;
         var rnd = new System.Random(m.index * 7919 + 17);
         foreach (float s in new[] { 1f, -1f })
         {
@@ -31,7 +31,7 @@ public static class CarDamageLook
                 float z = b.center.Z + (float)(rnd.NextDouble() - 0.5) * len * 0.5f;
                 float w = 0.35f + (float)rnd.NextDouble() * 0.55f;
                 float tilt = (float)(rnd.NextDouble() - 0.5) * 16f;
-                Piece(light.transform, "Scrape", Shapes.Box(new Vector3(0.012f, 0.022f + k * 0.004f, w)), scrape,
+                Piece(light.transform, "Scrape", Shapes.Box(new Vector3(0.03f, 0.026f + k * 0.006f, w)), scrape,
                     new Vector3(s * side, y + k * 0.05f, z), VMath.Euler(tilt, 0, 0));
             }
             for (int k = 0; k < 3; k++)
@@ -41,6 +41,13 @@ public static class CarDamageLook
                     new Vector3(s * side * 0.99f, y - 0.02f + k * 0.03f, z), VMath.Euler(0, s * (8f + 6f * k), 7f * (k - 1)));
             }
         }
+        // Scuffed corners at both ends, seen from the chase camera too.
+        foreach (float z in new[] { b.max.Z * 0.992f, b.min.Z * 0.992f })
+            foreach (float s in new[] { 1f, -1f })
+                Piece(light.transform, "CornerScuff", Shapes.Box(new Vector3(b.size.X * 0.16f, b.size.Y * 0.07f, 0.03f)), scrape,
+                    new Vector3(s * b.max.X * 0.62f, b.min.Y + b.size.Y * (z > 0 ? 0.26f : 0.3f), z), VMath.Euler(0, s * 14f, s * 9f));
+        Piece(heavy.transform, "TailDent", Shapes.Box(new Vector3(b.size.X * 0.3f, b.size.Y * 0.12f, 0.04f)), primer,
+            new Vector3(-b.max.X * 0.4f, b.min.Y + b.size.Y * 0.36f, b.min.Z * 0.995f), VMath.Euler(-6f, -10f, 5f));
         // The front corner took the worst of it.
         Piece(heavy.transform, "CrackedCorner", Shapes.Box(new Vector3(b.size.X * 0.34f, b.size.Y * 0.16f, 0.05f)), soot,
             new Vector3(b.max.X * 0.55f, b.min.Y + b.size.Y * 0.3f, b.max.Z * 0.99f), VMath.Euler(4f, 12f, -6f));
