@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -99,27 +102,51 @@ public sealed class DecalCanvas
         float ux = cos / sx * pw, uy = -sin / sy * ph;   // change per canvas x
         float vx = sin / sx * pw, vy = cos / sy * ph;    // change per canvas y
         int tr = (int)(d.tint.r * 256f), tg = (int)(d.tint.g * 256f), tb = (int)(d.tint.b * 256f), ta = (int)(Math.Clamp(d.tint.a, 0f, 1f) * 256f);
+        if (src.Length < pw * ph * 4 || dst.Length < Size * Size * 4) return;
+        ref byte s0 = ref MemoryMarshal.GetArrayDataReference(src);
+        ref byte d0 = ref MemoryMarshal.GetArrayDataReference(dst);
         for (int y = y0; y <= y1; y++)
         {
             float dy = y + 0.5f - cy;
             float dx = x0 + 0.5f - cx;
-            float u = dx * ux + dy * vx + pw * 0.5f;
-            float v = dx * uy + dy * vy + ph * 0.5f;
-            int row = y * Size;
-            for (int x = x0; x <= x1; x++, u += ux, v += uy)
+            float u0 = dx * ux + dy * vx + pw * 0.5f;
+            float v0 = dx * uy + dy * vy + ph * 0.5f;
+            // The run of this row inside the turned picture: where 0 ≤ u < pw and 0 ≤ v < ph.
+            float kLo = 0f, kHi = x1 - x0;
+            if (!Clip(u0, ux, pw, ref kLo, ref kHi) || !Clip(v0, uy, ph, ref kLo, ref kHi)) continue;
+            int k0 = (int)MathF.Ceiling(kLo), k1 = (int)MathF.Floor(kHi);
+            float u = u0 + k0 * ux, v = v0 + k0 * uy;
+            int di = (y * Size + x0 + k0) * 4;
+            for (int k = k0; k <= k1; k++, u += ux, v += uy, di += 4)
             {
-                if (u < 0f || v < 0f || u >= pw || v >= ph) continue;
-                int si = ((int)v * pw + (int)u) * 4;
-                int a = src[si + 3] * ta >> 8;
+                int iu = (int)u, iv = (int)v;
+                if ((uint)iu >= (uint)pw || (uint)iv >= (uint)ph) continue;
+                // Indices are inside both pictures here (checked above and by the row's run), so no bounds checks.
+                ref byte s = ref Unsafe.Add(ref s0, (iv * pw + iu) * 4);
+                int a = Unsafe.Add(ref s, 3) * ta >> 8;
                 if (a == 0) continue;
-                int di = (row + x) * 4;
                 int inv = 255 - a;
-                dst[di] = (byte)(((src[si] * tr >> 8) * a + dst[di] * inv) / 255);
-                dst[di + 1] = (byte)(((src[si + 1] * tg >> 8) * a + dst[di + 1] * inv) / 255);
-                dst[di + 2] = (byte)(((src[si + 2] * tb >> 8) * a + dst[di + 2] * inv) / 255);
-                dst[di + 3] = (byte)Math.Min(255, a + dst[di + 3] * inv / 255);
+                ref byte p = ref Unsafe.Add(ref d0, di);
+                p = Div255((s * tr >> 8) * a + p * inv);
+                Unsafe.Add(ref p, 1) = Div255((Unsafe.Add(ref s, 1) * tg >> 8) * a + Unsafe.Add(ref p, 1) * inv);
+                Unsafe.Add(ref p, 2) = Div255((Unsafe.Add(ref s, 2) * tb >> 8) * a + Unsafe.Add(ref p, 2) * inv);
+                Unsafe.Add(ref p, 3) = (byte)Math.Min(255, a + Div255(Unsafe.Add(ref p, 3) * inv));
             }
         }
+    }
+
+    // x / 255 for 0 ≤ x ≤ 255·255, exact, without a division.
+    static byte Div255(int x) => (byte)((x + 1 + (x >> 8)) >> 8);
+
+    /// <summary>Narrows [lo, hi] to the steps k where 0 ≤ start + k·step &lt; limit; false when nothing is left.</summary>
+    static bool Clip(float start, float step, int limit, ref float lo, ref float hi)
+    {
+        if (MathF.Abs(step) < 1e-6f) return start >= 0f && start < limit && lo <= hi;
+        float a = (0f - start) / step, b = (limit - 1e-3f - start) / step;
+        if (a > b) (a, b) = (b, a);
+        lo = MathF.Max(lo, a);
+        hi = MathF.Min(hi, b);
+        return lo <= hi;
     }
 }
 

@@ -431,10 +431,14 @@ public sealed class TexturePainter : Behaviour
         return t;
     }
 
+    /// <summary>A baked picture as PNG bytes, deflated fast: the player is waiting on the save.</summary>
+    public static byte[] EncodeLivery(Texture2D picture) =>
+        PngCodec.Encode(picture.width, picture.height, picture.Pixels, 4, System.IO.Compression.CompressionLevel.Fastest);
+
     IEnumerator FileSave(Texture2D picture, int slot)
     {
         brushCounter = 0;
-        bool written = LiveryFiles.Write(CarIndex, slot, picture.EncodeToPNG());
+        bool written = LiveryFiles.Write(CarIndex, slot, EncodeLivery(picture));
         cursorShown = true;
         yield return new WaitForSeconds(0.5f);
         if (!written) { Message("NOT SAVED", 2f); yield break; }
