@@ -192,6 +192,9 @@ public sealed class PrefsStore : IDisposable
     {
         // Only a save that was read can take what memory holds; one never read must not be overwritten by it.
         if (FilePath == null || Refusal != null || !readOnly) return false;
+        // Cheap checks first: this runs every few seconds from the frame loop, and SQLite can wait a long while
+        // on a file it may not write.
+        if (!FolderWritable(Path.GetDirectoryName(FilePath)!) || !FileWritable(FilePath)) return false;
         SqliteConnection? conn = null;
         try
         {
@@ -703,6 +706,16 @@ public sealed class PrefsStore : IDisposable
             return new(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = Math.Max(1, BusyTimeoutSeconds) }.ToString());
         var uri = new UriBuilder { Scheme = "file", Host = "", Path = path, Query = "immutable=1" };
         return new(new SqliteConnectionStringBuilder { DataSource = uri.Uri.AbsoluteUri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    }
+
+    static bool FileWritable(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static bool FolderWritable(string folder)
