@@ -16,7 +16,7 @@ public sealed class PrefsStore : IDisposable
     const int FormatVersion = 1;
 
     /// <summary>How long a write waits for another program holding the file before it counts as failed.</summary>
-    internal static int BusyTimeoutSeconds = 3;
+    public static int BusyTimeoutSeconds = 3;
 
     const string CreateSql =
         "CREATE TABLE IF NOT EXISTS prefs (" +
@@ -439,6 +439,12 @@ public sealed class PrefsStore : IDisposable
     {
         reason = "";
         SqliteConnection? conn = null;
+        // SQLite opens a file it may not write without a word and fails only at the first write; ask up front.
+        if (!readOnlyOpen && File.Exists(path) && !FileWritable(path))
+        {
+            reason = "the save file is read-only to this user";
+            return LoadOutcome.CannotWrite;
+        }
         try
         {
             conn = readOnlyOpen ? ConnectReadOnly(path) : Connect(path);
@@ -506,7 +512,7 @@ public sealed class PrefsStore : IDisposable
             CloseDb();
             string why = Describe(e);
             readOnly = true;
-            Log.Error($"progress store {path} was read but cannot be written ({why}); progress made now is kept in memory only");
+            Log.Error($"progress store {path} can be read but not written ({why}); progress made now is kept in memory only");
             TellDamagedRows(path, keptAside: false);
             RecoveryNotice = JoinNotice(RecoveryNotice, $"Saved progress was loaded, but it cannot be saved ({why}). Changes are kept while the game runs.");
             return LoadOutcome.Loaded;

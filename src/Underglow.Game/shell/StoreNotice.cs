@@ -17,6 +17,7 @@ public sealed class StoreNotice : Behaviour
     int shownVersion = -1;
     float shown;
     float sinceRetry;
+    float retryWait = 2f;
 
     /// <summary>Creates the notice above every scene (once); it shows itself whenever the store has something to say.</summary>
     public static StoreNotice Ensure()
@@ -42,13 +43,18 @@ public sealed class StoreNotice : Behaviour
         if (store.HasPendingWrites)
         {
             sinceRetry += Time.unscaledDeltaTime;
-            if (sinceRetry >= retrySeconds)
+            if (sinceRetry >= retryWait)
             {
                 sinceRetry = 0f;
-                store.RetryPending();
+                // Each failed try waits twice as long (up to half a minute): a retry costs the frame a file open.
+                if (!store.RetryPending()) retryWait = MathF.Min(retryWait * 2f, 30f);
             }
         }
-        else sinceRetry = 0f;
+        else
+        {
+            sinceRetry = 0f;
+            retryWait = retrySeconds;
+        }
         Refresh();
         if (panel == null || !panel.activeSelf || store.HasPendingWrites) return;
         shown += Time.unscaledDeltaTime;
