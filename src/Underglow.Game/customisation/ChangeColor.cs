@@ -246,17 +246,10 @@ public sealed class ChangeColor : Behaviour
             Log.Warn($"custom livery {slot} of car {car}: folder {folder} does not exist; body texture left as it was");
             return;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var tex = LiveryFiles.Load(file, out string error);
+        if (tex == null)
         {
-            Log.Warn($"custom livery {slot} of car {car}: cannot read {file} ({e.Message}); body texture left as it was");
-            return;
-        }
-        var tex = new Texture2D(1024, 1024) { name = Path.GetFileNameWithoutExtension(file) };
-        if (!tex.LoadImage(bytes))
-        {
-            Log.Warn($"custom livery {slot} of car {car}: {file} is not a readable PNG; body texture left as it was");
+            Log.Warn($"custom livery {slot} of car {car}: {file} {error}; body texture left as it was");
             return;
         }
         Mat[car].SetTexture("_MainTex", tex);
