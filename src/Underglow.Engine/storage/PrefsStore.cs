@@ -272,7 +272,7 @@ public sealed class PrefsStore : IDisposable
         Log.Error($"progress store {FilePath}: could not save {what}: {reason}; kept in memory, will keep retrying");
         if (!noticeIsSaveFailure) noticeBeforeFailure = RecoveryNotice;
         noticeIsSaveFailure = true;
-        RecoveryNotice = $"Progress cannot be saved ({reason}). Changes are kept while the game runs and saving is retried.";
+        RecoveryNotice = $"Progress cannot be saved ({reason}). Changes are kept while the game runs; saving is retried.";
     }
 
     void RewriteAll()

@@ -28,8 +28,10 @@ public sealed class StoreNotice : Behaviour
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var back = UI.Panel(canvas, "Panel", new Color(0.45f, 0.08f, 0.08f, 0.92f));
         back.raycastTarget = false;
-        back.rectTransform.Dock(Edge.Top, 64, 0);
-        var text = UI.Text(back, "Message", "", 20, TextAnchor.MiddleCenter);
+        // Under the screens' top bars and clear of the corners, so a notice that stays up hides no control.
+        back.rectTransform.Set(new(0.19f, 0), new(0.79f, 0), new(0, 76), new(0, 58), new(0.5f, 0));
+        var text = UI.Text(back, "Message", "", 17, TextAnchor.MiddleCenter);
+        text.rectTransform.Fill(12, 4, 12, 4);
         var n = canvas.gameObject.AddComponent<StoreNotice>();
         n.label = text;
         n.panel = back.gameObject;

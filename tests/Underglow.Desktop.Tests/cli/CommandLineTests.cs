@@ -55,6 +55,27 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_save_from_a_newer_version_stops_the_game_with_exit_2_and_is_left_as_it_was()
+    {
+        string db = Path.Combine(dir, "progress.db");
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID; " +
+                "INSERT INTO prefs VALUES ('Money', 'int', 4242); PRAGMA user_version = 2";
+            cmd.ExecuteNonQuery();
+        }
+        byte[] before = File.ReadAllBytes(db);
+        var (code, _, error) = Run("--data", dir, "--headless", "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("newer version", error);
+        Assert.Equal(2, Run("--data", dir, "prefs", "list").code);
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Assert.Empty(Directory.GetFiles(dir, "progress.db.corrupt-*"));
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_exits_2()
     {
         string file = Path.Combine(dir, "not-a-folder");
