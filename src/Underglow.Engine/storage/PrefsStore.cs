@@ -365,7 +365,10 @@ public sealed class PrefsStore : IDisposable
                 }
                 if (outcome is LoadOutcome.CannotWrite or LoadOutcome.Busy)
                 {
-                    GoMemory($"it cannot be opened ({writeReason})");
+                    // Not damage: the file may be fine and only closed to this user. It is never moved or written.
+                    CloseDb();
+                    Log.Error($"progress store {path} cannot be opened ({reason}); it is left untouched, running in memory only");
+                    RecoveryNotice = $"Saved progress cannot be opened ({reason}). It was left untouched; this session starts fresh and will not be kept.";
                     return;
                 }
             }
@@ -680,18 +683,7 @@ public sealed class PrefsStore : IDisposable
             File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm") || File.Exists(p + "-journal");
     }
 
-    static byte[]? ReadSmallFile(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= 64L << 20 ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    static byte[]? ReadSmallFile(string path) => File.Exists(path) ? BoundedFile.Read(path, 64L << 20, out _) : null;
 
     static SqliteConnection Connect(string path) => new(new SqliteConnectionStringBuilder
     {

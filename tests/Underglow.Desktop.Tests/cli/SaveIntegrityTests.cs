@@ -110,6 +110,25 @@ public sealed class SaveIntegrityTests : IDisposable
     }
 
     [Fact]
+    public void A_save_this_user_may_not_even_read_is_left_untouched_and_the_session_is_not_called_saved()
+    {
+        if (!OperatingSystem.IsLinux() || !IsRoot) return;
+        string data = Seed("closed", 100000);
+        string db = Path.Combine(data, PrefsStore.FileName);
+        File.Delete(Path.Combine(data, DataFolderLock.FileName));
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
+        byte[] before = File.ReadAllBytes(db);
+
+        var (code, stderr) = Run(true, "--data", data, "--headless", "--frames", "12", "--script", BuyScript());
+
+        Assert.True(code == 1, stderr);
+        Assert.Contains("left untouched", stderr);
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Assert.Empty(Directory.GetFiles(data, "*.corrupt-*"));
+    }
+
+    [Fact]
     public async Task A_second_game_on_the_same_folder_is_refused_and_a_terminated_game_ends_cleanly()
     {
         string data = Seed("shared", 100000);
