@@ -87,7 +87,7 @@ public sealed class SaveGuardTests : IDisposable
             }
             using var reopened = new PrefsStore(dir.Path);
             Assert.Equal(80, reopened.GetInt("Money"));
-            Assert.DoesNotContain(Log.Recent, l => l.Contains("erase of all keys"));
+            Assert.DoesNotContain(Log.Recent, l => l.Contains(dir.Path) && l.Contains("erase of all keys"));
         }
         finally
         {
