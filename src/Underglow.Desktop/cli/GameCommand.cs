@@ -27,6 +27,7 @@ public static class GameCommand
         if (o == null) { stderr.WriteLine($"underglow: {error}"); return 2; }
 
         string data = o.DataFolder ?? AppPaths.DataFolder;
+        if (File.Exists(data)) { stderr.WriteLine($"underglow: data folder {data} is a file, not a folder"); return 2; }
         if (o.PrefsArgs != null) return PrefsCommand.Run(o.PrefsArgs, data, stdout, stderr);
 
         if (o.Help)
@@ -50,7 +51,6 @@ public static class GameCommand
             var dir = Path.GetDirectoryName(Path.GetFullPath(f));
             if (dir != null && !Directory.Exists(dir)) { stderr.WriteLine($"underglow: folder {dir} does not exist"); return 2; }
         }
-        if (File.Exists(data)) { stderr.WriteLine($"underglow: data folder {data} is a file, not a folder"); return 2; }
         if (!o.Headless && !DesktopHost.DisplayAvailable())
         {
             stderr.WriteLine("underglow: no display (set DISPLAY, or use --headless)");

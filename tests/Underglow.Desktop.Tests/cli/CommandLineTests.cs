@@ -83,6 +83,7 @@ public class CommandLineTests : IDisposable
         var (code, _, error) = Run("--data", file, "--headless", "--frames", "2");
         Assert.Equal(2, code);
         Assert.Contains("is a file", error);
+        Assert.Equal(2, Run("--data", file, "prefs", "set", "Money", "int", "1").code);
         Assert.Equal("x", File.ReadAllText(file));
     }
 
