@@ -238,6 +238,13 @@ public sealed class PrefsStore : IDisposable
             FailedSave(key, readOnly ? "the save is read-only" : "the save cannot be opened for writing");
             return false;
         }
+        // After a failure, a file or folder that turned read-only would make SQLite wait out its busy timeouts
+        // on every try, stalling the frame: look first.
+        if (dirty && (!FileWritable(FilePath!) || !FolderWritable(Path.GetDirectoryName(FilePath!)!)))
+        {
+            FailedSave(key == null ? "" : key, "the save is read-only");
+            return false;
+        }
         try
         {
             if (dirty) RewriteAll();
