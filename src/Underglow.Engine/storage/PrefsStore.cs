@@ -7,7 +7,9 @@ namespace Underglow.Engine;
 /// The persistent key-value store for the player's progress: one SQLite database, <c>progress.db</c>.
 /// Reads come from an in-memory copy loaded at open; every write is committed (WAL, synchronous FULL)
 /// before the setter returns, so a crash right after a purchase loses nothing. A damaged file is moved
-/// aside and a fresh store started; if no file can be written at all the store keeps working in memory.
+/// aside and a fresh store started; rows that cannot be read are moved to their own table, never dropped.
+/// A save that can be read but not written is read, never replaced; a save from a newer version is refused
+/// and left alone. A write that fails is kept in memory, pending, told through the notice and retried.
 /// Main thread only.
 /// </summary>
 public sealed class PrefsStore : IDisposable
@@ -455,6 +457,12 @@ public sealed class PrefsStore : IDisposable
             reason = "the save file is read-only to this user";
             return LoadOutcome.CannotWrite;
         }
+        // Read as an unchanging file, the last commits in a journal would be missed, and saving later would lose them.
+        if (readOnlyOpen && !CanReadJournal(path))
+        {
+            reason = "its journal holds changes that cannot be read in a read-only folder";
+            return LoadOutcome.CannotWrite;
+        }
         try
         {
             conn = readOnlyOpen ? ConnectReadOnly(path) : Connect(path);
@@ -711,6 +719,12 @@ public sealed class PrefsStore : IDisposable
             return new(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = Math.Max(1, BusyTimeoutSeconds) }.ToString());
         var uri = new UriBuilder { Scheme = "file", Host = "", Path = path, Query = "immutable=1" };
         return new(new SqliteConnectionStringBuilder { DataSource = uri.Uri.AbsoluteUri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    }
+
+    static bool CanReadJournal(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return !wal.Exists || wal.Length == 0 || File.Exists(path + "-shm") || FolderWritable(Path.GetDirectoryName(path)!);
     }
 
     static bool FileWritable(string path)
