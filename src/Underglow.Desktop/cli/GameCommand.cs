@@ -11,9 +11,6 @@ public static class GameCommand
     // Set from a signal handler thread; the frame loop reads it and ends the game the normal way.
     static volatile bool stopRequested;
 
-    /// <summary>Asks a running game to end cleanly after this frame (what Ctrl+C and SIGTERM do).</summary>
-    public static void RequestStop() => stopRequested = true;
-
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         int code = RunGame(args, stdout, stderr, out bool unsaved);
