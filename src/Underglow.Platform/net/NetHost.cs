@@ -60,20 +60,18 @@ public sealed class NetHost : INetLink, IDisposable
         net.ManualUpdate(Math.Max(ms - lastMs, 0));
         lastMs = ms;
         net.PollEvents();
+        Conditions?.Deliver(Now(), (id, data) => Rooms.Receive(id, data, Now()));
         Rooms.Update(Now());
     }
 
     public void Stop() => net.Stop(true);
     public void Dispose() => Stop();
 
-    public void SimulateLoss(int latencyMs, int lossPercent)
-    {
-        net.SimulateLatency = latencyMs > 0;
-        net.SimulationMinLatency = latencyMs;
-        net.SimulationMaxLatency = latencyMs;
-        net.SimulatePacketLoss = lossPercent > 0;
-        net.SimulationPacketLossChance = lossPercent;
-    }
+    /// <summary>Made-up latency and loss on what this peer receives (null: none).</summary>
+    public LinkConditions? Conditions;
+
+    public void SimulateLoss(int latencyMs, int lossPercent, int seed = 1) =>
+        Conditions = latencyMs > 0 || lossPercent > 0 ? new LinkConditions(latencyMs, lossPercent, seed) : null;
 
     void OnRequest(ConnectionRequest request)
     {
@@ -114,7 +112,8 @@ public sealed class NetHost : INetLink, IDisposable
         {
             if (!byPeer.TryGetValue(peer, out int id)) return;
             if (reader.AvailableBytes > NetProtocol.MaxDatagram) { Oversized++; Rooms.Malformed++; return; }
-            Rooms.Receive(id, reader.GetRemainingBytesSpan(), Now());
+            if (Conditions != null) Conditions.Arrive(id, reader.GetRemainingBytesSpan(), method != DeliveryMethod.Unreliable, Now());
+            else Rooms.Receive(id, reader.GetRemainingBytesSpan(), Now());
         }
         finally { reader.Recycle(); }
     }

@@ -63,14 +63,11 @@ public sealed partial class NetSession : IDisposable
     public NetStatistics Statistics => net.Statistics;
     public int RoundTripMs => server?.RoundTripTime ?? 0;
 
-    public void SimulateLoss(int latencyMs, int lossPercent)
-    {
-        net.SimulateLatency = latencyMs > 0;
-        net.SimulationMinLatency = latencyMs;
-        net.SimulationMaxLatency = latencyMs;
-        net.SimulatePacketLoss = lossPercent > 0;
-        net.SimulationPacketLossChance = lossPercent;
-    }
+    /// <summary>Made-up latency and loss on what this peer receives (null: none).</summary>
+    public LinkConditions? Conditions;
+
+    public void SimulateLoss(int latencyMs, int lossPercent, int seed = 1) =>
+        Conditions = latencyMs > 0 || lossPercent > 0 ? new LinkConditions(latencyMs, lossPercent, seed) : null;
 
     /// <summary>Starts connecting; <see cref="State"/> turns Connected, or Offline with <see cref="LastError"/>.</summary>
     public void Connect(string host, int port)
@@ -107,6 +104,7 @@ public sealed partial class NetSession : IDisposable
         net.ManualUpdate(Math.Max(ms - lastMs, 0));
         lastMs = ms;
         net.PollEvents();
+        Conditions?.Deliver(Now(), (_, data) => Handle(data));
         SendAck();
     }
 
@@ -223,13 +221,19 @@ public sealed partial class NetSession : IDisposable
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        try { if (peer == server) Handle(reader.GetRemainingBytesSpan()); }
+        try
+        {
+            if (peer != server) return;
+            if (Conditions != null) Conditions.Arrive(0, reader.GetRemainingBytesSpan(), method != DeliveryMethod.Unreliable, Now());
+            else Handle(reader.GetRemainingBytesSpan());
+        }
         catch (Exception e) { Malformed++; Log.Warn($"net: message from the server failed: {e.GetType().Name}: {e.Message}"); }
         finally { reader.Recycle(); }
     }
 
     void Handle(ReadOnlySpan<byte> data)
     {
+        if (data.Length == 0 || data.Length > NetProtocol.MaxDatagram) { Malformed++; return; }
         var r = new WireReader(data);
         var kind = (Msg)r.Byte();
         bool ok = kind switch

@@ -82,6 +82,7 @@ public sealed partial class RoomServer
     }
 
     public int RoomCount => rooms.Count;
+    public bool HasPeer(int id) => peers.ContainsKey(id);
     public int PeerCount => peers.Count;
     public int BufferCount(int roomId) => rooms.TryGetValue(roomId, out var r) ? r.Buffer.Count : 0;
     public int ObjectCount(int roomId) => rooms.TryGetValue(roomId, out var r) ? r.Objects.Count : 0;
