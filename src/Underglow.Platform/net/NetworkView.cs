@@ -18,10 +18,30 @@ public sealed class NetworkView : Behaviour
     /// <summary>True on the peer that owns the object (and offline, where every object is this peer's own).</summary>
     public bool IsMine => session == null || session.MyId == owner;
 
+    /// <summary>
+    /// For an object this peer makes: the template every other peer builds its copy from. When set, creating the
+    /// object spawns it in the room and gives it its view id, before any component sends a call.
+    /// </summary>
+    public int spawnTemplate = -1;
+
     public long CallsDropped;
 
+    public override void Awake()
+    {
+        if (session == null || spawnTemplate < 0 || viewId != 0) return;
+        owner = session.MyId;
+        viewId = session.Spawn(spawnTemplate, transform.position, transform.rotation);
+        if (viewId == 0) Log.Warn($"{gameObject.Path} [NetworkView] not in a room: the object stays on this peer");
+    }
+
     public override void Start() => session?.Attach(this);
-    public override void OnDestroy() => session?.Detach(this);
+
+    public override void OnDestroy()
+    {
+        if (session == null) return;
+        if (IsMine && viewId != 0) session.Despawn(viewId);
+        session.Detach(this);
+    }
 
     /// <summary>Runs a call on every copy, this one first; only the owner may send.</summary>
     public void RPC(string method, params NetArg[] args) => RPC(method, true, args);
