@@ -31,6 +31,8 @@ public static class Online
         OnlinePump.Ensure();
         if (Session != null) return Session;
         Session = new NetSession();
+        // Say goodbye on the way out, so the others see this player leave at once rather than after a timeout.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Session?.Disconnect();
         Session.Left += OnLeft;
         Session.RefusedEvent += r => Notice = r;
         return Session;
@@ -108,7 +110,11 @@ public sealed class OnlinePump : Behaviour
     public override void Awake() => SceneManager.sceneLoaded += OnScene;
     public override void OnDestroy() => SceneManager.sceneLoaded -= OnScene;
 
-    public override void Update() => Online.Poll();
+    public override void Update()
+    {
+        Online.Poll();
+        if (Application.quitRequested) Online.Leave();
+    }
 
     static void OnScene(Scene scene)
     {

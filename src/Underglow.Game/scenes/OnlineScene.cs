@@ -35,7 +35,7 @@ public static class OnlineScene
         UI.Button(track, "Next", ">", menu.NextTrack, 24).Place(Anchor.Right, 0, 0, 44, 44);
         UI.Text(host, "PlayersLabel", "Players", 16, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f)).Place(Anchor.TopLeft, 16, 216, 340, 22);
         var players = UI.Box(host, "Players").Place(Anchor.TopLeft, 16, 240, 344, 44);
-        UI.Button(players, "Fewer", "−", menu.FewerPlayers, 24).Place(Anchor.Left, 0, 0, 44, 44);
+        UI.Button(players, "Fewer", "-", menu.FewerPlayers, 24).Place(Anchor.Left, 0, 0, 44, 44);
         menu.LimitText = UI.Text(players, "Value", "8", 22, TextAnchor.MiddleCenter, Color.white, bold: true).Place(Anchor.Center, 0, 0, 240, 44);
         UI.Button(players, "More", "+", menu.MorePlayers, 24).Place(Anchor.Right, 0, 0, 44, 44);
         Accent(UI.Button(host, "Host", "Host on this machine", menu.Host, 22).Place(Anchor.TopLeft, 16, 304, 344, 54));
