@@ -39,11 +39,16 @@ public static class RoomFuzz
             w.Clear().Byte((byte)Msg.LeaveRoom).ToArray(),
             w.Clear().Byte((byte)Msg.Spawn).VarUInt(3 * 256 + 1).VarUInt(1).Float(1).Float(2).Float(3).Float(0).Float(0).Float(0).Float(1).ToArray(),
             w.Clear().Byte((byte)Msg.Despawn).VarUInt(257).ToArray(),
-            w.Clear().Byte((byte)Msg.Call).VarUInt(257).Byte(1).Text("Fit").Byte(2).Byte(0).Int(1).Byte(0).Int(2).ToArray(),
             w.Clear().Byte((byte)Msg.Call).VarUInt(3 * 256 + 1).Byte(1).Text("Plate").Byte(1).Byte(2).Text("X").ToArray(),
             w.Clear().Byte((byte)Msg.State).VarUInt(3 * 256 + 1).VarInt(5).VarInt(1).VarInt(2).VarInt(3).VarInt(0).VarInt(0).VarInt(0).VarInt(0).VarInt(0).VarInt(0).ToArray(),
             w.Clear().Byte((byte)Msg.Ack).VarUInt(1).UInt(0xFFFFFFFF).ToArray(),
         };
+        // A well-formed call of every method the table accepts, for the honest car and for the hostile peer's own.
+        foreach (var method in table.Methods)
+        {
+            seeds.Add(HonestCall(w, table, method, 257));
+            seeds.Add(HonestCall(w, table, method, 3 * 256 + 1));
+        }
         const int Hostile = 3;
         s.AddPeer(Hostile, "Fuzz");
         double now = 0;
@@ -60,12 +65,24 @@ public static class RoomFuzz
             if (link.Gone.Contains(Hostile) || !HasPeer(s, Hostile)) { s.AddPeer(Hostile, "Fuzz"); link.Gone.Remove(Hostile); }
         }
         int before = link.HonestCalls;
-        s.Receive(1, w.Clear().Byte((byte)Msg.Call).VarUInt(257).Byte(1).Text("Fit").Byte(2).Byte(0).Int(1).Byte(0).Int(2).ToArray(), now + 1);
+        s.Receive(1, HonestCall(w, table, table.Methods.First(), 257), now + 1);
         bool served = link.HonestCalls == before + 1 && s.PlayersIn(1) >= 2;
         return new Result(datagrams, s.Malformed, s.Refused, s.Throttled, s.Escaped, served);
     }
 
     static bool HasPeer(RoomServer s, int id) => s.HasPeer(id);
+
+    static byte[] HonestCall(WireWriter w, CallTable table, string method, int view)
+    {
+        table.TryGet(method, out var sig);
+        w.Clear().Byte((byte)Msg.Call).VarUInt((uint)view).Byte(1).Text(method).Byte((byte)sig.Length);
+        foreach (var kind in sig)
+        {
+            w.Byte((byte)kind);
+            if (kind == ArgKind.Int) w.Int(1); else if (kind == ArgKind.Float) w.Float(0.5f); else w.Text("ABC");
+        }
+        return w.ToArray();
+    }
 
     static byte[] Random(Random rnd)
     {
