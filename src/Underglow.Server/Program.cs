@@ -50,8 +50,9 @@ static class ServerMain
         Write("info", $"underglow-server \"{name}\" on UDP port {host.Port}, protocol {NetProtocol.Version}, up to {rooms} rooms");
 
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Ctrl+C and a service manager's stop both end the loop, so the players are told and the log says so.
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         var report = Stopwatch.StartNew();
         while (!stop.IsSet)
         {
@@ -59,7 +60,7 @@ static class ServerMain
             if (report.Elapsed.TotalMinutes >= 5)
             {
                 report.Restart();
-                Write("info", $"{host.Rooms.PeerCount} players in {host.Rooms.RoomCount} rooms; dropped so far: {host.Rooms.Malformed} malformed, {host.Rooms.Refused} refused, {host.Rooms.Throttled} throttled");
+                Write("info", $"{host.Rooms.PeerCount} players in {host.Rooms.RoomCount} rooms; dropped so far: {host.Rooms.Malformed} malformed, {host.Rooms.Refused} refused, {host.Rooms.Throttled} throttled, {NetHost.TransportDropped} not ours");
             }
             // The socket work is non-blocking; a short wait keeps an idle server off the CPU.
             stop.Wait(1);

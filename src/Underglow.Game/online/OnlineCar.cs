@@ -102,10 +102,10 @@ public static class OnlineCar
     static void NameTag(GameObject root, CarModel m, string name)
     {
         var tag = new GameObject("NameTag", root.transform);
-        tag.transform.localPosition = new Vector3(0, m.localBounds.max.Y + 0.9f, 0);
+        tag.transform.localPosition = new Vector3(0, m.localBounds.max.Y + 0.7f, 0);
         var text = tag.AddComponent<TextMesh>();
         text.text = name;
-        text.characterSize = 0.32f;
+        text.characterSize = 0.2f;
         text.color = new Color(0.55f, 0.95f, 1f);
         text.bold = true;
         tag.AddComponent<BilboardRender>();

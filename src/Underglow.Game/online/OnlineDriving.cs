@@ -74,7 +74,7 @@ public sealed class OnlineCars : Behaviour
         PlayerList.SetActive(Input.GetKey(KeyCode.Tab));
         RoomLine.text = $"{session.RoomName}  ·  {session.Players.Count}/{session.RoomLimit} players  ·  Tab: players";
         if (PlayerList.activeSelf)
-            ListText.text = string.Join("\n", session.Players.OrderBy(p => p.Id).Select(p => (p.Id == session.MyId ? "▶ " : "   ") + p.Name))
+            ListText.text = string.Join("\n", session.Players.OrderBy(p => p.Id).Select(p => p.Name + (p.Id == session.MyId ? "  (you)" : "")))
                 + $"\n\nping {session.RoundTripMs} ms";
     }
 

@@ -28,11 +28,14 @@ public sealed class NetHost : INetLink, IDisposable
     public int Port => net.LocalPort;
     public NetStatistics Statistics => net.Statistics;
     public long Oversized;
+    /// <summary>Datagrams the transport itself could not parse (junk that never reached the rooms).</summary>
+    public static long TransportDropped => TransportLog.Dropped;
     /// <summary>Seconds since the host started; tests may drive their own clock instead.</summary>
     public Func<double> Now;
 
     public NetHost(CallTable calls, IRoomDirectory? directory = null, RoomLimits? limits = null)
     {
+        TransportLog.Install();
         Rooms = new RoomServer(calls, this, directory, limits);
         Now = () => clock.Elapsed.TotalSeconds;
         net = new NetManager(listener)

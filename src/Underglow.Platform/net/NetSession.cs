@@ -52,6 +52,7 @@ public sealed partial class NetSession : IDisposable
     public NetSession()
     {
         Now = () => clock.Elapsed.TotalSeconds;
+        TransportLog.Install();
         net = new NetManager(listener) { AutoRecycle = false, UnconnectedMessagesEnabled = true, EnableStatistics = true, DisconnectTimeout = 6000 };
         listener.PeerConnectedEvent += _ => State = Phase.Connected;
         listener.PeerDisconnectedEvent += OnDisconnected;
