@@ -113,11 +113,14 @@ public static class NetBench
         double naive = NetProtocol.TickRate * ((Bots - 1) * (2 + 40) + 8 + 4);
         o.WriteLine($"net: {Bots} bots, {NetProtocol.TickRate} Hz: down per client {avg / 1000:F2} kB/s ({avg * 8 / 1000:F1} kbit/s) mean, {max / 1000:F2} kB/s max; goal 8 kB/s");
         o.WriteLine($"net: whole states instead of deltas would be {naive / 1000:F2} kB/s: deltas send {avg / naive:P0} of that");
-        o.WriteLine($"net: server time per tick for the room (sockets, checks, 32 snapshots): {room.ServerTime.Elapsed.TotalMilliseconds / ticks:F3} ms ({ticks} ticks)");
+        serverMsPerTick = room.ServerTime.Elapsed.TotalMilliseconds / ticks;
+        o.WriteLine($"net: server time per tick for the room (sockets, checks, 32 snapshots): {serverMsPerTick:F3} ms ({ticks} ticks)");
         o.WriteLine($"net: snapshots received {room.Peers.Sum(p => p.SnapshotsReceived)}, entries without baseline {room.Peers.Sum(p => p.SnapshotEntriesDropped)}, malformed {room.Host.Rooms.Malformed}");
     }
 
     /// <summary>The bare library: a server that forwards every 44-byte state to every other peer, nothing checked.</summary>
+    static double serverMsPerTick;
+
     static void RawRelay(TextWriter o)
     {
         var serverListener = new EventBasedNetListener();
@@ -154,7 +157,8 @@ public static class NetBench
             time.Stop();
             foreach (var c in clients) { c.ManualUpdate(16); c.PollEvents(); }
         }
-        o.WriteLine($"net: baseline, raw LiteNetLib relay of whole states to every peer: {time.Elapsed.TotalMilliseconds / ticks:F3} ms a tick");
+        double raw = time.Elapsed.TotalMilliseconds / ticks;
+        o.WriteLine($"net: baseline, raw LiteNetLib relay of whole states to every peer: {raw:F3} ms a tick; the room takes {serverMsPerTick / raw:F2}x that");
         foreach (var c in clients) c.Stop();
         server.Stop();
     }

@@ -56,7 +56,13 @@ public static class OnlineCar
             parts.Controller, root.GetComponent<VehicleInput>(), root.GetComponent<HornInput>(), parts.Dashboard, parts.Overheat,
         }.Where(b => b != null).Select(b => b!).ToArray();
 
-        if (!mine) NameTag(root, m, ownerName!);
+        if (!mine)
+        {
+            NameTag(root, m, ownerName!);
+            var wheels = root.AddComponent<RemoteWheels>();
+            wheels.spins = m.wheelSpins;
+            wheels.radius = m.wheelRadius;
+        }
         return root;
     }
 

@@ -384,7 +384,7 @@ public sealed partial class NetSession : IDisposable
             int version = r.UShort();
             string name = r.Text(NetProtocol.MaxName);
             int port = (int)r.VarUInt(), rooms = (int)r.VarUInt(), players = (int)r.VarUInt();
-            if (!r.Clean || port <= 0 || port > 65535) return;
+            if (!r.Clean || port <= 0 || port > 65535 || LanServers.Count >= 16) return;
             // The same host can answer on loopback and on its LAN address: keep one.
             if (LanServers.Any(s => s.Port == port && (s.Address == from.Address.ToString() || IPAddress.IsLoopback(from.Address)))) return;
             LanServers.Add(new LanServer(from.Address.ToString(), port, name, rooms, players, version == NetProtocol.Version));

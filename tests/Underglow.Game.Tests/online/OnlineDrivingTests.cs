@@ -41,11 +41,12 @@ public class OnlineDrivingTests
         Assert.Equal("Online Bob", copy.name);
         for (int i = 0; i < 90; i++)
         {
-            bobCar.GetComponent<Rigidbody>()!.position = new System.Numerics.Vector3(40 + i * 0.1f, 0.6f, 12);
+            bobCar.GetComponent<Rigidbody>()!.position = new System.Numerics.Vector3(40, 0.6f, 12 + i * 0.1f);
             rig.Frame();
         }
         Assert.True(System.Numerics.Vector3.Distance(copy.transform.position, bobCar.transform.position) < 2.5f,
             $"copy at {copy.transform.position}, owner at {bobCar.transform.position}");
+        Assert.True(copy.GetComponent<RemoteWheels>()!.angle != 0f, "the copy's wheels roll as it moves");
 
         // Tab shows both players; Bob leaving takes his car away.
         Runtime.Current.inputOverlay = input => input.SetKey(KeyCode.Tab, true);
