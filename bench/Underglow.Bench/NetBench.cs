@@ -65,6 +65,7 @@ public static class NetBench
                 s.Call(car, "UpdateNeon", true, new NetArg[] { 1f, 0.2f, 0.8f });
                 s.Call(car, "UpdateTuning", true, new NetArg[] { 1, 0, 1, 0, 0, 2, 3, 1 });
                 s.Call(car, "UpdatePlate", true, new NetArg[] { "BOT " + i });
+                s.Call(car, "UpdateRims", true, new NetArg[] { 0.8f, 0.8f, 0.85f });
             }
             Pump(30);
             if (latencyMs > 0) { Host.SimulateLoss(latencyMs / 2, 0); foreach (var p in Peers) p.SimulateLoss(latencyMs / 2, 0); }

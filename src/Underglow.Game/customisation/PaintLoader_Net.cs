@@ -34,12 +34,15 @@ public sealed class PaintLoader_Net : Behaviour
     public Texture[] GlassDecals = Array.Empty<Texture>();
     public Texture? NeonTXT;
     public Texture? NeonFallOff;
+    /// <summary>The rims, painted by "UpdateRims" beside the three calls above so the wheel colour shows on every peer too.</summary>
+    public Parts[] WheelParts = Array.Empty<Parts>();
 
     public float R, G, B, Glossiness, Metallic;
     public int SelectedLivery;
     public float gR, gG, gB, gA;
     public int DecalsIndex;
     public float nR, nG, nB;
+    public float w1R = 1f, w1G = 1f, w1B = 1f;
     public Color neonColor;
 
     public override void Awake()
@@ -73,6 +76,18 @@ public sealed class PaintLoader_Net : Behaviour
             nB = PlayerPrefs.GetFloat(Keys.Car(i, "neonB"), 0f);
             view.RPC("UpdateNeon", nR, nG, nB);
         }
+        if (WheelParts.Length > 0)
+        {
+            w1R = PlayerPrefs.GetFloat(Keys.Car(i, "wheel1R"), 1f);
+            w1G = PlayerPrefs.GetFloat(Keys.Car(i, "wheel1G"), 1f);
+            w1B = PlayerPrefs.GetFloat(Keys.Car(i, "wheel1B"), 1f);
+            view.RPC("UpdateRims", w1R, w1G, w1B);
+        }
+    }
+
+    public void UpdateRims(float wR, float wG, float wB)
+    {
+        foreach (var p in WheelParts) Slot(p.PartRend, p.MatIndex)?.SetColor("_Color", new Color(wR, wG, wB, 1f));
     }
 
     public void UpdateBody(float BR, float BG, float BB, float Gloss, float Metal, int Liv)
@@ -130,6 +145,9 @@ public sealed class PaintLoader_Net : Behaviour
         projector.material.SetColor("_Color", neonColor);
         if (NeonTXT != null) projector.material.SetTexture("_ShadowTex", NeonTXT);
         if (NeonFallOff != null) projector.material.SetTexture("_FalloffTex", NeonFallOff);
+        // A pulsing underglow must drive the material the projector now shows, not the one it had at creation.
+        var pulse = GetComponent<LoadNeon>();
+        if (pulse != null && pulse.NeonMat != null) pulse.NeonMat = projector.material;
     }
 
     /// <summary>The renderer's own copy of a material slot, or null with a log line when the slot does not exist.</summary>

@@ -98,10 +98,12 @@ public static class Online
 public sealed class OnlinePump : Behaviour
 {
     static OnlinePump? instance;
+    static Runtime? runtime;
 
     public static void Ensure()
     {
-        if (instance != null && instance.IsAlive) return;
+        if (instance != null && instance.IsAlive && runtime == Runtime.Current) return;
+        runtime = Runtime.Current;
         var go = new GameObject("OnlinePump");
         instance = go.AddComponent<OnlinePump>();
         DontDestroyOnLoad(go);

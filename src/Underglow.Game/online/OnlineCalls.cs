@@ -15,5 +15,6 @@ public static class OnlineCalls
         .Accept("UpdateGlass", F, F, F, F, I)
         .Accept("UpdateNeon", F, F, F)
         .Accept("UpdateTuning", I, I, I, I, I, I, I, I)
-        .Accept("UpdatePlate", T);
+        .Accept("UpdatePlate", T)
+        .Accept("UpdateRims", F, F, F);
 }

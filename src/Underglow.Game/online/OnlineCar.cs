@@ -74,6 +74,7 @@ public static class OnlineCar
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         p.BodyParts = renderers.Where(r => r.sharedMaterial == CarAssets.Mat[index]).Select(r => new PaintLoader_Net.Parts { PartRend = r, MatIndex = 0 }).ToArray();
         p.GlassParts = renderers.Where(r => r.sharedMaterial == CarAssets.GMat[index]).Select(r => new PaintLoader_Net.Glass { GlassRend = r, GlassMatIndex = 0 }).ToArray();
+        p.WheelParts = renderers.Where(r => r.sharedMaterial == CarAssets.w1Mat[index]).Select(r => new PaintLoader_Net.Parts { PartRend = r, MatIndex = 0 }).ToArray();
         p.projector = m.neon.GetComponent<Projector>();
         p.NeonShader = Shader.Find("Projector");
         p.Livery = CarAssets.Liveries;

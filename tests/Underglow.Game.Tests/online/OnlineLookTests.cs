@@ -32,6 +32,9 @@ public class OnlineLookTests
         PlayerPrefs.SetInt($"{car}WheelSelected", 3);
         PlayerPrefs.SetInt($"{car}SteeringWheelSelected", 1);
         PlayerPrefs.SetString($"Plate_Text{car}", plate);
+        PlayerPrefs.SetFloat($"{car}wheel1R", b);
+        PlayerPrefs.SetFloat($"{car}wheel1G", r);
+        PlayerPrefs.SetFloat($"{car}wheel1B", g);
     }
 
     static Color Body(GameObject car) => car.GetComponent<PaintLoader_Net>()!.BodyParts[0].PartRend.sharedMaterials[0].GetColor("_Color");
@@ -54,6 +57,8 @@ public class OnlineLookTests
             Assert.Same(CarAssets.Decals[1], glass.GlassRend.sharedMaterials[0].GetTexture("_DecalsLayer"));
         }
         Assert.Equal(new Color(paint.g, paint.b, paint.r, 1), p.projector!.material!.GetColor("_Color"));
+        Assert.NotEmpty(p.WheelParts);
+        foreach (var rim in p.WheelParts) Assert.Equal(new Color(paint.b, paint.r, paint.g, 1), rim.PartRend.sharedMaterials[0].GetColor("_Color"));
         var t = car.GetComponent<TuningLoader_Net>()!;
         Assert.Equal(spoiler, Shown(t.spoilers));
         foreach (var corner in new[] { t.WheelFR, t.WheelRR, t.WheelFL, t.WheelRL }) Assert.Equal(3, Shown(corner));
