@@ -22,7 +22,8 @@ public static class NetBench
     public static void Run(TextWriter o, int fuzzDatagrams = 1_000_000)
     {
         Log.Quiet = true;
-        Bandwidth(o);
+        Bandwidth(o, 0, 0);
+        Bandwidth(o, 100, 5);
         RawRelay(o);
         LateJoin(o);
         Fuzz(o, fuzzDatagrams);
@@ -45,7 +46,7 @@ public static class NetBench
         public readonly List<int> Cars = new();
         public readonly Stopwatch ServerTime = new();
 
-        public Room(int bots, int latencyMs = 0)
+        public Room(int bots, int latencyMs = 0, int lossPercent = 0)
         {
             Host = new NetHost(OnlineCalls.Table()) { Now = () => Clock };
             Host.Rooms.LogInfo = _ => { };
@@ -68,7 +69,12 @@ public static class NetBench
                 s.Call(car, "UpdateRims", true, new NetArg[] { 0.8f, 0.8f, 0.85f });
             }
             Pump(30);
-            if (latencyMs > 0) { Host.SimulateLoss(latencyMs / 2, 0); foreach (var p in Peers) p.SimulateLoss(latencyMs / 2, 0); }
+            if (latencyMs > 0 || lossPercent > 0)
+            {
+                Host.SimulateLoss(latencyMs / 2, lossPercent);
+                int seed = 1;
+                foreach (var p in Peers) p.SimulateLoss(latencyMs / 2, lossPercent, seed++);
+            }
         }
 
         public void Until(Func<bool> done) { for (int i = 0; i < 10000 && !done(); i++) Pump(1); }
@@ -98,9 +104,9 @@ public static class NetBench
         public void Dispose() { foreach (var p in Peers) p.Dispose(); Host.Dispose(); }
     }
 
-    static void Bandwidth(TextWriter o)
+    static void Bandwidth(TextWriter o, int latencyMs, int lossPercent)
     {
-        using var room = new Room(Bots);
+        using var room = new Room(Bots, latencyMs, lossPercent);
         room.Pump(120, drive: true);
         var before = room.Peers.Select(p => p.Statistics.BytesReceived).ToArray();
         int ticks0 = room.Host.Rooms.Tick;
@@ -112,10 +118,11 @@ public static class NetBench
         double avg = perClient.Average(), max = perClient.Max();
         // The same states sent whole every tick: view id, ten 32-bit fields, per other car, and the datagram's headers.
         double naive = NetProtocol.TickRate * ((Bots - 1) * (2 + 40) + 8 + 4);
-        o.WriteLine($"net: {Bots} bots, {NetProtocol.TickRate} Hz: down per client {avg / 1000:F2} kB/s ({avg * 8 / 1000:F1} kbit/s) mean, {max / 1000:F2} kB/s max; goal 8 kB/s");
+        o.WriteLine($"net: {Bots} bots, {NetProtocol.TickRate} Hz, {latencyMs} ms round trip, {lossPercent} % loss: down per client {avg / 1000:F2} kB/s ({avg * 8 / 1000:F1} kbit/s) mean, {max / 1000:F2} kB/s max; goal 8 kB/s");
         o.WriteLine($"net: whole states instead of deltas would be {naive / 1000:F2} kB/s: deltas send {avg / naive:P0} of that");
-        serverMsPerTick = room.ServerTime.Elapsed.TotalMilliseconds / ticks;
-        o.WriteLine($"net: server time per tick for the room (sockets, checks, 32 snapshots): {serverMsPerTick:F3} ms ({ticks} ticks)");
+        double ms = room.ServerTime.Elapsed.TotalMilliseconds / ticks;
+        if (latencyMs == 0 && lossPercent == 0) serverMsPerTick = ms;
+        o.WriteLine($"net: server time per tick for the room (sockets, checks, 32 snapshots): {ms:F3} ms ({ticks} ticks)");
         o.WriteLine($"net: snapshots received {room.Peers.Sum(p => p.SnapshotsReceived)}, entries without baseline {room.Peers.Sum(p => p.SnapshotEntriesDropped)}, malformed {room.Host.Rooms.Malformed}");
     }
 
