@@ -120,6 +120,6 @@ public sealed class OnlinePump : Behaviour
 
     static void OnScene(Scene scene)
     {
-        if (Online.InRoom && !Online.IsDrivingScene(scene.name) && scene.name != OnlineScene.Name) Online.Leave();
+        if (Online.InRoom && !Online.IsDrivingScene(scene.name)) Online.Leave();
     }
 }

@@ -365,14 +365,20 @@ public sealed partial class NetSession : IDisposable
     public readonly List<LanServer> LanServers = new();
     public event Action? LanChanged;
 
-    /// <summary>Asks every host on the local network (and this machine) on <paramref name="port"/> to answer.</summary>
-    public void Discover(int port = NetProtocol.DefaultPort)
+    /// <summary>
+    /// Asks every host on the local network (and this machine) on <paramref name="port"/> and the
+    /// <paramref name="ports"/> - 1 ports above it (where a second game on one machine hosts) to answer.
+    /// </summary>
+    public void Discover(int port = NetProtocol.DefaultPort, int ports = 10)
     {
         LanServers.Clear();
         var msg = w.Clear().UInt(NetProtocol.DiscoveryMagic).ToArray();
-        try { net.SendUnconnectedMessage(msg, new IPEndPoint(IPAddress.Broadcast, port)); }
-        catch (System.Net.Sockets.SocketException) { }
-        net.SendUnconnectedMessage(msg, new IPEndPoint(IPAddress.Loopback, port));
+        for (int p = port; p < port + ports && p <= 65535; p++)
+        {
+            try { net.SendUnconnectedMessage(msg, new IPEndPoint(IPAddress.Broadcast, p)); }
+            catch (System.Net.Sockets.SocketException) { }
+            net.SendUnconnectedMessage(msg, new IPEndPoint(IPAddress.Loopback, p));
+        }
     }
 
     void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)

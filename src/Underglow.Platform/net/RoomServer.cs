@@ -17,7 +17,8 @@ public sealed class RoomLimits
     public int MaxObjectsPerPlayer = 4;
     /// <summary>A player's share of its room's buffer of spawns and buffered calls.</summary>
     public int MaxBufferedPerPlayer = 32, MaxBufferedBytesPerPlayer = 4096;
-    public int MessagesPerSecond = 120, BytesPerSecond = 24 * 1024;
+    /// <summary>A player sends about 40 messages a second per car (states and acknowledgements) and a few calls.</summary>
+    public int MessagesPerSecond = 200, BytesPerSecond = 24 * 1024;
 }
 
 /// <summary>
