@@ -239,20 +239,8 @@ public sealed class ChangeColor : Behaviour
     /// </summary>
     void LoadCustomLivery(int car, int slot)
     {
-        string folder = AppPaths.LiveryFolder;
-        string file = Path.Combine(folder, Keys.LiveryFile(car, slot));
-        if (!Directory.Exists(folder))
-        {
-            Log.Warn($"custom livery {slot} of car {car}: folder {folder} does not exist; body texture left as it was");
-            return;
-        }
-        var tex = LiveryFiles.Load(file, out string error);
-        if (tex == null)
-        {
-            Log.Warn($"custom livery {slot} of car {car}: {file} {error}; body texture left as it was");
-            return;
-        }
-        Mat[car].SetTexture("_MainTex", tex);
+        var tex = CustomLivery.Load(car, slot);
+        if (tex != null) Mat[car].SetTexture("_MainTex", tex);
     }
 
     /// <summary>Puts the working values into the controls; each control tells its listeners as a drag would.</summary>
