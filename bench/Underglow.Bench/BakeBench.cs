@@ -72,7 +72,7 @@ public static class BakeBench
             double t2 = sw.Elapsed.TotalMilliseconds;
             var png = TexturePainter.EncodeLivery(picture);
             double t3 = sw.Elapsed.TotalMilliseconds;
-            LiveryFiles.Write(0, 0, png);
+            LiveryWriter.Write(0, 0, png);
             double t4 = sw.Elapsed.TotalMilliseconds;
             allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - alloc0);
             compose = Math.Min(compose, t1); readOut = Math.Min(readOut, t2 - t1); encode = Math.Min(encode, t3 - t2);

@@ -283,7 +283,7 @@ public sealed class ChangeColor : Behaviour
     /// </summary>
     bool LoadCustomLivery(int car, int slot)
     {
-        var tex = LiveryFiles.Load(car, slot);
+        var tex = CustomLivery.Load(car, slot);
         if (tex == null) return false;
         Mat[car].SetTexture("_MainTex", tex);
         return true;

@@ -1,62 +1,60 @@
 namespace Underglow.Game;
 
 /// <summary>
-/// The player's painted livery files in the data folder: one small place for reading and writing them, so size
-/// limits and checks live here. Writes are atomic (a temporary file in the same folder, flushed, then renamed over
-/// the old one), so a crash mid-save never leaves a half-written livery.
+/// The player's own livery pictures, read from the data folder with bounds: only regular files, a size cap
+/// checked before and while reading, pictures larger than the body texture scaled down while they decode
+/// (a huge one refused from its header), and each file decoded once per change: browsing cars reuses the
+/// picture until the file is written again.
 /// </summary>
 public static class LiveryFiles
 {
-    public static string PathOf(int car, int slot) => System.IO.Path.Combine(AppPaths.LiveryFolder, Keys.LiveryFile(car, slot));
+    /// <summary>No painted livery needs more; a bigger file is refused before it is read.</summary>
+    public const long MaxFileBytes = 32L << 20;
 
-    /// <summary>The file's bytes, or null with the reason (missing folder or file, unreadable).</summary>
-    public static byte[]? Read(int car, int slot, out string why)
+    /// <summary>Pictures beyond this many pixels are refused unread: decoding them would stall the garage.</summary>
+    public const long MaxSourcePixels = 4096L * 4096;
+
+    /// <summary>The body texture's own size; a bigger picture is scaled down to it.</summary>
+    public static int MaxWidth => CarTextures.LiveryW;
+    public static int MaxHeight => CarTextures.LiveryH;
+
+    sealed record Entry(long Length, DateTime Changed, Texture2D? Texture, string Error);
+
+    static readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+
+    /// <summary>How many pictures were actually decoded (not served from the cache) since start.</summary>
+    public static int Decodes { get; private set; }
+
+    /// <summary>The picture in <paramref name="file"/>, or null with the reason. Never throws.</summary>
+    public static Texture2D? Load(string file, out string error)
     {
-        string folder = AppPaths.LiveryFolder, file = PathOf(car, slot);
-        why = "";
-        if (!Directory.Exists(folder)) { why = $"folder {folder} does not exist"; return null; }
-        if (!File.Exists(file)) { why = $"{file} does not exist"; return null; }
-        try { return File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string full = Path.GetFullPath(file);
+        if (!BoundedFile.TryStat(full, out long length, out var changed, out error))
         {
-            why = $"cannot read {file} ({e.Message})";
+            cache.Remove(full);
             return null;
         }
+        if (cache.TryGetValue(full, out var hit) && hit.Length == length && hit.Changed == changed)
+        {
+            error = hit.Error;
+            return hit.Texture;
+        }
+        var entry = Decode(full, length, changed);
+        cache[full] = entry;
+        error = entry.Error;
+        return entry.Texture;
     }
 
-    /// <summary>Decodes a slot's picture; null (with a log line) when it is missing or not a readable PNG.</summary>
-    public static Texture2D? Load(int car, int slot)
-    {
-        var bytes = Read(car, slot, out var why);
-        if (bytes == null) { Log.Warn($"custom livery {slot} of car {car}: {why}"); return null; }
-        var tex = new Texture2D(1024, 1024) { name = "Livery_" + car + slot };
-        if (!tex.LoadImage(bytes)) { Log.Warn($"custom livery {slot} of car {car}: {PathOf(car, slot)} is not a readable PNG"); return null; }
-        return tex;
-    }
+    public static void ClearCache() => cache.Clear();
 
-    public static bool Exists(int car, int slot) => File.Exists(PathOf(car, slot));
-
-    /// <summary>Writes a slot's PNG atomically; false (with a log line, the old file untouched) when it cannot.</summary>
-    public static bool Write(int car, int slot, byte[] png)
+    static Entry Decode(string file, long length, DateTime changed)
     {
-        string folder = AppPaths.LiveryFolder, file = PathOf(car, slot);
-        string temp = file + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(png);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, file, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"custom livery {slot} of car {car}: cannot write {file} ({e.Message}); the old picture stays");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        byte[]? bytes = BoundedFile.Read(file, MaxFileBytes, out string error);
+        if (bytes == null) return new Entry(length, changed, null, $"cannot be read ({error})");
+        Decodes++;
+        var tex = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file), wrapMode = TextureWrapMode.Clamp };
+        if (!tex.LoadImageScaled(bytes, MaxWidth, MaxHeight, MaxSourcePixels, out error))
+            return new Entry(length, changed, null, $"is not a usable PNG ({error})");
+        return new Entry(length, changed, tex, "");
     }
 }

@@ -438,7 +438,7 @@ public sealed class TexturePainter : Behaviour
     IEnumerator FileSave(Texture2D picture, int slot)
     {
         brushCounter = 0;
-        bool written = LiveryFiles.Write(CarIndex, slot, EncodeLivery(picture));
+        bool written = LiveryWriter.Write(CarIndex, slot, EncodeLivery(picture));
         cursorShown = true;
         yield return new WaitForSeconds(0.5f);
         if (!written) { Message("NOT SAVED", 2f); yield break; }
@@ -451,7 +451,7 @@ public sealed class TexturePainter : Behaviour
     {
         if (slot < 0 || slot > 5) { Log.Warn($"custom livery slot {slot} does not exist; the car keeps its livery"); return; }
         if (!Directory.Exists(AppPaths.LiveryFolder)) return;
-        var tex = LiveryFiles.Load(CarIndex, slot);
+        var tex = CustomLivery.Load(CarIndex, slot);
         if (tex == null) return;
         if (CarIndex >= 0 && CarIndex < CarMaterial.Length) CarMaterial[CarIndex].SetTexture("_MainTex", tex);
         carColorManager.SelectedLivery = ChangeColor.FirstCustomLivery + slot;
@@ -467,7 +467,7 @@ public sealed class TexturePainter : Behaviour
         int l = PlayerPrefs.GetInt(Keys.Car(CarIndex, "Livery"), 0);
         if (l >= ChangeColor.FirstCustomLivery && l <= ChangeColor.LastCustomLivery)
         {
-            var tex = LiveryFiles.Load(CarIndex, l - ChangeColor.FirstCustomLivery);
+            var tex = CustomLivery.Load(CarIndex, l - ChangeColor.FirstCustomLivery);
             if (tex != null && CarIndex < CarMaterial.Length) { CarMaterial[CarIndex].SetTexture("_MainTex", tex); return; }
         }
         carColorManager.ShowLivery(CarIndex);

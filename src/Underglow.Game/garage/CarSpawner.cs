@@ -22,6 +22,7 @@ public sealed class CarSpawner : Behaviour
 
     public override void Awake()
     {
+        OnlineDriving.Prepare(this);
         ObjToSpawn = StoredIndex.Read(Keys.CarSelected, ObjSelected.Count);
         SpawnIndex = StoredIndex.Read(Keys.SpawnSelected, SpawnPoints.Count);
         Place(SpawnPoints, SpawnIndex, "spawn");

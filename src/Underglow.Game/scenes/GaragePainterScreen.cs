@@ -215,7 +215,7 @@ public sealed class CustomLiveryTiles : Behaviour
     {
         if (shop.CarSelected == car) return;
         car = shop.CarSelected;
-        for (int s = 0; s < tiles.Length; s++) Show(s, LiveryFiles.Exists(car, s) ? LiveryFiles.Load(car, s) : null);
+        for (int s = 0; s < tiles.Length; s++) Show(s, LiveryWriter.Exists(car, s) ? CustomLivery.Load(car, s) : null);
     }
 
     public void Changed(int forCar, int slot, Texture2D picture)

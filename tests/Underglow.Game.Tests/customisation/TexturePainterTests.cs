@@ -140,7 +140,10 @@ public sealed class TexturePainterTests : IDisposable
         // After a restart the car wears it, and the paint shop's tile for slot 3 shows it.
         var g2 = GarageRig.Open(() => { PlayerPrefs.SetInt("CarSelected", 5); PlayerPrefs.SetInt("5Livery", 101); });
         var body = (Texture2D)CarAssets.Mat[5].GetTexture("_MainTex")!;
-        Assert.Equal(saved.Pixels, body.Pixels);
+        Assert.Same(CustomLivery.Load(5, 2), body);
+        // The body texture may be scaled to the livery size; the stripe is where it was stamped, the rest stays white.
+        Assert.True(body.GetPixelBilinear(p.RightZone.X, p.RightZone.Y).r < 0.3f, "the stripe is on the car");
+        Assert.True(body.GetPixelBilinear(0.1f, 0.9f).r > 0.9f, "the rest of the picture is the base");
         g2.Click("Canvas/TopBar/Paint");
         g2.Run(2);
         var tile = GameObject.FindByPath("Canvas/Paint/Body/CustomLivery2")!.GetComponent<Button>()!;
