@@ -20,10 +20,12 @@ public sealed class TexturePainter : Behaviour
     public DecalEntity brushCursor = null!;
     public Transform brushContainer = null!;
     public Camera? sceneCamera;
-    public Texture2D cursorPaint = null!, cursorDecal = null!;
+    public Texture2D? cursorPaint, cursorDecal;
     public DecalCanvas canvasTexture = null!;
     /// <summary>The decal catalogue; entry 36 is the initial base picture.</summary>
     public Texture2D[] decals = Array.Empty<Texture2D>();
+    /// <summary>Draws the catalogue when the painter first opens, so the garage starts without it (optional).</summary>
+    public Func<Texture2D[]>? DecalSource;
     public Slider? sizeSlider, rotationSlider;
     public Text? rotationText;
     public Text? MessageText;
@@ -98,6 +100,12 @@ public sealed class TexturePainter : Behaviour
     public void StartDecal()
     {
         painting = true;
+        if (decals.Length == 0 && DecalSource != null)
+        {
+            decals = DecalSource();
+            if (decals.Length > 0) { cursorDecal ??= decals[0]; cursorPaint ??= decals[^1]; }
+            SetBrushDecal(Math.Clamp(decalsIndex, 0, Math.Max(0, decals.Length - 1)));
+        }
         CarIndex = LastCarIndex = carManager.CarSelected;
         AimAt(CarIndex);
         DeleteAll();

@@ -32,15 +32,11 @@ public static class GarageShops
 
     static void FillPainter(TexturePainter p, CarSelector selector, ChangeColor paint, CarModel[] models, Camera camera)
     {
-        decalPictures ??= CarTextures.DecalPictures();
-        p.decals = decalPictures;
+        p.DecalSource = () => decalPictures ??= CarTextures.DecalPictures();
         var container = new GameObject("BrushContainer", p.transform);
         p.brushContainer = container.transform;
         var cursor = new GameObject("BrushCursor", p.transform);
         p.brushCursor = cursor.AddComponent<DecalEntity>();
-        p.brushCursor.picture = decalPictures[0];
-        p.cursorDecal = decalPictures[0];
-        p.cursorPaint = decalPictures[CarTextures.DecalNames.Length - 1];
         p.canvasTexture = new DecalCanvas(1024);
         p.sceneCamera = camera;
         p.carManager = selector;
