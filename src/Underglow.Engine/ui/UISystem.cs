@@ -449,7 +449,27 @@ public sealed class UISystem : IFrameSystem
         if (go == null) { Log.Warn($"UI {what}: no object at '{path}'"); return null; }
         if (!go.activeInHierarchy) { Log.Warn($"UI {what}: '{path}' is inactive"); return null; }
         if (!OnShownCanvas(go)) { Log.Warn($"UI {what}: '{path}' is not on a shown canvas"); return null; }
+        if (CoveringModal(go) is { } modal) { Log.Warn($"UI {what}: '{path}' is under the modal screen '{modal.gameObject.Path}'"); return null; }
         return go;
+    }
+
+    /// <summary>The modal screen drawn over <paramref name="go"/> (which then cannot be reached), or null.</summary>
+    public static Modal? CoveringModal(GameObject go)
+    {
+        if (Current is not { } ui) return null;
+        var walk = new List<UILayout.Entry>();
+        UILayout.Walk(ui.canvases, ui.runtime, walk);
+        int at = walk.FindIndex(e => IsWithin(e.graphic.gameObject, go));
+        if (at < 0) return null;
+        for (int i = walk.Count - 1; i > at; i--)
+            if (walk[i].graphic is Modal m && !IsWithin(go, m.gameObject)) return m;
+        return null;
+    }
+
+    static bool IsWithin(GameObject inner, GameObject outer)
+    {
+        for (var t = inner.transform; t != null; t = t.parent) if (t.gameObject == outer) return true;
+        return false;
     }
 
     static bool OnShownCanvas(GameObject go)

@@ -426,8 +426,9 @@ public sealed class GarageScreens
 
     void BuildNotMoney(Canvas canvas, CarSelector selector)
     {
-        // Full-screen dimmer: the panel is modal.
-        var dim = UI.Panel(canvas, "NotMoney", new Color(0, 0, 0, 0.6f));
+        // A modal screen: it dims the whole window and comes above everything else of the canvas.
+        var dim = UI.Panel(canvas, "NotMoney", new Color(0, 0, 0, 0f));
+        dim.gameObject.AddComponent<Modal>();
         var box = UI.Panel(dim, "Box", new Color(0.06f, 0.065f, 0.085f, 0.98f));
         box.rectTransform.Place(Anchor.Center, 0, 0, 440, 230);
         var edge = UI.Panel(dim, "Edge", new Color(1f, 0.35f, 0.3f, 1f));

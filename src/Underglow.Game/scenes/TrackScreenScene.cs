@@ -84,6 +84,7 @@ public static class TrackScreenScene
         Hover(cursor, UI.Button(canvas, "Web", "Web", web.ClickToURL, 18).Place(Anchor.TopRight, -48, 140, 110, 40));
 
         var notMoney = UI.Panel(canvas, "NotMoney", new Color(0.03f, 0.035f, 0.05f, 0.96f)).Place(Anchor.Center, 0, 0, 460, 200);
+        notMoney.gameObject.AddComponent<Modal>();
         UI.Text(notMoney, "Text", "Not enough money", 30, TextAnchor.MiddleCenter, new Color(1f, 0.4f, 0.35f), bold: true).Dock(Edge.Top, 80, 20);
         UI.Button(notMoney, "OK", "OK", () => notMoney.gameObject.SetActive(false)).Place(Anchor.Bottom, 0, -24, 160, 48);
         notMoney.gameObject.SetActive(false);

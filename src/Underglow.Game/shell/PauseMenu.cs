@@ -68,6 +68,7 @@ public sealed class PauseMenu : Behaviour
         menu.Repair = repair;
 
         var panel = UI.Panel(canvas, "Panel", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Center, 0, 0, 420, 580);
+        panel.gameObject.AddComponent<Modal>();
         UI.Text(panel, "Title", "Paused", 36, TextAnchor.MiddleCenter, CarHud.Accent, bold: true).Dock(Edge.Top, 60, 18);
         var list = UI.Column(panel, "Buttons", spacing: 10).Fill(50, 96, 50, 64);
         UI.Button(list, "Resume", "Resume", menu.Resume).Size(0, 48);

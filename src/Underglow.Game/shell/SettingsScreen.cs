@@ -47,6 +47,8 @@ public sealed class SettingsScreen
         var s = new SettingsScreen();
         var panel = UI.Panel(parent, Name).Place(Anchor.Center, 0, 0, 840, 610);
         s.Root = panel.gameObject;
+        // Over the showroom or the pause menu: nothing under it shows through or takes a click.
+        s.Root.AddComponent<Modal>();
         var audio = s.Root.AddComponent<AudioSource>();
         var o = s.Root.AddComponent<Options>();
         s.Options = o;
