@@ -152,10 +152,10 @@ public sealed class GarageScreens
             Btn(bar, "BodyKit", "Body kit", nav.ShowBodyKit),
             Btn(bar, "Paint", "Paint", nav.ShowPaint),
         };
-        for (int i = 0; i < tabs.Length; i++) tabs[i].rectTransform.Place(Anchor.Center, (i - 1) * 172, 0, 160, 40);
+        for (int i = 0; i < tabs.Length; i++) tabs[i].rectTransform.Place(Anchor.Center, (i - 1) * 160, 0, 150, 40);
         // The way out to the tracks, and the settings screen over the garage.
         var settings = SettingsScreen.Build(canvas);
-        Btn(bar, "Settings", "Settings", settings.Open).rectTransform.Place(Anchor.Right, -196, 0, 120, 40);
+        Btn(bar, "Settings", "Settings", settings.Open).rectTransform.Place(Anchor.Right, -188, 0, 112, 40);
         Btn(bar, "Race", "Race", TrackScreen.Open, primary: true).rectTransform.Place(Anchor.Right, -16, 0, 160, 40);
         // An underline under the shown tab.
         var marks = new GameObject[tabs.Length];
