@@ -50,6 +50,7 @@ public static class Shell
     {
         if (Root != null) return;
         Options.ApplyStored();
+        EffectsVolume.Apply();
         Runtime.Current.Build(() =>
         {
             BuildMusic();
@@ -75,8 +76,9 @@ public static class Shell
         if (MusicPlayer.instance != null) return;
         var go = new GameObject("MusicPlayer");
         var source = go.AddComponent<AudioSource>();
-        // Music goes on under a pause menu and is heard the same everywhere.
+        // Music goes on under a pause menu and is heard the same everywhere; the effects volume leaves it alone.
         source.ignoreListenerPause = true;
+        source.ignoreListenerVolume = true;
         source.spatialBlend = 0f;
         var player = go.AddComponent<MusicPlayer>();
         player.TuningMusic = GaragePlaylist();
