@@ -86,6 +86,8 @@ public abstract class LayoutGroup : Behaviour
             slots.Add(new Rect(0, y, s.X, s.Y));
             y += s.Y + spacing;
         }
+        // Filling the cross size shares the width out between the columns.
+        if (fillCross) for (int c = 0; c < widths.Count; c++) widths[c] = (innerW - spacing * (widths.Count - 1)) / widths.Count;
         float total = widths.Sum() + spacing * (widths.Count - 1);
         int col = (int)childAlignment % 3;
         float left = box.x + padding.left + (innerW - total) * col * 0.5f;
@@ -94,7 +96,7 @@ public abstract class LayoutGroup : Behaviour
         for (int i = 0; i < slots.Count; i++)
         {
             var r = slots[i];
-            slots[i] = new Rect(starts[columnOf[i]], box.y + padding.top + r.y, r.width, r.height);
+            slots[i] = new Rect(starts[columnOf[i]], box.y + padding.top + r.y, fillCross ? widths[columnOf[i]] : r.width, r.height);
         }
         return slots;
     }

@@ -279,9 +279,22 @@ public sealed class UISystem : IFrameSystem
         if (w == null || w.destroyed || WidgetAt(target) != w || !w.IsInteractable()) return;
         switch (w)
         {
-            case Button b: b.onClick.Invoke(); break;
+            case Button b: Press(b); break;
             case Toggle t: t.isOn = !t.isOn; break;
         }
+    }
+
+    /// <summary>
+    /// Raised after a button's click handlers have run, with whether any of them started a sound (the game gives
+    /// every silent button its click this way).
+    /// </summary>
+    public static event Action<Button, bool>? buttonPressed;
+
+    static void Press(Button b)
+    {
+        int before = AudioSystem.soundsStarted;
+        b.onClick.Invoke();
+        buttonPressed?.Invoke(b, AudioSystem.soundsStarted != before);
     }
 
     internal void Focus(InputField f)
@@ -393,7 +406,7 @@ public sealed class UISystem : IFrameSystem
         if (!Usable(w, path, "click")) return false;
         switch (w)
         {
-            case Button b: b.onClick.Invoke(); break;
+            case Button b: Press(b); break;
             case Toggle t: t.isOn = !t.isOn; break;
             case InputField f: f.ActivateInputField(); break;
         }

@@ -81,6 +81,7 @@ public static class GarageScene
         // In the top bar, clear of every screen below it (the paint shop's tiles and sliders reach the right edge).
         Shell.AddScreenshotButton(ui.Canvas.transform.Find("TopBar")!.gameObject.GetComponent<RectTransform>()!, "Photo")
             .rectTransform.Place(Anchor.Right, -312, 0, 84, 40);
+        CursorScript.AddTo(ui.Canvas.gameObject, ui.Canvas);
         var bloom = camera.gameObject.AddComponent<Bloom>();
         camera.gameObject.AddComponent<CameraLoadOptions>().Bloom = bloom;
 

@@ -67,8 +67,22 @@ public static class Shell
             root.AddComponent<CaptureScreenshotMgr>().text1 = label;
 
             BuildCheats(root);
+            BuildButtonSounds(root);
             return 0;
         });
+    }
+
+    /// <summary>The click every silent button makes; heard under the pause menu too.</summary>
+    static void BuildButtonSounds(GameObject host)
+    {
+        var go = new GameObject("ButtonSounds", host.transform);
+        var source = go.AddComponent<AudioSource>();
+        source.spatialBlend = 0f;
+        source.ignoreListenerPause = true;
+        var sound = go.AddComponent<ButtonSound>();
+        sound.Source = source;
+        sound.Clips.Add(ShellSounds.Click);
+        go.AddComponent<ButtonClicks>().Sound = sound;
     }
 
     static void BuildMusic()
