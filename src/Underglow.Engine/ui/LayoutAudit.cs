@@ -42,7 +42,7 @@ public static class LayoutAudit
         foreach (var e in Elements(runtime))
         {
             if (e.coveredByModal) continue;
-            if (!Inside(e.rect, window)) faults.Add($"{size}: '{e.path}' lies outside the window at {e.rect}");
+            if (!Inside(e.rect, window)) { faults.Add($"{size}: '{e.path}' lies outside the window at {e.rect}"); continue; }
             var hit = ui.Raycast(e.rect.center);
             if (hit == null || !Within(hit.gameObject, e.widget.gameObject))
             {
