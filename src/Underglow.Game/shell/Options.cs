@@ -80,10 +80,8 @@ public sealed class Options : Behaviour
         DPIfactor = PlayerPrefs.GetFloat("DPIfactor", 1.0f);
         // With nothing stored the screen shows what the window is now, and opening it changes nothing.
         int rows = Resolutions.Count;
-        ResolutionSelected = PlayerPrefs.HasKey("Resolution")
-            ? StoredIndex.Read("Resolution", rows, NearestRow(Screen.width, Screen.height, DPIfactor))
-            : NearestRow(Screen.width, Screen.height, DPIfactor);
-        QualitySelected = PlayerPrefs.HasKey("Quality") ? PlayerPrefs.GetInt("Quality", 0) : QualitySettings.GetQualityLevel();
+        ResolutionSelected = PlayerPrefs.HasKey("Resolution") ? StoredIndex.Read("Resolution", rows) : NearestRow(Screen.width, Screen.height, DPIfactor);
+        QualitySelected = PlayerPrefs.HasKey("Quality") ? StoredIndex.Read("Quality", Qualities.Length) : QualitySettings.GetQualityLevel();
         int full = PlayerPrefs.GetInt("FullScreen", 0);
         if (full == 0) FullScreen = false; else if (full == 1) FullScreen = true;
         if (!PlayerPrefs.HasKey("FullScreen")) FullScreen = Screen.fullScreen;
