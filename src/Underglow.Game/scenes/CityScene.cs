@@ -20,5 +20,6 @@ public static class CityScene
         CityBuilder.Build();
         var plan = CityLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        CityActivities.Build();
     }
 }

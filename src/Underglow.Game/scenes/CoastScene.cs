@@ -20,6 +20,7 @@ public static class CoastScene
         CoastBuilder.Build();
         var plan = CoastLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        CoastActivities.Build();
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>

@@ -62,7 +62,7 @@ public sealed class CarHud
         h.EngineOff = off.gameObject;
         h.EngineOff.SetActive(false);
 
-        var controls = UI.Text(h.Canvas, "Controls", "W/S drive  A/D steer  Space handbrake  E engine  C camera  Z zoom  H horn  R repair  Esc menu", 15,
+        var controls = UI.Text(h.Canvas, "Controls", "W/S drive  A/D steer  Space handbrake  E engine  C camera  Z zoom  H horn  T trailer  F drone  R repair  Esc menu", 15,
             TextAnchor.UpperLeft, new Color(1, 1, 1, 0.7f)).Place(Anchor.TopLeft, 20, 16, 900, 24);
         controls.wrap = false;
         return h;

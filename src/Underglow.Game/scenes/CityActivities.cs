@@ -1,0 +1,49 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// Things to do in the city. The harbour quay carries most of it: a trailer pickup at its west end and a fenced
+/// yard with a boom gate further east where trailers are dropped for pay, explosive barrels, a crate stack and a
+/// warning beacon at the yard gate. The sea below the quay puts a car back on it; a car stranded on the
+/// container stacks or at the end of the pier is put back after a countdown. A bus shelter with breakable glass
+/// stands by the downtown avenue. The drone flies from anywhere.
+/// </summary>
+public static class CityActivities
+{
+    public static readonly Vector3 Pickup = new(-238f, 0f, -330f);
+    public static readonly Pose Delivery = new(new Vector3(32f, 0f, -336f), 0f);
+    public static readonly Pose Return = new(new Vector3(-222f, 0f, -342f), 90f);
+    public static readonly Vector3 YardCentre = new(32f, 0f, -330f);
+    public static readonly Vector3 Barrels1 = new(-112f, 0f, -343f), Barrels2 = new(96f, 0f, -331f);
+    public static readonly Vector3 Crates = new(-22f, 0f, -341f);
+    public static readonly Vector3 Shelter = new(CityLayout.Line(3) + CityLayout.Road / 2f + 1.6f, CityLayout.Kerb, -58f);
+
+    /// <summary>Surface of the harbour water under a point, or −∞ over the land.</summary>
+    public static float WaterHeight(Vector3 p) => p.Z < CityLayout.QuayEdge ? CityLayout.WaterLevel : float.NegativeInfinity;
+
+    public static void Build()
+    {
+        var root = new GameObject("Activities").transform;
+        var hud = ActivityHud.Build();
+        var quay = ActivityKit.Point(root, "QuayPoint", new Vector3(-150f, 0.3f, -318f), 90f);
+
+        // Off the quay into the sea: straight back onto it.
+        ActivityKit.Respawn(root, "SeaRespawn", new Vector3(0f, -5.5f, (CityLayout.QuayEdge + CityLayout.PierEnd) / 2f - 30f),
+            new Vector3(CityLayout.Half * 2f + 40f, 6f, CityLayout.QuayEdge - CityLayout.PierEnd + 60f), quay);
+        // Places a car can be stranded: on top of the container stacks, and the far end of the pier.
+        ActivityKit.Countdown(root, "ContainerRoofs", new Vector3(205f, 6.5f, -316.5f), new Vector3(186f, 7f, 14f), quay, hud);
+        var pierPoint = ActivityKit.Point(root, "PierPoint", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, 0.3f, CityLayout.QuayEdge + 4f), 0f);
+        ActivityKit.Countdown(root, "PierEnd", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, 2f, CityLayout.PierEnd + 10f),
+            new Vector3(CityLayout.PierX1 - CityLayout.PierX0, 4f, 20f), pierPoint, hud);
+
+        ActivityKit.Yard(root, "HarbourYard", YardCentre, new Vector2(44f, 30f), 0f);
+        ActivityKit.Beacon(root, "GateBeacon", YardCentre + new Vector3(6.5f, 0f, 17f), new Vector3(14f, 4f, 12f));
+        ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoxTrailer, Pickup, Delivery, Return, hud);
+
+        ActivityKit.Barrels(root, Barrels1, 5, 3);
+        ActivityKit.Barrels(root, Barrels2, 4, 5);
+        ActivityKit.CrateStack(root, Crates, 0f);
+        ActivityKit.BusShelter(root, "BusShelter", Shelter, -90f);
+
+        DroneRig.Build(WaterHeight);
+    }
+}
