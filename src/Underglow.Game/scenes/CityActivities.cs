@@ -3,7 +3,7 @@ namespace Underglow.Game;
 /// <summary>
 /// Things to do in the city. The harbour quay carries most of it: a trailer pickup at its west end and a fenced
 /// yard with a boom gate further east where trailers are dropped for pay, explosive barrels, a crate stack and a
-/// warning beacon at the yard gate. The sea below the quay puts a car back on it; a car stranded on the
+/// warning beacon at the yard gate. A car that drives off the pier end or over the city wall is put straight back; a car stranded on the
 /// container stacks or at the end of the pier is put back after a countdown. A bus shelter with breakable glass
 /// stands by the downtown avenue. The drone flies from anywhere.
 /// </summary>
@@ -26,12 +26,17 @@ public static class CityActivities
         var hud = ActivityHud.Build();
         var quay = ActivityKit.Point(root, "QuayPoint", new Vector3(-150f, 0.3f, -318f), 90f);
 
-        // Off the quay into the sea: straight back onto it.
-        ActivityKit.Respawn(root, "SeaRespawn", new Vector3(0f, -5.5f, (CityLayout.QuayEdge + CityLayout.PierEnd) / 2f - 30f),
-            new Vector3(CityLayout.Half * 2f + 40f, 6f, CityLayout.QuayEdge - CityLayout.PierEnd + 60f), quay);
+        // Off the end of the pier, or over the city wall from a ramp: straight back. (A car that goes into the
+        // harbour from the quay is the repair control's: it comes back at a repair pad.)
+        var pierPoint = ActivityKit.Point(root, "PierPoint", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, 0.3f, CityLayout.QuayEdge + 4f), 0f);
+        ActivityKit.Respawn(root, "PierDrop", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, -4f, CityLayout.PierEnd - 15f),
+            new Vector3(CityLayout.PierX1 - CityLayout.PierX0 + 30f, 6f, 30f), pierPoint);
+        const float wall = 30f, w = CityLayout.WallLine;
+        ActivityKit.Respawn(root, "BeyondNorthWall", new Vector3(0, 20f, w + 2f + wall / 2f), new Vector3(2 * w + 2 * wall, 60f, wall), quay);
+        ActivityKit.Respawn(root, "BeyondEastWall", new Vector3(w + 2f + wall / 2f, 20f, 0), new Vector3(wall, 60f, 2 * w), quay);
+        ActivityKit.Respawn(root, "BeyondWestWall", new Vector3(-w - 2f - wall / 2f, 20f, 0), new Vector3(wall, 60f, 2 * w), quay);
         // Places a car can be stranded: on top of the container stacks, and the far end of the pier.
         ActivityKit.Countdown(root, "ContainerRoofs", new Vector3(205f, 6.5f, -316.5f), new Vector3(186f, 7f, 14f), quay, hud);
-        var pierPoint = ActivityKit.Point(root, "PierPoint", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, 0.3f, CityLayout.QuayEdge + 4f), 0f);
         ActivityKit.Countdown(root, "PierEnd", new Vector3((CityLayout.PierX0 + CityLayout.PierX1) / 2f, 2f, CityLayout.PierEnd + 10f),
             new Vector3(CityLayout.PierX1 - CityLayout.PierX0, 4f, 20f), pierPoint, hud);
 

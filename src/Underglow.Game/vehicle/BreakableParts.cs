@@ -60,9 +60,19 @@ public static class BreakableParts
         var hingeWorld = new Vector3(0, b.max.Y - 0.02f, b.min.Z);
         Bounds Local(Vector3 min, Vector3 max) => Bounds.FromMinMax(min - hingeWorld, max - hingeWorld);
         var panel = Local(new Vector3(b.min.X + 0.05f, b.max.Y - 0.1f, b.min.Z + 0.05f), new Vector3(b.max.X - 0.05f, b.max.Y - 0.02f, b.max.Z - 0.02f));
-        // Above the panel and past its front: what hits the hood from above or the nose from ahead.
-        var sensor = Local(new Vector3(b.min.X + 0.1f, b.max.Y + 0.02f, b.min.Z + 0.25f), new Vector3(b.max.X - 0.1f, b.max.Y + 0.3f, b.max.Z + 0.45f));
+        // Above the front half of the panel and past its front: what hits the hood from above or the nose from ahead
+        // (kept clear of the car's own cabin box, which would knock an open hood off by itself).
+        var sensor = Local(new Vector3(b.min.X + 0.1f, b.max.Y + 0.02f, b.center.Z), new Vector3(b.max.X - 0.1f, b.max.Y + 0.3f, b.max.Z + 0.45f));
         return Make("HoodHinge", hoods, parent, toParent, -Vector3.UnitX, new JointLimits(0f, 60f), panel, sensor, 2, 5);
+    }
+
+    /// <summary>Top of the stock hood in the car's space (the car built at the origin), or null without one.</summary>
+    public static float? HoodTop(CarModel model)
+    {
+        var hood = model.parts[CarCatalog.Hood].Select(v => v[0]).FirstOrDefault(h => h != null);
+        if (hood == null) return null;
+        var b = RendererBox(hood);
+        return b.size.X > 0f ? b.max.Y : null;
     }
 
     static Bounds RendererBox(GameObject go)

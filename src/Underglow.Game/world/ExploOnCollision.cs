@@ -17,7 +17,7 @@ public sealed class ExploOnCollision : Behaviour
         Destroy(OBj, lifetime);
         zvuk.Play();
         ExploEffects.Play();
-        // Our one-shot effects emit in bursts; playing the emitter fires its burst too.
-        ExploEffects.GetComponent<ParticleBurst>()?.Fire();
+        // Our one-shot effects emit in bursts (the burst sits on the effect's root): playing the emitter fires it.
+        ExploEffects.GetComponentInParent<ParticleBurst>()?.Fire();
     }
 }
