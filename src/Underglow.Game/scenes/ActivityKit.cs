@@ -311,6 +311,34 @@ public static class ActivityKit
         return v;
     }
 
+    /// <summary>
+    /// A parked catalogue car on its handbrake: a real body that can be pushed about, with a hood that opens and
+    /// comes off when knocked.
+    /// </summary>
+    public static GameObject ParkedCar(Transform parent, int carIndex, Vector3 position, float yaw)
+    {
+        var model = CarBuilder.Build(carIndex);
+        var root = model.root;
+        root.name = "Parked " + root.name;
+        var data = CarCatalog.Cars[model.index];
+        VehicleSetup.MakeDrivable(new VehicleBody
+        {
+            root = root,
+            wheelPivots = model.wheelPivots,
+            wheelSpins = model.wheelSpins,
+            wheelRadius = model.wheelRadius,
+            localBounds = model.localBounds,
+            steeringWheelPivot = model.steeringWheelPivot,
+        }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass));
+        var input = root.GetComponent<VehicleInput>()!;
+        input.manual = true;
+        input.handbrake = true;
+        BreakableParts.Hood(model);
+        root.transform.SetParent(parent, false);
+        root.transform.SetPositionAndRotation(position + new Vector3(0, 0.3f, 0), VMath.Euler(0, yaw, 0));
+        return root;
+    }
+
     /// <summary>What one trailer run is made of.</summary>
     public sealed class TrailerRun
     {

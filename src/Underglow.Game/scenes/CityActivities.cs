@@ -44,6 +44,8 @@ public static class CityActivities
         ActivityKit.Beacon(root, "GateBeacon", YardCentre + new Vector3(6.5f, 0f, 17f), new Vector3(14f, 4f, 12f));
         ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoxTrailer, Pickup, Delivery, Return, hud);
 
+        ActivityKit.ParkedCar(root, 6, YardCentre + new Vector3(-14f, 0f, -6f), 0f);
+        ActivityKit.ParkedCar(root, 1, YardCentre + new Vector3(-9f, 0f, -6f), 0f);
         ActivityKit.Barrels(root, Barrels1, 5, 3);
         ActivityKit.Barrels(root, Barrels2, 4, 5);
         ActivityKit.CrateStack(root, Crates, 0f);

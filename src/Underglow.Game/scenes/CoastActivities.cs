@@ -51,6 +51,8 @@ public static class CoastActivities
         ActivityKit.Beacon(root, "GateBeacon", Ground(plan, gate + toRoad * 2f + across * 6.5f), new Vector3(14f, 4f, 12f));
         ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoatTrailer, pickup, new Pose(depot - toRoad * 2f, depotYaw), new Pose(ret, retYaw), hud);
 
+        var along = Vector3.Cross(Vector3.UnitY, toRoad);
+        ActivityKit.ParkedCar(root, 5, Ground(plan, depot + along * 8f - toRoad * 3f), depotYaw);
         ActivityKit.Barrels(root, Beside(plan, 0.2f, 8f).p, 5, 7);
         ActivityKit.Barrels(root, Beside(plan, 0.7f, 8f).p, 4, 9);
         ActivityKit.CrateStack(root, Beside(plan, 0.3f, -11f).p, 0f);

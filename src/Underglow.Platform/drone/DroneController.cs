@@ -22,9 +22,9 @@ public sealed class DroneController : Behaviour
     /// <summary>Rotor visuals, spun about their own up at a speed that follows their thrust.</summary>
     public Transform[] rotors = Array.Empty<Transform>();
 
-    public float maxSpeed = 14f, maxClimb = 5f, maxYawRate = 110f, maxTilt = 28f;
+    public float maxSpeed = 14f, maxClimb = 5f, maxYawRate = 110f, maxTilt = 32f;
     /// <summary>How fast the velocity follows the sticks (1/s).</summary>
-    public float response = 2.2f;
+    public float response = 2.6f;
     public float attitudeStiffness = 60f, attitudeDamping = 12f;
     public float gravity = 9.81f;
 
