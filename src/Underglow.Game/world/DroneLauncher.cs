@@ -20,6 +20,7 @@ public sealed class DroneLauncher : Behaviour
     readonly List<Camera> parked = new();
     readonly List<AudioListener> parkedEars = new();
     VehicleInput? car;
+    GameObject? carHud;
 
     public override void Update()
     {
@@ -32,6 +33,9 @@ public sealed class DroneLauncher : Behaviour
     {
         car = input;
         if (car == null) return;
+        // The car's dashboard gives way to the drone's screen.
+        carHud = car.transform.Find(CarHud.Name)?.gameObject;
+        carHud?.SetActive(false);
         car.manual = true;
         car.throttle = car.brake = car.steer = 0f;
         car.handbrake = true;
@@ -84,7 +88,9 @@ public sealed class DroneLauncher : Behaviour
         parked.Clear();
         parkedEars.Clear();
         if (car != null && car.IsAlive) { car.manual = false; car.handbrake = false; }
+        if (carHud != null && carHud.IsAlive) carHud.SetActive(true);
         car = null;
+        carHud = null;
     }
 
     // Leaving the scene with the drone up must not leave the car's controls held.
