@@ -312,16 +312,16 @@ public static class ActivityKit
     }
 
     /// <summary>
-    /// A parked catalogue car on its handbrake: a real body that can be pushed about, with a hood that opens and
-    /// comes off when knocked.
+    /// A parked catalogue car: a solid body held where it stands (no engine, no suspension to work out every step),
+    /// with a hood that opens and comes off when knocked. Set <paramref name="drivable"/> for one the code drives.
     /// </summary>
-    public static GameObject ParkedCar(Transform parent, int carIndex, Vector3 position, float yaw)
+    public static GameObject ParkedCar(Transform parent, int carIndex, Vector3 position, float yaw, bool drivable = false)
     {
         var model = CarBuilder.Build(carIndex);
         var root = model.root;
         root.name = "Parked " + root.name;
         var data = CarCatalog.Cars[model.index];
-        VehicleSetup.MakeDrivable(new VehicleBody
+        var vc = VehicleSetup.MakeDrivable(new VehicleBody
         {
             root = root,
             wheelPivots = model.wheelPivots,
@@ -335,7 +335,13 @@ public static class ActivityKit
         input.handbrake = true;
         BreakableParts.Hood(model);
         root.transform.SetParent(parent, false);
-        root.transform.SetPositionAndRotation(position + new Vector3(0, 0.3f, 0), VMath.Euler(0, yaw, 0));
+        if (drivable) root.transform.SetPositionAndRotation(position + new Vector3(0, 0.3f, 0), VMath.Euler(0, yaw, 0));
+        else
+        {
+            vc.enabled = false;
+            root.GetComponent<Rigidbody>()!.isKinematic = true;
+            root.transform.SetPositionAndRotation(position, VMath.Euler(0, yaw, 0));
+        }
         return root;
     }
 
