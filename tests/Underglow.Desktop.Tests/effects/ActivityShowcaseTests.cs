@@ -184,4 +184,28 @@ public class ActivityShowcaseTests
             Save(Shot(rt, 20), "activity-trailer-coupled");
         });
     }
+
+    [Fact]
+    public void AtEightHundredBySixHundred_ThePauseMenuKeepsItsDroneButton_AndTheWaterScreenFits()
+    {
+        if (!window.Ready(output)) return;
+        Run(rt =>
+        {
+            var menu = EngineObject.FindObjectOfType<PauseMenu>()!;
+            menu.Open();
+            var paused = Shot(rt, 3);
+            Save(paused, "activity-pause-800");
+            var drone = menu.Panel.transform.Find("Buttons/Drone")!.GetComponent<RectTransform>()!;
+            var quit = menu.Panel.transform.Find("Buttons/Quit")!.GetComponent<RectTransform>()!;
+            var panel = menu.Panel.GetComponent<RectTransform>()!;
+            Assert.True(drone.GetScreenRect().yMax <= panel.GetScreenRect().yMax + 0.5f && quit.GetScreenRect().yMax <= panel.GetScreenRect().yMax + 0.5f, "the buttons stay inside the panel");
+            Assert.True(panel.GetScreenRect().height <= 600f, $"the menu fits the window: {panel.GetScreenRect()}");
+            Assert.True(UISystem.Click("PauseMenu/Panel/Buttons/Drone"));
+            var launcher = EngineObject.FindObjectOfType<DroneLauncher>()!;
+            Assert.True(launcher.Flying);
+            var limit = launcher.Drone.GetComponent<DroneDistanceLimit>()!;
+            limit.FallIntoWater();
+            Save(Shot(rt, 20), "activity-drone-water-800");
+        }, 800, 600);
+    }
 }
