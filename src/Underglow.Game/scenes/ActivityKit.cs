@@ -140,18 +140,21 @@ public static class ActivityKit
     /// A fenced yard, <paramref name="size"/> wide (x) and deep (z), turned by <paramref name="yaw"/>, with a boom gate in
     /// the middle of its front side (local +Z): the boom rises while anything is at the gate.
     /// </summary>
-    public static Open_Gate Yard(Transform parent, string name, Vector3 centre, Vector2 size, float yaw, float gateWidth = 7f)
+    public static Open_Gate Yard(Transform parent, string name, Vector3 centre, Vector2 size, float yaw, float gateWidth = 7f, Func<Vector3, float>? ground = null)
     {
         var root = Point(parent, name, centre, yaw).transform;
+        // Height of the ground under a point of the yard's own space, above the yard's centre.
+        float Local(Vector3 p) => ground == null ? 0f : ground(root.TransformPoint(p)) - centre.Y;
         float hx = size.X / 2, hz = size.Y / 2, gh = gateWidth / 2;
         void Run(string n, Vector3 from, float length, float turn)
         {
             var go = new GameObject(n, root);
             go.transform.localPosition = from;
             go.transform.localRotation = VMath.Euler(0, turn, 0);
-            WorldBuild.Draw(go.transform, n, ActivityModels.Fence(length), WorldAssets.Painted);
-            // Turned by yaw about the vertical, +X of the run points along its length.
-            var mid = from + Vector3.Transform(new Vector3(length / 2, 0.8f, 0), VMath.Euler(0, turn, 0));
+            var along = Vector3.Transform(Vector3.UnitX, VMath.Euler(0, turn, 0));
+            WorldBuild.Draw(go.transform, n, ActivityModels.Fence(length, x => Local(from + along * x)), WorldAssets.Painted);
+            var mid = from + along * (length / 2);
+            mid.Y = Local(mid) + 0.8f;
             var solid = new GameObject(n + "Solid", root);
             solid.transform.localPosition = mid;
             solid.transform.localRotation = VMath.Euler(0, turn, 0);
@@ -168,14 +171,14 @@ public static class ActivityKit
         foreach (var (n, x) in new[] { ("PostL", -gh - 0.2f), ("PostR", gh + 0.2f) })
         {
             var p = new GameObject(n, root);
-            p.transform.localPosition = new Vector3(x, 0, hz);
+            p.transform.localPosition = new Vector3(x, Local(new Vector3(x, 0, hz)), hz);
             WorldBuild.Draw(p.transform, n, post, WorldAssets.Painted);
             var c = p.AddComponent<BoxCollider>();
             c.center = new Vector3(0, 0.55f, 0);
             c.size = new Vector3(0.4f, 1.1f, 0.4f);
         }
         var gate = new GameObject("Gate", root);
-        gate.transform.localPosition = new Vector3(-gh - 0.2f, 0.95f, hz);
+        gate.transform.localPosition = new Vector3(-gh - 0.2f, 0.95f + Local(new Vector3(-gh - 0.2f, 0, hz)), hz);
         var pivot = new GameObject("Boom", gate.transform);
         WorldBuild.Draw(pivot.transform, "BoomBar", ActivityModels.Boom(gateWidth + 0.3f), WorldAssets.Painted);
         var bar = new GameObject("BoomSolid", pivot.transform);
@@ -195,7 +198,7 @@ public static class ActivityKit
 
         // Long enough on both sides that a car is well through before the boom comes down.
         var sensor = Volume(root, "GateSensor", Vector3.Zero, new Vector3(gateWidth, 3f, 16f));
-        sensor.transform.localPosition = new Vector3(0, 1.5f, hz);
+        sensor.transform.localPosition = new Vector3(0, 1.5f + Local(new Vector3(0, 0, hz)), hz);
         sensor.transform.localRotation = Quaternion.Identity;
         var g = sensor.AddComponent<Open_Gate>();
         g.animator = animator;
@@ -293,11 +296,11 @@ public static class ActivityKit
     }
 
     /// <summary>A glowing ring on the ground with a lamp, shown while the car stays inside.</summary>
-    public static PlayerTriggerStay Marker(Transform parent, string name, Vector3 position, float radius, Material m)
+    public static PlayerTriggerStay Marker(Transform parent, string name, Vector3 position, float radius, Material m, Func<Vector3, float>? ground = null)
     {
         var mark = new GameObject(name + "Lights", parent);
         mark.transform.position = position + new Vector3(0, 0.04f, 0);
-        WorldBuild.Draw(mark.transform, "Ring", ActivityModels.Ring(radius), m, shadows: false);
+        WorldBuild.Draw(mark.transform, "Ring", ActivityModels.Ring(radius, groundAt: Lift(position, ground)), m, shadows: false);
         var lg = new GameObject("Light", mark.transform);
         lg.transform.localPosition = new Vector3(0, 3f, 0);
         var l = lg.AddComponent<Light>();
@@ -359,7 +362,7 @@ public static class ActivityKit
     /// A trailer pickup at <paramref name="pickup"/> (spawner and its guard volume, a marker and a hint), a delivery
     /// point at <paramref name="delivery"/> that pays the reward and sends the trailer to <paramref name="returnPoint"/>.
     /// </summary>
-    public static TrailerRun Trailers(Transform parent, string name, Prefab template, Vector3 pickup, Pose delivery, Pose returnPoint, ActivityHud hud)
+    public static TrailerRun Trailers(Transform parent, string name, Prefab template, Vector3 pickup, Pose delivery, Pose returnPoint, ActivityHud hud, Func<Vector3, float>? ground = null)
     {
         var run = new TrailerRun();
         var root = new GameObject(name, parent).transform;
@@ -372,7 +375,7 @@ public static class ActivityKit
         run.Guard = Volume(root, "PickupGuard", pickup + new Vector3(0, 1.5f, 0), new Vector3(7f, 3f, 9f)).AddComponent<ScriptActivator>();
         run.Guard.script = spawner;
         Hint(root, "PickupHint", pickup, "T: couple the trailer", new Vector3(14f, 4f, 16f));
-        Marker(root, "Pickup", pickup, 4.2f, ActivityModels.Glow);
+        Marker(root, "Pickup", pickup, 4.2f, ActivityModels.Glow, ground);
 
         run.Return = Point(root, "ReturnPoint", returnPoint.position + new Vector3(0, 0.15f, 0), returnPoint.yaw);
         var drop = Volume(root, "DeliveryPoint", delivery.position + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 5f), delivery.yaw);
@@ -387,7 +390,7 @@ public static class ActivityKit
         run.Reward.chime = chime;
         var ring = new GameObject("DeliveryRing", root);
         ring.transform.position = delivery.position + new Vector3(0, 0.04f, 0);
-        WorldBuild.Draw(ring.transform, "Ring", ActivityModels.Ring(3f), ActivityModels.Marker, shadows: false);
+        WorldBuild.Draw(ring.transform, "Ring", ActivityModels.Ring(3f, groundAt: Lift(delivery.position, ground)), ActivityModels.Marker, shadows: false);
         var sign = new GameObject("DeliverySign", root);
         sign.transform.position = delivery.position + new Vector3(0, 4f, 0);
         var label = new GameObject("Label", sign.transform);
@@ -397,7 +400,11 @@ public static class ActivityKit
         tm.color = new Color(1f, 0.7f, 0.2f);
         tm.bold = true;
         label.AddComponent<BilboardRender>();
-        Marker(root, "Delivery", delivery.position, 6f, ActivityModels.Marker);
+        Marker(root, "Delivery", delivery.position, 6f, ActivityModels.Marker, ground);
         return run;
     }
+
+    /// <summary>Ground height at an offset from <paramref name="centre"/>, measured from the centre's own height.</summary>
+    static Func<Vector3, float>? Lift(Vector3 centre, Func<Vector3, float>? ground) =>
+        ground == null ? null : d => ground(centre + d) - centre.Y + 0.03f;
 }

@@ -45,11 +45,12 @@ public static class CoastActivities
         var (ret, retYaw, _) = Beside(plan, 0.08f, 16f);
         var (depot, _, toRoad) = Beside(plan, 0.45f, 26f);
         float depotYaw = CoastLayout.YawOf(toRoad);
-        ActivityKit.Yard(root, "Depot", depot, new Vector2(26f, 20f), depotYaw);
+        float Land(Vector3 p) => plan.Height(p.X, p.Z);
+        ActivityKit.Yard(root, "Depot", depot, new Vector2(26f, 20f), depotYaw, ground: Land);
         var gate = depot + toRoad * 10f;
         var across = Vector3.Cross(toRoad, Vector3.UnitY);
         ActivityKit.Beacon(root, "GateBeacon", Ground(plan, gate + toRoad * 2f + across * 6.5f), new Vector3(14f, 4f, 12f));
-        ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoatTrailer, pickup, new Pose(depot - toRoad * 2f, depotYaw), new Pose(ret, retYaw), hud);
+        ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoatTrailer, pickup, new Pose(depot - toRoad * 2f, depotYaw), new Pose(ret, retYaw), hud, Land);
 
         var along = Vector3.Cross(Vector3.UnitY, toRoad);
         ActivityKit.ParkedCar(root, 5, Ground(plan, depot + along * 8f - toRoad * 3f), depotYaw);

@@ -22,7 +22,7 @@ public class ActivityShowcaseTests
 
     const int W = 1280, H = 720;
 
-    void Run(Action<Runtime> body, int w = W, int h = H)
+    void Run(Action<Runtime> body, int w = W, int h = H, string scene = "City")
     {
         string data = Path.Combine(Path.GetTempPath(), $"underglow-activities-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
@@ -31,9 +31,9 @@ public class ActivityShowcaseTests
             var rt = Runtime.Reset(window.Host!);
             RenderSettings.Reset();
             GameBoot.Prepare(data, 7);
-            PlayerPrefs.SetInt(Keys.SpawnSelected, 1);
+            PlayerPrefs.SetInt(Keys.SpawnSelected, scene == "City" ? 1 : 0);
             Screen.SetResolution(w, h, false);
-            rt.LoadNow(CityScene.Name);
+            rt.LoadNow(scene);
             for (int i = 0; i < 30; i++) rt.RunFrame(1f / 60f);
             body(rt);
         }
@@ -207,5 +207,25 @@ public class ActivityShowcaseTests
             limit.FallIntoWater();
             Save(Shot(rt, 20), "activity-drone-water-800");
         }, 800, 600);
+    }
+
+    [Fact]
+    public void Pictures_OfTheCoastDepotAndItsBoatTrailer()
+    {
+        if (!window.Ready(output)) return;
+        Run(rt =>
+        {
+            var gate = EngineObject.FindObjectOfType<Open_Gate>()!;
+            var yard = gate.transform.parent!;
+            var front = yard.TransformPoint(new Vector3(0, 0, 10f));
+            Look(yard.TransformPoint(new Vector3(16f, 9f, 26f)), yard.position + new Vector3(0, 1f, 0));
+            Save(Shot(rt, 10), "activity-coast-depot");
+            var trailer = EngineObject.FindObjectOfType<Trailer>()!;
+            var tp = trailer.transform.position;
+            Look(tp + new Vector3(-8f, 3.5f, -6f), tp + new Vector3(0, 1f, 0));
+            var shot = Shot(rt, 10);
+            Save(shot, "activity-coast-boat-trailer");
+            Assert.True(Vector3.Distance(front, gate.transform.position) < 30f);
+        }, scene: "Coast");
     }
 }

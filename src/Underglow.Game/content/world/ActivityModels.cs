@@ -64,15 +64,34 @@ public static class ActivityModels
         return g;
     }
 
-    /// <summary>A run of fence along +X from the origin: posts every 2.5 m and two rails.</summary>
-    public static Geo Fence(float length)
+    /// <summary>
+    /// A run of fence along +X from the origin: posts every 2.5 m and two rails. <paramref name="groundAt"/> gives
+    /// the ground's height at a distance along the run (flat when null), so the fence follows a slope.
+    /// </summary>
+    public static Geo Fence(float length, Func<float, float>? groundAt = null)
     {
         var g = new Geo();
+        float Y(float x) => groundAt?.Invoke(x) ?? 0f;
         g.color = Steel;
-        for (float x = 0; x <= length + 0.01f; x += 2.5f) g.Box(new Vector3(x - 0.05f, 0, -0.05f), new Vector3(x + 0.05f, 1.6f, 0.05f), 1f);
+        int n = Math.Max(1, (int)MathF.Round(length / 2.5f));
+        float step = length / n;
+        for (int i = 0; i <= n; i++)
+        {
+            float x = i * step, y = Y(x);
+            g.Box(new Vector3(x - 0.05f, y - 0.3f, -0.05f), new Vector3(x + 0.05f, y + 1.6f, 0.05f), 1f);
+        }
         g.color = new Color(0.2f, 0.45f, 0.3f);
-        g.Box(new Vector3(0, 0.55f, -0.03f), new Vector3(length, 0.65f, 0.03f), 1f);
-        g.Box(new Vector3(0, 1.35f, -0.03f), new Vector3(length, 1.45f, 0.03f), 1f);
+        for (int i = 0; i < n; i++)
+        {
+            float x0 = i * step, x1 = (i + 1) * step, y0 = Y(x0), y1 = Y(x1);
+            foreach (float h in new[] { 0.6f, 1.4f })
+            {
+                Vector3 A(float x, float y, float dy, float z) => new(x, y + h + dy, z);
+                g.Quad(A(x0, y0, -0.05f, 0.03f), A(x1, y1, -0.05f, 0.03f), A(x1, y1, 0.05f, 0.03f), A(x0, y0, 0.05f, 0.03f), Vector3.UnitZ, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+                g.Quad(A(x0, y0, -0.05f, -0.03f), A(x1, y1, -0.05f, -0.03f), A(x1, y1, 0.05f, -0.03f), A(x0, y0, 0.05f, -0.03f), -Vector3.UnitZ, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+                g.Quad(A(x0, y0, 0.05f, -0.03f), A(x1, y1, 0.05f, -0.03f), A(x1, y1, 0.05f, 0.03f), A(x0, y0, 0.05f, 0.03f), Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+            }
+        }
         return g;
     }
 
@@ -123,17 +142,23 @@ public static class ActivityModels
         return g;
     }
 
-    /// <summary>A glowing ring on the ground, <paramref name="radius"/> metres, with arrows pointing in.</summary>
-    public static Geo Ring(float radius, float width = 0.35f)
+    /// <summary>
+    /// A glowing ring on the ground, <paramref name="radius"/> metres, its points lifted to <paramref name="groundAt"/>
+    /// (a height for an offset from the centre; flat when null).
+    /// </summary>
+    public static Geo Ring(float radius, float width = 0.35f, Func<Vector3, float>? groundAt = null)
     {
         var g = new Geo();
         const int n = 40;
+        Vector3 P(float a, float r)
+        {
+            var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            return p with { Y = groundAt?.Invoke(p) ?? 0f };
+        }
         for (int i = 0; i < n; i++)
         {
             float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-            Vector3 D(float a) => new(MathF.Cos(a), 0, MathF.Sin(a));
-            var i0 = D(a0) * (radius - width); var o0 = D(a0) * radius; var o1 = D(a1) * radius; var i1 = D(a1) * (radius - width);
-            g.Quad(i0, i1, o1, o0, Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+            g.Quad(P(a0, radius - width), P(a1, radius - width), P(a1, radius), P(a0, radius), Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         }
         return g;
     }
