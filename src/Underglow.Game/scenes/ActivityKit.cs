@@ -348,6 +348,16 @@ public static class ActivityKit
         return root;
     }
 
+    /// <summary>A spare trailer out of sight until anything comes into the volume around its bay.</summary>
+    public static ActiveTow SpareTrailer(Transform parent, string name, Prefab template, Vector3 position, float yaw)
+    {
+        var spare = EngineObject.Instantiate(template, position + new Vector3(0, 0.15f, 0), VMath.Euler(0, yaw, 0));
+        spare.SetActive(false);
+        var tow = Volume(parent, name, position + new Vector3(0, 2f, 0), new Vector3(20f, 4f, 20f), yaw).AddComponent<ActiveTow>();
+        tow.Trailer = spare;
+        return tow;
+    }
+
     /// <summary>What one trailer run is made of.</summary>
     public sealed class TrailerRun
     {

@@ -43,6 +43,7 @@ public static class CityActivities
         ActivityKit.Yard(root, "HarbourYard", YardCentre, new Vector2(44f, 30f), 0f);
         ActivityKit.Beacon(root, "GateBeacon", YardCentre + new Vector3(6.5f, 0f, 17f), new Vector3(14f, 4f, 12f));
         ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoxTrailer, Pickup, Delivery, Return, hud);
+        ActivityKit.SpareTrailer(root, "SpareTrailerBay", TrailerTemplates.BoxTrailer, Pickup + new Vector3(-22f, 0f, -10f), 0f);
 
         ActivityKit.ParkedCar(root, 6, YardCentre + new Vector3(-14f, 0f, -6f), 0f);
         ActivityKit.ParkedCar(root, 1, YardCentre + new Vector3(-9f, 0f, -6f), 0f);

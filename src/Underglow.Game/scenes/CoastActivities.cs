@@ -53,6 +53,7 @@ public static class CoastActivities
         ActivityKit.Trailers(root, "TrailerRun", TrailerTemplates.BoatTrailer, pickup, new Pose(depot - toRoad * 2f, depotYaw), new Pose(ret, retYaw), hud, Land);
 
         var along = Vector3.Cross(Vector3.UnitY, toRoad);
+        ActivityKit.SpareTrailer(root, "SpareTrailerBay", TrailerTemplates.BoatTrailer, Ground(plan, depot - along * 7f - toRoad * 4f), depotYaw);
         ActivityKit.ParkedCar(root, 5, Ground(plan, depot + along * 8f - toRoad * 3f), depotYaw);
         ActivityKit.Barrels(root, Beside(plan, 0.2f, 8f).p, 5, 7);
         ActivityKit.Barrels(root, Beside(plan, 0.7f, 8f).p, 4, 9);

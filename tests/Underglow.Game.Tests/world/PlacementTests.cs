@@ -27,6 +27,7 @@ public class PlacementTests
         Assert.True(Count<GlassBreak>() >= 3);
         Assert.Equal(1, Count<SpawnTrailers>());
         Assert.Equal(1, Count<TargetTrailerPoint>());
+        Assert.Equal(1, Count<ActiveTow>());
         Assert.True(Count<otvaranie>() >= 2, "the car's hood and the trailer's door");
         Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
         Assert.Equal(0, Runtime.Current.FaultCount);
@@ -38,6 +39,19 @@ public class PlacementTests
         rb.position = to + new Vector3(0, 0.4f, 0);
         rb.rotation = VMath.Euler(0, yaw, 0);
         rb.velocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void TheSpareTrailer_AppearsWhenTheCarComesToItsBay()
+    {
+        DriveRig.Open(CityScene.Name);
+        DriveRig.Run(10);
+        var tow = EngineObject.FindObjectOfType<ActiveTow>()!;
+        Assert.False(tow.Trailer.activeSelf);
+        Drive(DriveRig.Player, tow.transform.position with { Y = 0 } + new Vector3(0, 0, 6f));
+        DriveRig.Run(5);
+        Assert.True(tow.Trailer.activeSelf);
+        Assert.Equal("Trailer", tow.Trailer.tag);
     }
 
     [Fact]
