@@ -81,6 +81,7 @@ public static class TrackScreenScene
         race.Select = start.gameObject;
         var back = UI.Button(canvas, "Back", "Garage", () => { race.Back(); SceneManager.LoadScene(GarageScene.Name); }).Place(Anchor.TopLeft, 48, 140, 150, 48);
         Hover(cursor, back);
+        Hover(cursor, UI.Button(canvas, "Online", "Online", () => SceneManager.LoadScene(OnlineScene.Name)).Place(Anchor.TopLeft, 48, 200, 150, 48));
         Hover(cursor, UI.Button(canvas, "Web", "Web", web.ClickToURL, 18).Place(Anchor.TopRight, -48, 140, 110, 40));
 
         var notMoney = UI.Panel(canvas, "NotMoney", new Color(0.03f, 0.035f, 0.05f, 0.96f)).Place(Anchor.Center, 0, 0, 460, 200);
