@@ -143,7 +143,7 @@ public sealed class OnlineMenu : Behaviour
             if (on)
             {
                 var l = shownLan[i];
-                Label(LanRows[i]).text = $"{l.Name}  ·  {l.Address}:{l.Port}  ·  {l.Rooms} rooms" + (l.SameVersion ? "" : "  ·  other version");
+                Label(LanRows[i]).text = $"{l.Name}  ·  {l.Address}:{l.Port}  ·  {l.Rooms} room" + (l.Rooms == 1 ? "" : "s") + (l.SameVersion ? "" : "  ·  other version");
             }
         }
 
