@@ -213,11 +213,7 @@ public sealed class MusicPlayer : Behaviour
     void PlayAt(IList<AudioClip> list, ref int index, string key)
     {
         if (list.Count == 0) return;
-        if (index < 0 || index >= list.Count)
-        {
-            Log.Warn($"music: stored {key} {index} is outside a playlist of {list.Count}; starting from its first song");
-            index = 0;
-        }
+        index = StoredIndex.Check(key, index, list.Count);
         Play(list, index);
     }
 

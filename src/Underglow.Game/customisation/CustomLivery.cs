@@ -5,7 +5,7 @@ public static class CustomLivery
 {
     /// <summary>
     /// The picture of livery slot <paramref name="slot"/> of car <paramref name="car"/>, or null (with a log line)
-    /// when the folder or file is missing or the picture does not decode.
+    /// when the folder or file is missing or the picture is refused or does not decode.
     /// </summary>
     public static Texture2D? Load(int car, int slot)
     {
@@ -16,17 +16,10 @@ public static class CustomLivery
             Log.Warn($"custom livery {slot} of car {car}: folder {folder} does not exist; body texture left as it was");
             return null;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var tex = LiveryFiles.Load(file, out string error);
+        if (tex == null)
         {
-            Log.Warn($"custom livery {slot} of car {car}: cannot read {file} ({e.Message}); body texture left as it was");
-            return null;
-        }
-        var tex = new Texture2D(1024, 1024) { name = Path.GetFileNameWithoutExtension(file) };
-        if (!tex.LoadImage(bytes))
-        {
-            Log.Warn($"custom livery {slot} of car {car}: {file} is not a readable PNG; body texture left as it was");
+            Log.Warn($"custom livery {slot} of car {car}: {file} {error}; body texture left as it was");
             return null;
         }
         return tex;

@@ -43,9 +43,9 @@ public sealed class Options : Behaviour
     public override void Start()
     {
         AuSource = GetComponent<AudioSource>()!;
-        ResolutionSelected = PlayerPrefs.GetInt("Resolution", 0);
+        ResolutionSelected = StoredIndex.Read("Resolution", Resolutions.Length);
         DPIfactor = PlayerPrefs.GetFloat("DPIfactor", 1.0f);
-        QualitySelected = PlayerPrefs.GetInt("Quality", 0);
+        QualitySelected = StoredIndex.Read("Quality", Qualities.Length);
         int full = PlayerPrefs.GetInt("FullScreen", 0);
         if (full == 0) FullScreen = false; else if (full == 1) FullScreen = true;
         int bloom = PlayerPrefs.GetInt("Bloom", 0);
