@@ -59,7 +59,7 @@ public sealed partial class GarageScreens
         Btn(panel, "NextDecal", ">", () => { selector.genBut(); p.SetBrushDecal((p.decalsIndex + 1) % Count()); }, fontSize: 24).rectTransform.Place(Anchor.TopLeft, 156, 56, 48, 48);
         PainterDecalName = Label(panel, "DecalName", "", 18, TextAnchor.MiddleLeft, Color.white, bold: true);
         PainterDecalName.rectTransform.Place(Anchor.TopLeft, 214, 56, 190, 26);
-        Label(panel, "Hint", "Click the car, or aim and stamp", 14, TextAnchor.MiddleLeft, Muted).rectTransform.Place(Anchor.TopLeft, 214, 82, 190, 22);
+        Label(panel, "Hint", "Click the car or stamp", 14, TextAnchor.MiddleLeft, Muted).rectTransform.Place(Anchor.TopLeft, 214, 82, 186, 22);
 
         // Zones.
         string[] zones = { "Left", "Right", "Hood", "Front", "Back" };

@@ -64,7 +64,8 @@ public sealed partial class GarageScreens
         // Screen order (underlines are indexed by it) and the order on the bar.
         string[] screens = { "Showroom", "BodyKit", "Paint", "Performance", "Stance" };
         string[] onBar = { "Showroom", "BodyKit", "Performance", "Stance", "Paint" };
-        const float left = 300, right = 340, gap = 6;
+        // Right of the tabs: Photo, Settings and Race.
+        const float left = 300, right = 408, gap = 6;
         for (int k = 0; k < onBar.Length; k++)
         {
             var t = bar.transform.Find(onBar[k])!.gameObject.GetComponent<RectTransform>()!;
@@ -73,7 +74,7 @@ public sealed partial class GarageScreens
             float share = (left + right) / onBar.Length;
             t.Set(new Vector2(k / 5f, 0), new Vector2((k + 1) / 5f, 1), new Vector2(left - share * k + gap / 2, 6), new Vector2(-share - gap, -12), new Vector2(0, 0));
             var label = t.transform.Find("Text")?.gameObject.GetComponent<Text>();
-            if (label != null) label.fontSize = 17;
+            if (label != null) label.fontSize = 15;
         }
         var marks = new GameObject[screens.Length];
         for (int i = 0; i < screens.Length; i++)
@@ -293,7 +294,6 @@ public sealed partial class GarageNavigation
 {
     public DetailsTuning1? details;
     public TexturePainter? painter;
-    GameObject? screenshot;
     public GameObject? performanceScreen, stanceScreen, painterScreen, repairScreen;
     /// <summary>Screen numbers past the first three.</summary>
     public const int Performance = 3, StancePage = 4, Painter = 5;
@@ -336,9 +336,6 @@ public sealed partial class GarageNavigation
     {
         if (screen == StancePage) details?.SetUIelementsValues();
         if (screen == Painter) painter?.StartDecal();
-        // The screenshot button sits where the paint pages have their controls; it waits in the other rooms.
-        screenshot ??= GameObject.FindByPath("Canvas/Screenshot");
-        screenshot?.SetActive(screen != 2 && screen != Painter);
     }
 
     void HideExtraScreens()
