@@ -17,6 +17,8 @@ public sealed class StanceLoader : Behaviour
 
     public override void Awake()
     {
+        // Another player's copy in an online scene shows the owner's car, not this store's upgrades.
+        if (!gameObject.CompareTag("Player")) return;
         if (CarNumber < 0 || CarNumber >= CarCatalog.Cars.Count) return;
         var v = Stance.Read(Stance.NameOf(CarNumber));
         float frontCamber = v[0], rearCamber = v[1], frontOffset = v[2], rearOffset = v[3];

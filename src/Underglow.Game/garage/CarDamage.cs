@@ -22,8 +22,12 @@ public sealed class CarDamage : Behaviour
 
     public static string RepairName(int car) => car >= 0 && car < CarCatalog.Cars.Count ? CarCatalog.Cars[car].name : "Car" + car;
 
+    /// <summary>Only the player's own car wears: another player's copy must never write this player's store.</summary>
+    bool Own => gameObject.CompareTag("Player");
+
     public override void Awake()
     {
+        if (!Own) return;
         Life = PlayerPrefs.GetFloat(NameKeys.Life(RepairName(CarNumber)), 100f);
         if (!float.IsFinite(Life)) Life = 100f;
         Life = Math.Clamp(Life, 0f, 100f);
@@ -41,7 +45,7 @@ public sealed class CarDamage : Behaviour
     /// <summary>One impact at <paramref name="kmh"/> along the contact normal.</summary>
     public void Hit(float kmh)
     {
-        if (!float.IsFinite(kmh)) return;
+        if (!Own || !float.IsFinite(kmh)) return;
         float loss = MathF.Max(0f, kmh - HarmlessKmh) * LifePerKmh;
         if (loss <= 0f) return;
         if (Time.time - lastHitTime < CrashWindow)

@@ -14,6 +14,8 @@ public sealed class PerformanceLoader : Behaviour
 
     public override void Awake()
     {
+        // Another player's copy in an online scene shows the owner's car, not this store's upgrades.
+        if (!gameObject.CompareTag("Player")) return;
         if (CarNumber < 0 || CarNumber >= CarCatalog.Cars.Count) { Log.Warn($"{gameObject.Path} [PerformanceLoader] car {CarNumber} is not in the catalogue; stock figures"); return; }
         var data = CarCatalog.Cars[CarNumber];
         string name = PerformanceCatalog.Of(CarNumber).CarName;

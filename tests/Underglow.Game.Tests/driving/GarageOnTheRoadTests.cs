@@ -135,4 +135,18 @@ public class GarageOnTheRoadTests
         DriveRig.Spawner.Repair();
         Assert.Equal(life, DriveRig.Spawner.LastSpawned!.GetComponent<CarDamage>()!.Life, 3);
     }
+
+    [Fact]
+    public void Another_players_copy_neither_wears_this_store_nor_takes_its_upgrades()
+    {
+        string n = Stance.NameOf(Car);
+        DriveRig.Open(CityScene.Name, () => { PlayerPrefs.SetFloat(Perf + "_EngineStats", 999f); PlayerPrefs.SetFloat(n + "_FrontHeight", -0.1f); });
+        DriveRig.Run(1);
+        var copy = EngineObject.Instantiate(new Prefab("Copy", () => { var r = DrivableCar.Build(Car).Model.root; r.tag = "Untagged"; return r; }),
+            new Vector3(0, 5, 0), Quaternion.Identity);
+        DriveRig.Run(1);
+        copy.GetComponent<CarDamage>()!.Hit(120f);
+        Assert.False(PlayerPrefs.HasKey(CarDamage.RepairName(Car) + "_Life"));
+        Assert.Equal(CarCatalog.Cars[Car].horsePower, copy.GetComponent<VehicleController>()!.horsePower);
+    }
 }
