@@ -186,4 +186,28 @@ public class TrafficDrivingTests
         Assert.True(s.cars.Where(c => c.InUse).Average(c => c.speed) > 5f, "they move");
         Assert.Equal(0, Runtime.Current.FaultCount);
     }
+
+    [Fact]
+    public void FarAway_SmallPiecesAndGlowAreLeftOut_NearTheyShow_HeadlightsSwitch()
+    {
+        var s = Quiet(physical: false);
+        float laneX = TrafficRig.LaneX(3, northbound: true);
+        var car = TrafficRig.Add(s, new Vector3(laneX, 0, CityLayout.Line(2) + 40f), Vector3.UnitZ);
+        car.temperament = 0f;
+        var detail = car.GetComponent<TrafficDetail>()!;
+        Assert.NotEmpty(detail.detail);
+        DriveRig.Run(12);
+        Assert.All(detail.detail, r => Assert.False(r.enabled));
+        Assert.False(detail.glow!.enabled);
+        Assert.All(car.GetComponentsInChildren<MeshRenderer>().Where(r => r.name == "Shell" && r.transform.parent == car.transform.Find("Body")), r => Assert.True(r.enabled));
+
+        TrafficRig.PutPlayer(car.transform.position + new Vector3(6f, 0.5f, 0f));
+        DriveRig.Run(12);
+        Assert.All(detail.detail, r => Assert.True(r.enabled));
+        Assert.True(detail.glow!.enabled);
+
+        Assert.All(car.headlights, h => Assert.False(h.activeSelf));
+        car.SetHeadlights(true);
+        Assert.All(car.headlights, h => Assert.True(h.activeSelf && h.GetComponent<Light>()!.type == LightType.Spot));
+    }
 }
