@@ -12,7 +12,8 @@ namespace Underglow.Bench;
 /// spawn with traffic flowing round it, with 0, 40, 100 and 200 traffic cars side by side; per 60 Hz frame, the
 /// best of a few rounds, and the bytes allocated per frame once the count has settled. Goal: 40 cars add under
 /// 1 ms, 200 under 4 ms, nothing allocated. Soak: half an hour of game time at normal density, the live heap after
-/// the first minute against the end (goal: under +5 %). Render (needs a display): quality 2, the empty City against
+/// the first minute against the end (goal: under +5 %). Two hundred cars get a wider ring than the game's (it holds
+/// about a hundred out of the player's view). Render (needs a display): quality 2, the empty City against
 /// 40 traffic cars set down on the avenue in front of the camera (goal: under 1.3x).
 /// </summary>
 public static class TrafficBench
@@ -68,6 +69,8 @@ public static class TrafficBench
         try
         {
             var s = OpenCity(cars);
+            // The game's ring holds about a hundred cars out of the player's view; two hundred need a wider one.
+            if (cars > 120) { s.spawnMax = 240f; s.despawnRadius = 280f; s.viewClear = 180f; }
             var rt = Runtime.Current;
             // Fill and settle: every car made, handed over near the player, queues at the lights.
             for (int i = 0; i < 60 * 40 && (s.Active < cars || i < 60 * 20); i++) rt.RunFrame(Frame);

@@ -49,9 +49,17 @@ public sealed class TrafficSpawner : Behaviour
     /// <summary>Cars taken away so far and why (tests read it).</summary>
     public int removedStuck, removedFar;
 
+    // Where every car in use was at the start of this frame: the drivers' look-aheads read these instead of each
+    // other's transforms (hundreds of cars asking about hundreds of cars).
+    Vector3[] seenAt = Array.Empty<Vector3>(), seenFacing = Array.Empty<Vector3>();
+    float[] seenSpeed = Array.Empty<float>();
+    TrafficCar[] seen = Array.Empty<TrafficCar>();
+    int seenCount;
+
     Rigidbody? playerBody;
     bool filled;
-    float nextPlayerLook;
+    float nextPlayerLook, nextSearch;
+    int rayFrame = -1, raysLeft;
     static readonly Vector3 Parking = new(0f, -500f, 0f);
 
     public override void Start()
@@ -66,6 +74,7 @@ public sealed class TrafficSpawner : Behaviour
         var centre = player != null ? player.position : transform.position;
         var view = player != null ? Flat(player.forward) : Vector3.UnitZ;
 
+        Snapshot();
         int active = 0;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -92,14 +101,35 @@ public sealed class TrafficSpawner : Behaviour
         if (!filled && player == null && Time.time < 1f) return;
         int want = Math.Max(0, maxCars);
         int budget = filled ? 1 : want;
-        while (budget-- > 0 && Active < want)
+        // A search that found no free spot is not repeated every frame: the ring is full or all in view.
+        while (budget-- > 0 && Active < want && Time.time >= nextSearch)
         {
-            if (!Spawn(centre, view, !filled)) break;
+            if (!Spawn(centre, view, !filled)) { nextSearch = Time.time + 0.1f; break; }
             Active++;
         }
         filled = true;
         // Too many (density lowered): take away the farthest.
         while (Active > want) { TakeFarthest(centre); Active--; }
+    }
+
+    void Snapshot()
+    {
+        if (seen.Length < cars.Count)
+        {
+            int n = Math.Max(cars.Count, seen.Length * 2);
+            seenAt = new Vector3[n]; seenFacing = new Vector3[n]; seenSpeed = new float[n]; seen = new TrafficCar[n];
+        }
+        seenCount = 0;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (!c.InUse) continue;
+            var t = c.transform;
+            seenAt[seenCount] = t.position;
+            seenFacing[seenCount] = Flat(t.forward);
+            seenSpeed[seenCount] = c.speed;
+            seen[seenCount++] = c;
+        }
     }
 
     /// <summary>Takes a car away and, where a free spot is found, sets it down again at once.</summary>
@@ -111,15 +141,16 @@ public sealed class TrafficSpawner : Behaviour
             Log.Info($"{car.gameObject.Path} [TrafficSpawner] {why}; set down elsewhere");
         }
         car.Release();
-        Park(car);
         FindPlayer();
         var centre = player != null ? player.position : transform.position;
         var view = player != null ? Flat(player.forward) : Vector3.UnitZ;
+        // Straight to its new spot where there is one (one move of the body, not two); parked out of the way if not.
         if (Active <= maxCars && TryFindSpot(centre, view, false, out int node))
         {
             car.Place(node, network.Speed(node) * 0.6f);
             onReused?.Invoke(car);
         }
+        else Park(car);
     }
 
     bool Spawn(Vector3 centre, Vector3 view, bool first)
@@ -164,10 +195,16 @@ public sealed class TrafficSpawner : Behaviour
             float d = to.Length();
             if (d < lo || d > spawnMax) continue;
             float ahead = Vector3.Dot(to, view) / MathF.Max(d, 1e-3f);
-            if (!first && ahead > 0.55f && d < viewClear && !Hidden(centre, p)) continue;
             // Ahead of and around the player rather than behind it.
             if (ahead < -0.3f && Random.value < 0.6f) continue;
             if (!Free(p, 11f)) continue;
+            // In the player's view unless a building hides it: the ray is the dear part, so it comes last and
+            // only a few are cast each frame.
+            if (!first && ahead > 0.55f && d < viewClear)
+            {
+                if (rayFrame != Time.frameCount) { rayFrame = Time.frameCount; raysLeft = 6; }
+                if (raysLeft <= 0 || (raysLeft-- > 0 && !Hidden(centre, p))) continue;
+            }
             node = i;
             return true;
         }
@@ -217,25 +254,26 @@ public sealed class TrafficSpawner : Behaviour
         float look = 14f + v * 2.6f;
         gap = float.MaxValue; otherSpeed = 0f; isPlayer = false;
         var right = new Vector3(-fwd.Z, 0f, fwd.X);
-        for (int i = 0; i < cars.Count; i++)
+        float reach = look + 6f;
+        for (int i = 0; i < seenCount; i++)
         {
-            var o = cars[i];
+            var o = seen[i];
             if (o == me || !o.InUse) continue;
-            var op = o.transform.position;
-            var rel = op - pos;
+            var rel = seenAt[i] - pos;
+            if (rel.X > reach || rel.X < -reach || rel.Z > reach || rel.Z < -reach) continue;
             float along = Vector3.Dot(rel, fwd);
             if (along <= 0f || along > look + o.length) continue;
             if (MathF.Abs(Vector3.Dot(rel, right)) > 1.75f) continue;
-            var ofwd = o.physical ? Flat(o.transform.forward) : Flat(o.transform.forward);
+            var ofwd = seenFacing[i];
             float facing = Vector3.Dot(ofwd, fwd);
             // A car crossing my path that is nearer the crossing than I am goes first; the other way round, I do.
             if (facing < 0.5f)
             {
                 float itsAlong = Vector3.Dot(-rel, ofwd);
-                if (itsAlong > 0f && (itsAlong < along || (itsAlong == along && GetHashCode() < o.GetHashCode()))) continue;
+                if (itsAlong > 0f && (itsAlong < along || (itsAlong == along && me.GetHashCode() < o.GetHashCode()))) continue;
             }
             float g = along - (me.length + o.length) * 0.5f;
-            if (g < gap) { gap = g; otherSpeed = MathF.Max(0f, o.speed * facing); isPlayer = false; }
+            if (g < gap) { gap = g; otherSpeed = MathF.Max(0f, seenSpeed[i] * facing); isPlayer = false; }
         }
         if (player != null)
         {
@@ -261,12 +299,12 @@ public sealed class TrafficSpawner : Behaviour
         if (junction < 0 || junction >= network.Junctions.Count) return false;
         var c = network.Junctions[junction];
         float r2 = junctionRadius * junctionRadius;
-        foreach (var o in cars)
+        for (int i = 0; i < seenCount; i++)
         {
-            if (o == me || !o.InUse) continue;
-            var p = o.transform.position;
+            if (seen[i] == me || !seen[i].InUse) continue;
+            var p = seenAt[i];
             if (Sq(p.X - c.X) + Sq(p.Z - c.Z) > r2) continue;
-            if (MathF.Abs(Vector3.Dot(Flat(o.transform.forward), fwd)) < 0.7f) return true;
+            if (MathF.Abs(Vector3.Dot(seenFacing[i], fwd)) < 0.7f) return true;
         }
         if (player != null)
         {
@@ -281,10 +319,10 @@ public sealed class TrafficSpawner : Behaviour
     {
         if (junction < 0 || junction >= network.Junctions.Count) return false;
         var c = network.Junctions[junction];
-        foreach (var o in cars)
+        for (int i = 0; i < seenCount; i++)
         {
-            if (o == me || !o.InUse) continue;
-            if (Coming(o.transform.position, Flat(o.transform.forward), o.speed)) return true;
+            if (seen[i] == me || !seen[i].InUse) continue;
+            if (Coming(seenAt[i], seenFacing[i], seenSpeed[i])) return true;
         }
         return player != null && playerBody != null && Coming(player.position, Flat(player.forward), playerBody.velocity.Length());
 
