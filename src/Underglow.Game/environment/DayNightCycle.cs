@@ -22,7 +22,7 @@ public sealed class DayNightCycle : Behaviour
     public ChangeAlbedo[] Windows = Array.Empty<ChangeAlbedo>();
     /// <summary>Window materials that glow after dark (their night pictures carry the lit panes).</summary>
     public Material[] GlowingWindows = Array.Empty<Material>();
-    public Color WindowGlow = new(1.15f, 0.95f, 0.7f);
+    public Color WindowGlow = new(1.05f, 0.9f, 0.7f);
 
     /// <summary>Time of day, 0 to 1 from midday.</summary>
     public float TimeOfDay;

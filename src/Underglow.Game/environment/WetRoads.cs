@@ -16,6 +16,8 @@ public sealed class WetRoads : Behaviour
     /// <summary>0 dry to 1 soaked.</summary>
     public float Wetness;
 
+    // The surfaces outlive scenes: their dry look is remembered the first time any scene sees them.
+    static readonly Dictionary<Material, (Color colour, float gloss)> dryLook = new();
     Color[] dryColour = Array.Empty<Color>();
     float[] dryGloss = Array.Empty<float>();
     float shownWetness = -1f;
@@ -27,8 +29,9 @@ public sealed class WetRoads : Behaviour
 
     public override void Awake()
     {
-        dryColour = Surfaces.Select(m => m.color).ToArray();
-        dryGloss = Surfaces.Select(m => m.GetFloat("_Glossiness")).ToArray();
+        foreach (var m in Surfaces) if (!dryLook.ContainsKey(m)) dryLook[m] = (m.color, m.GetFloat("_Glossiness"));
+        dryColour = Surfaces.Select(m => dryLook[m].colour).ToArray();
+        dryGloss = Surfaces.Select(m => dryLook[m].gloss).ToArray();
     }
 
     public override void Update()
@@ -40,7 +43,7 @@ public sealed class WetRoads : Behaviour
                 ? Math.Min(1f, Wetness + dt / Math.Max(0.01f, WettingSeconds))
                 : Math.Max(0f, Wetness - dt / Math.Max(0.01f, DryingSeconds));
         }
-        if (MathF.Abs(Wetness - shownWetness) > 0.004f) Look(Wetness);
+        if (MathF.Abs(Wetness - shownWetness) > 0.004f || (Wetness == 0f && shownWetness != 0f)) Look(Wetness);
     }
 
     public override void FixedUpdate()

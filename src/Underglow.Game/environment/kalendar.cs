@@ -4,7 +4,10 @@ namespace Underglow.Game;
 /// Shows the seasonal decoration of today's date (1–5 November, 20–29 December, 30 December, 1–9 January), or
 /// the default one on every other date. Decided once, when the scene starts.
 /// </summary>
+// The lower-case name is the one the scenes know this behaviour by.
+#pragma warning disable CS8981
 public sealed class kalendar : Behaviour
+#pragma warning restore CS8981
 {
     public GameObject? DecorationX, Decoration1, Decoration2, Decoration3, Decoration4;
 

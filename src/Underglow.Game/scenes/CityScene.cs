@@ -19,6 +19,7 @@ public static class CityScene
         DrivingSceneKit.Lighting(Light);
         CityBuilder.Build();
         var plan = CityLayout.Plan;
-        DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        CityWorld.Build(spawner);
     }
 }

@@ -19,7 +19,8 @@ public static class CoastScene
         DrivingSceneKit.Lighting(Light);
         CoastBuilder.Build();
         var plan = CoastLayout.Plan;
-        DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        CoastWorld.Build(spawner);
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>

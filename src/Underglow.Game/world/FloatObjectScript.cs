@@ -5,7 +5,9 @@ namespace Underglow.Game;
 /// <summary>
 /// Buoyancy of a car in water, every physics step: lift that grows with depth below <see cref="waterLevel"/>,
 /// heavy damping, and a count of the time spent in water. After 4.5 s the car starts to sink (the depth scale of
-/// the lift grows), after 5 s its engine dies and the message shows. Leaving the water resets the count.
+/// the lift grows), after 5 s its engine dies and the message shows. Leaving the water resets the count and
+/// the depth scale, so a car pulled out is an ordinary car again. A car going down (falling in, sinking) is braked
+/// by the water's drag, not by the damping, so it plunges, settles, and when drowned comes to rest on the bottom.
 /// </summary>
 public sealed class FloatObjectScript : Behaviour
 {
@@ -25,9 +27,11 @@ public sealed class FloatObjectScript : Behaviour
 
     Rigidbody? body;
     VehicleController? car;
+    float dryThreshold;
 
     public override void Awake()
     {
+        dryThreshold = floatThreshold;
         if (float.IsNaN(waterLevel)) waterLevel = SceneWaterLevel;
         body = GetComponent<Rigidbody>();
         car = GetComponent<VehicleController>();
@@ -37,19 +41,34 @@ public sealed class FloatObjectScript : Behaviour
     {
         if (body == null) return;
         float y = transform.position.Y;
-        forceFactor = 1f - (y - waterLevel) / floatThreshold;
-        if (!(forceFactor > 0f))
+        // Out of the water once the car is as far above it as a fresh car is lifted from: measured with the
+        // grown depth scale, a car that had begun to sink would count as in water up to that scale above the
+        // surface (up to 250 m), held and slowed on dry land for ever.
+        if (!(y - waterLevel < dryThreshold))
         {
+            forceFactor = 1f - (y - waterLevel) / floatThreshold;
+            if (forceFactor > 0f) forceFactor = 0f;
             engineDamageText?.SetActive(false);
             timeEngineDamage = 0f;
+            floatThreshold = dryThreshold;
             return;
         }
+        forceFactor = 1f - (y - waterLevel) / floatThreshold;
         float m = body.mass;
         var v = body.velocity;
         floatForce = -Physics.gravity * m * (forceFactor - v.Y * waterDensity);
         floatForce += new Vector3(0f, -downForce * m, 0f);
-        body.AddForceAtPosition(floatForce, transform.position);
-        body.velocity = v - v * decreaseSpeed;
+        // At the centre of mass: our car roots sit on the ground plane under the wheels, and a lift pushing there,
+        // below the centre of mass, rolls every floating car onto its roof.
+        body.AddForceAtPosition(floatForce, body.worldCenterOfMass);
+        var kept = v - v * decreaseSpeed;
+        // Going down, the car is held back by the water's own drag (the vertical-speed term of the lift) alone.
+        // Taking 80 % of the falling speed away every step as well would hang a car in the air over the water,
+        // and hold a drowned one at the surface for minutes; drifting and bobbing up are damped as authored.
+        if (v.Y < 0f) kept.Y = timeEngineDamage > 4.5f ? v.Y : v.Y * 0.88f;
+        body.velocity = kept;
+        // Water brakes turning too: a car that tips in nose first would otherwise turn on its roof and on.
+        body.angularVelocity *= 1f - decreaseSpeed * 0.25f;
         float dt = Time.fixedDeltaTime;
         timeEngineDamage += dt;
         if (timeEngineDamage > 5f)

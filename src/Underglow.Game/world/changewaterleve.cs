@@ -4,7 +4,10 @@ namespace Underglow.Game;
 /// A zone where the water lies at another height (a lake above the sea): a car's probe entering it gives the car
 /// <see cref="newWaterLevel"/>, leaving gives back the height it had on entry.
 /// </summary>
+// The lower-case name is the one the scenes know this behaviour by.
+#pragma warning disable CS8981
 public sealed class changewaterleve : Behaviour
+#pragma warning restore CS8981
 {
     public const string ProbeTag = "ChangeWaterLvl";
 

@@ -1,7 +1,10 @@
 namespace Underglow.Game;
 
 /// <summary>Counts down and then opens another scene.</summary>
+// The lower-case name is the one the scenes know this behaviour by.
+#pragma warning disable CS8981
 public sealed class timer : Behaviour
+#pragma warning restore CS8981
 {
     public float Countdown = 10f;
     public string LoadLevel = "";
