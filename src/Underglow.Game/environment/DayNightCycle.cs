@@ -23,6 +23,11 @@ public sealed class DayNightCycle : Behaviour
     /// <summary>Window materials that glow after dark (their night pictures carry the lit panes).</summary>
     public Material[] GlowingWindows = Array.Empty<Material>();
     public Color WindowGlow = new(1.05f, 0.9f, 0.7f);
+    /// <summary>When set, rain brings cloud: a grey sky, a weaker sun, thicker haze.</summary>
+    public Weather? Weather;
+    /// <summary>0 clear to 1 fully overcast; follows the rain over <see cref="CloudSeconds"/>.</summary>
+    public float Overcast;
+    public float CloudSeconds = 8f;
 
     /// <summary>Time of day, 0 to 1 from midday.</summary>
     public float TimeOfDay;
@@ -31,7 +36,7 @@ public sealed class DayNightCycle : Behaviour
 
     Material? skyInstalled;
     Material skyBase = null!;
-    static readonly Material DuskSky = SkyMaterials.Make(SkyKind.GoldenDusk), NightSky = SkyMaterials.Make(SkyKind.StarryNight);
+    static readonly Material DuskSky = SkyMaterials.Make(SkyKind.GoldenDusk), NightSky = SkyMaterials.Make(SkyKind.StarryNight), GreySky = SkyMaterials.Make(SkyKind.Overcast);
     bool? windowsShown;
 
     /// <summary>The clock hour (0–24) at a time of day.</summary>
@@ -69,6 +74,8 @@ public sealed class DayNightCycle : Behaviour
         float t = info.normalizedTime;
         if (!float.IsFinite(t)) t = 0f;
         TimeOfDay = t - MathF.Floor(t);
+        if (Weather != null)
+            Overcast = Weather.IsRaining ? Math.Min(1f, Overcast + Time.deltaTime / CloudSeconds) : Math.Max(0f, Overcast - Time.deltaTime / CloudSeconds);
         Apply(TimeOfDay);
     }
 
@@ -93,15 +100,17 @@ public sealed class DayNightCycle : Behaviour
         Sun.enabled = sunUp;
         Moon.enabled = !sunUp;
         Sun.color = Lerp(Noon.sun, new Color(1f, 0.56f, 0.3f), warm);
-        Sun.intensity = Noon.sunIntensity * Smooth(-2f, 12f, e);
+        float o = Overcast;
+        Sun.intensity = Noon.sunIntensity * Smooth(-2f, 12f, e) * (1f - 0.55f * o);
         Moon.color = new Color(0.55f, 0.65f, 0.95f);
         Moon.intensity = 0.3f * (1f - day);
         RenderSettings.sun = sunUp ? Sun : Moon;
 
         RenderSettings.ambientLight = Lerp(new Color(0.07f, 0.085f, 0.15f), Lerp(Noon.ambient, new Color(0.38f, 0.3f, 0.33f), warm), day);
-        RenderSettings.fogColor = Lerp(new Color(0.035f, 0.045f, 0.085f), Lerp(Noon.fog, new Color(0.76f, 0.5f, 0.4f), warm), day);
-        RenderSettings.fogDensity = Noon.fogDensity * (1f + 0.5f * (1f - day));
-        Sky(day, warm);
+        RenderSettings.fogColor = Lerp(new Color(0.035f, 0.045f, 0.085f), Lerp(Lerp(Noon.fog, new Color(0.76f, 0.5f, 0.4f), warm), new Color(0.6f, 0.62f, 0.65f), o * 0.8f), day);
+        RenderSettings.fogDensity = Noon.fogDensity * (1f + 0.5f * (1f - day)) * (1f + 1.6f * o);
+        if (o > 0f) RenderSettings.ambientLight = Lerp(RenderSettings.ambientLight, new Color(0.44f, 0.46f, 0.5f) * day + new Color(0.06f, 0.07f, 0.11f) * (1f - day), o * 0.5f);
+        Sky(day, warm, o);
 
         DayNightLamps.Set(e < LampsElevation);
         WindowsLit = e < WindowsElevation;
@@ -117,22 +126,25 @@ public sealed class DayNightCycle : Behaviour
     /// Tints whichever sky is installed (the selector's choice included): its own colours by day, the dusk sky's
     /// near the horizon, the night sky's after dark, with stars and the moon.
     /// </summary>
-    void Sky(float day, float warm)
+    void Sky(float day, float warm, float overcast)
     {
         var sky = RenderSettings.skybox;
         if (sky == null) return;
         if (!ReferenceEquals(sky, skyInstalled)) { skyInstalled = sky; skyBase = new Material(sky); }
         foreach (var name in new[] { "_SkyTint", "_HorizonColor", "_GroundColor" })
         {
-            var c = Lerp(Lerp(skyBase.GetColor(name), DuskSky.GetColor(name), warm), NightSky.GetColor(name), 1f - day);
+            var clear = Lerp(Lerp(skyBase.GetColor(name), DuskSky.GetColor(name), warm), GreySky.GetColor(name), overcast * 0.85f);
+            var c = Lerp(clear, NightSky.GetColor(name), 1f - day);
             sky.SetColor(name, c);
         }
         var cloud = skyBase.HasProperty("_CloudColor") ? skyBase.GetColor("_CloudColor") : Color.white;
-        sky.SetColor("_CloudColor", Lerp(Lerp(cloud, DuskSky.GetColor("_CloudColor"), warm), NightSky.GetColor("_CloudColor"), 1f - day));
+        sky.SetColor("_CloudColor", Lerp(Lerp(Lerp(cloud, DuskSky.GetColor("_CloudColor"), warm), GreySky.GetColor("_CloudColor"), overcast), NightSky.GetColor("_CloudColor"), 1f - day));
+        float cover = skyBase.HasProperty("_CloudCover") ? skyBase.GetFloat("_CloudCover") : 0.35f;
+        sky.SetFloat("_CloudCover", cover + (0.95f - cover) * overcast);
         float baseSun = skyBase.HasProperty("_SunSize") ? skyBase.GetFloat("_SunSize") : 0.04f;
         bool moon = RenderSettings.sun == Moon;
         // The sky paints its disc where the scene's sun light comes from: the sun's by day, the moon's by night.
-        sky.SetFloat("_SunSize", moon ? 0f : Math.Max(baseSun, 0.045f * warm + baseSun * (1f - warm)));
+        sky.SetFloat("_SunSize", moon ? 0f : Math.Max(baseSun, 0.045f * warm + baseSun * (1f - warm)) * (1f - overcast));
         sky.SetFloat("_MoonSize", moon ? 0.06f : 0f);
         sky.SetFloat("_MoonGlow", 0.5f);
         sky.SetFloat("_MoonPhase", 0.25f);

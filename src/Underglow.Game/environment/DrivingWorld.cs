@@ -51,7 +51,8 @@ public static class DrivingWorld
         var skip = DayNight(root.transform, plan, settings);
         var hud = Hud();
         Skies(root, hud, settings);
-        Rain(root.transform, plan, settings);
+        var weather = Rain(root.transform, plan, settings);
+        skip.GetComponent<DayNightCycle>()!.Weather = weather;
         Water(root.transform, plan, spawner);
         Cameras();
         DayNightButtons(skip, skip.GetComponent<DayNightKeys>()!);
@@ -164,37 +165,26 @@ public static class DrivingWorld
 
     // ---------------------------------------------------------------- weather
 
-    static readonly Material RainMaterial = new("Particles/Standard", "RainStreak") { color = new Color(0.75f, 0.8f, 0.9f, 0.55f), renderQueue = 3000 };
-
-    static void Rain(Transform root, DrivingWorldPlan plan, EnvironmentSettings settings)
+    static Weather Rain(Transform root, DrivingWorldPlan plan, EnvironmentSettings settings)
     {
-        var go = new GameObject(RainName, root);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.shape = ParticleShape.Box;
-        ps.shapeBox = new Vector3(44f, 1f, 44f);
-        ps.startSpeed = 0f;
-        ps.gravityModifier = 1.6f;
-        ps.startLifetime = 1.1f;
-        ps.startSize = 0.035f;
-        ps.endSizeFactor = 1f;
-        ps.endAlpha = 0.8f;
-        ps.renderMode = ParticleRenderMode.Stretched;
-        ps.lengthScale = 0.09f;
-        ps.maxParticles = 1200;
-        ps.material = RainMaterial;
-        ps.startColor = Color.white;
-        // Drops start falling fast, as if from far above.
-        go.transform.rotation = VMath.Euler(90f, 0f, 0f);
-        ps.startSpeed = 9f;
+        // The game's rain effect (streaks round the camera, splashes on the ground), still until the weather says.
+        var go = ParticlePresets.Rain(root, 1800f);
+        go.name = RainName;
+        var drops = go.transform.Find("Drops")!.GetComponent<ParticleSystem>()!;
+        var splashes = go.transform.Find("Splashes")!.GetComponent<ParticleSystem>()!;
+        drops.shapeBox = new Vector3(24f, 24f, 1f);
+        drops.maxParticles = 2400;
+        foreach (var ps in new[] { drops, splashes }) { ps.playOnAwake = false; ps.Stop(); ps.rateOverTime = 0f; }
         var sound = go.AddComponent<AudioSource>();
         sound.clip = EnvironmentSounds.Rain;
         sound.volume = 0.55f;
         var weather = go.AddComponent<Weather>();
-        weather.particles = ps;
+        weather.particles = drops;
         weather.source = sound;
         weather.offset = new Vector3(0f, 9f, 0f);
         weather.FadeTime = settings.weatherTossSeconds;
+        // A heavy shower: the tossed intensity times six drops a second, round the viewer.
+        weather.RateScale = 6f;
 
         var roads = go.AddComponent<WetRoads>();
         roads.Weather = weather;
@@ -202,6 +192,8 @@ public static class DrivingWorld
         roads.WetGrip = settings.wetGrip;
         roads.WettingSeconds = settings.wettingSeconds;
         roads.DryingSeconds = settings.dryingSeconds;
+        roads.Splashes = splashes;
+        return weather;
     }
 
     // ---------------------------------------------------------------- water

@@ -15,6 +15,8 @@ public sealed class Weather : Behaviour
     public AudioSource source = null!;
     public float FadeTime = 3f;
     public bool IsRaining;
+    /// <summary>Drops the emitter makes per unit of tossed intensity (the toss gives 150–299); 1 takes it as drops a second.</summary>
+    public float RateScale = 1f;
 
     public override void Start() => StartCoroutine(ChangeWeather());
 
@@ -26,7 +28,7 @@ public sealed class Weather : Behaviour
             if (IsRaining)
             {
                 particles.loop = true;
-                particles.rateOverTime = Random.Range(150, 300);
+                particles.rateOverTime = Random.Range(150, 300) * RateScale;
                 particles.Play();
                 source.loop = true;
                 source.Play();

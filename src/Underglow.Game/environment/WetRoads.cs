@@ -15,6 +15,8 @@ public sealed class WetRoads : Behaviour
     public bool FollowWeather = true;
     /// <summary>0 dry to 1 soaked.</summary>
     public float Wetness;
+    /// <summary>Drops bouncing off the road: a third as many as fall, while it rains.</summary>
+    public ParticleSystem? Splashes;
 
     // The surfaces outlive scenes: their dry look is remembered the first time any scene sees them.
     static readonly Dictionary<Material, (Color colour, float gloss)> dryLook = new();
@@ -42,6 +44,13 @@ public sealed class WetRoads : Behaviour
             Wetness = Weather.IsRaining
                 ? Math.Min(1f, Wetness + dt / Math.Max(0.01f, WettingSeconds))
                 : Math.Max(0f, Wetness - dt / Math.Max(0.01f, DryingSeconds));
+        }
+        if (Splashes != null && Weather != null)
+        {
+            bool rain = Weather.IsRaining && Weather.particles.isPlaying;
+            Splashes.rateOverTime = rain ? Weather.particles.rateOverTime * 0.35f : 0f;
+            if (rain && !Splashes.isPlaying) Splashes.Play();
+            else if (!rain && Splashes.isPlaying) Splashes.Stop();
         }
         if (MathF.Abs(Wetness - shownWetness) > 0.004f || (Wetness == 0f && shownWetness != 0f)) Look(Wetness);
     }

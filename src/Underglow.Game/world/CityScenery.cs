@@ -78,10 +78,10 @@ public static class CityScenery
     static void OpenEdge(Transform root, float qz)
     {
         var g = new Geo();
-        g.Floor(CityLayout.SlipwayX0, qz, CityLayout.SlipwayX1, qz + 0.6f, 0.012f, 1f);
+        g.Floor(CityLayout.QuayGapX0, qz, CityLayout.QuayGapX1, qz + 0.6f, 0.012f, 1f);
         WorldBuild.Draw(root, "EdgeStripes", g, WorldAssets.Chevron, shadows: false);
         var b = new Geo { color = new Color(0.95f, 0.75f, 0.1f) };
-        foreach (float x in new[] { CityLayout.SlipwayX0 - 0.4f, CityLayout.SlipwayX1 + 0.4f }) b.Column(new Vector3(x, 0, qz + 0.4f), 0.25f, 0.9f, 10);
+        foreach (float x in new[] { CityLayout.QuayGapX0 - 0.4f, CityLayout.QuayGapX1 + 0.4f }) b.Column(new Vector3(x, 0, qz + 0.4f), 0.25f, 0.9f, 10);
         WorldBuild.Draw(root, "EdgeBollards", b, WorldAssets.Painted);
     }
 

@@ -31,7 +31,7 @@ public class WaterTests
         // Through the gap in the quay's barrier, southwards off the edge into the harbour.
         vc.input!.manual = true;
         vc.input.throttle = 1f;
-        PutCar(new Vector3((CityLayout.SlipwayX0 + CityLayout.SlipwayX1) / 2f, 0.3f, CityLayout.QuayEdge + 8f), speed: 11f);
+        PutCar(new Vector3((CityLayout.QuayGapX0 + CityLayout.QuayGapX1) / 2f, 0.3f, CityLayout.QuayEdge + 8f), speed: 11f);
         float wetAt = -1f, lowestFloating = float.MaxValue;
         bool stoppedEarly = false;
         for (int i = 0; i < 60 * 8; i++)

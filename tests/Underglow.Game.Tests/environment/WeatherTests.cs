@@ -42,7 +42,7 @@ public class WeatherTests
             Assert.Equal(w.IsRaining, w.particles.isPlaying);
             Assert.Equal(w.IsRaining, w.source.isPlaying);
             Assert.Equal(w.IsRaining, w.source.loop);
-            if (w.IsRaining) Assert.InRange(w.particles.rateOverTime, 150f, 299f);
+            if (w.IsRaining) Assert.InRange(w.particles.rateOverTime, 150f, 299f); // authored scale 1: the tossed drops a second
             else Assert.Equal(0f, w.particles.rateOverTime);
             for (int f = 0; f < 180; f++) Runtime.Current.RunFrame(1 / 60f);
         }

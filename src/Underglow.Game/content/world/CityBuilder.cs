@@ -424,8 +424,8 @@ public static class CityBuilder
             WorldBuild.Solid(colliders, "Barrier", lo, hi);
         }
         // A gap where the quay is open to the water.
-        Barrier(new Vector3(-w, 0, qz + 0.4f), new Vector3(CityLayout.SlipwayX0, 0, qz + 0.4f));
-        Barrier(new Vector3(CityLayout.SlipwayX1, 0, qz + 0.4f), new Vector3(CityLayout.PierX0, 0, qz + 0.4f));
+        Barrier(new Vector3(-w, 0, qz + 0.4f), new Vector3(CityLayout.QuayGapX0, 0, qz + 0.4f));
+        Barrier(new Vector3(CityLayout.QuayGapX1, 0, qz + 0.4f), new Vector3(CityLayout.PierX0, 0, qz + 0.4f));
         Barrier(new Vector3(CityLayout.PierX1, 0, qz + 0.4f), new Vector3(w, 0, qz + 0.4f));
         Barrier(new Vector3(CityLayout.PierX0 + 0.4f, 0, CityLayout.PierEnd), new Vector3(CityLayout.PierX0 + 0.4f, 0, qz));
         Barrier(new Vector3(CityLayout.PierX1 - 0.4f, 0, CityLayout.PierEnd), new Vector3(CityLayout.PierX1 - 0.4f, 0, qz));

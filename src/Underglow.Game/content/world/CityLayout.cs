@@ -35,7 +35,7 @@ public sealed class CityLayout
     /// <summary>The pier runs south from the quay between these x.</summary>
     public const float PierX0 = 60f, PierX1 = 84f, PierEnd = QuayEdge - 120f;
     /// <summary>A gap in the quay's barrier: the one place a car can drive off into the harbour.</summary>
-    public const float SlipwayX0 = -104f, SlipwayX1 = -92f;
+    public const float QuayGapX0 = -104f, QuayGapX1 = -92f;
 
     public readonly BlockKind[,] Kinds = new BlockKind[N, N];
     public readonly List<Building>[,] Buildings = new List<Building>[N, N];

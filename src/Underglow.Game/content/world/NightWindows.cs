@@ -1,7 +1,7 @@
 namespace Underglow.Game;
 
 /// <summary>
-/// Night pictures of the facades: the same walls, darkened, with about two windows in five lit warm and the rest
+/// Night pictures of the facades: the same walls, darkened, with about a third of the windows lit warm and the rest
 /// dark. Panes are the bluish glass of the day picture; each window cell of the 4 × 4 repeat is lit or not as a whole.
 /// </summary>
 public static class NightWindows
@@ -23,11 +23,13 @@ public static class NightWindows
                 if (pane)
                 {
                     float lit = Noise.Cell(x / cellW, y / cellH, seed);
-                    if (lit > 0.58f)
+                    // Within a room: brighter under the ceiling lights, darker towards the sill, blinds here and there.
+                    float down = (y % cellH) / (float)cellH;
+                    float blinds = Noise.Cell(x / cellW, y / cellH, seed + 1) > 0.7f && (y / 3) % 2 == 0 ? 0.55f : 1f;
+                    if (lit > 0.64f)
                     {
-                        // Warm rooms of varied brightness; now and then the cold light of an office.
-                        float k = 0.4f + (lit - 0.58f) * 1.2f;
-                        c = lit > 0.96f ? new Color(0.6f * k, 0.7f * k, 0.85f * k) : new Color(1f * k, 0.78f * k, 0.48f * k);
+                        float k = (0.32f + (lit - 0.64f) * 1.1f) * (1.15f - 0.55f * down) * blinds;
+                        c = lit > 0.97f ? new Color(0.6f * k, 0.7f * k, 0.85f * k) : new Color(1f * k, 0.78f * k, 0.48f * k);
                     }
                     else c = new Color(0.03f, 0.04f, 0.06f);
                 }
