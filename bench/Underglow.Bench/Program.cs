@@ -1,7 +1,7 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|memory|render|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|music|memory|render|world|all]
 // (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
 var o = Console.Out;
@@ -13,4 +13,5 @@ if (which is "vehicle" or "all") VehicleBench.Run(o);
 if (which is "music" or "all") MusicBench.Run(o);
 if (which is "memory" or "all") MemoryBench.Run(o);
 if (which is "render" or "all") RenderBench.Run(o);
+if (which is "world" or "all") WorldBench.Run(o);
 return 0;

@@ -852,9 +852,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ------------------------------------------------------------------ triggers
 
+    readonly List<IDynamicTreeProxy> movers = new();
+
     void UpdateTriggers()
     {
         nextPairs.Clear();
+        // A volume fixed in the scene only ever meets what rides on a rigidbody: those shapes are looked at directly
+        // rather than the tree, which for a large volume (a sea, a lake) holds thousands of scenery triangles.
+        movers.Clear();
+        foreach (var e in moving)
+            if (e.alive)
+                foreach (var m in e.members) foreach (var ms in m.shapes) movers.Add(ms);
+        foreach (var t in triggers)
+            if (t.owningRigidbody != null) foreach (var ts in t.shapes) movers.Add(ts);
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -862,7 +872,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
-                world.DynamicTree.Query(candidates, in box);
+                if (trig.owningRigidbody == null)
+                {
+                    foreach (var proxy in movers)
+                    {
+                        var pb = ((RigidBodyShape)proxy).WorldBoundingBox;
+                        if (!JBoundingBox.Disjoint(in box, in pb)) candidates.Add(proxy);
+                    }
+                }
+                else world.DynamicTree.Query(candidates, in box);
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape o || o == s) continue;
