@@ -76,6 +76,7 @@ public static class GarageScene
         FillPaint(paint, models, ui, sounds, audio, spray);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
+        ShowroomSeason.Build();
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);
         AdsSetup.AddTo(scene);
         Shell.AddScreenshotButton(ui.Canvas).rectTransform.Place(Anchor.BottomRight, -16, -190, 150, 36);

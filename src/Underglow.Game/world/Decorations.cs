@@ -22,16 +22,16 @@ public static class Decorations
 
     /// <summary>
     /// Decorations along <paramref name="strings"/> (pairs of post tops the lights hang between), with a tree at
-    /// <paramref name="treeAt"/> and a sign at <paramref name="signAt"/> facing <paramref name="signYaw"/>.
+    /// <paramref name="treeAt"/> (none indoors) and a sign at <paramref name="signAt"/> facing <paramref name="signYaw"/>.
     /// </summary>
-    public static kalendar Build(Transform parent, string name, IReadOnlyList<(Vector3 a, Vector3 b)> strings, Vector3 treeAt, Vector3 signAt, float signYaw)
+    public static kalendar Build(Transform parent, string name, IReadOnlyList<(Vector3 a, Vector3 b)> strings, Vector3? treeAt, Vector3 signAt, float signYaw)
     {
         var root = new GameObject(name, parent);
         var k = root.AddComponent<kalendar>();
         k.DecorationX = Bunting(root.transform, strings);
         k.Decoration1 = Lights(root.transform, "Lanterns", strings, new[] { Bulb(ref orange, "LanternOrange", new Color(1f, 0.5f, 0.12f)) }, 2.2f, 0.22f);
         var xmas = Lights(root.transform, "Christmas", strings, new[] { Bulb(ref red, "BulbRed", new Color(1f, 0.15f, 0.12f)), Bulb(ref green, "BulbGreen", new Color(0.15f, 1f, 0.3f)), Bulb(ref gold, "BulbGold", new Color(1f, 0.78f, 0.25f)), Bulb(ref blue, "BulbBlue", new Color(0.25f, 0.45f, 1f)) }, 0.9f, 0.09f);
-        Tree(xmas.transform, treeAt);
+        if (treeAt is { } at) Tree(xmas.transform, at);
         k.Decoration2 = xmas;
         k.Decoration3 = Lights(root.transform, "YearsEnd", strings, new[] { Bulb(ref gold, "BulbGold", new Color(1f, 0.78f, 0.25f)), Bulb(ref white, "BulbWhite", new Color(1f, 0.95f, 0.85f)) }, 0.7f, 0.08f);
         var newYear = Lights(root.transform, "NewYear", strings, new[] { Bulb(ref white, "BulbWhite", new Color(1f, 0.95f, 0.85f)), Bulb(ref blue, "BulbBlue", new Color(0.25f, 0.45f, 1f)) }, 0.9f, 0.09f);
@@ -124,6 +124,7 @@ public static class Decorations
         }
         WorldBuild.Draw(parent, "Fir", fir, needles ??= Flat(), shadows: true);
         var colours = new[] { red!, green!, gold!, blue! };
+        if (colours.Any(c => c == null)) return;
         var baubles = colours.Select(_ => new Geo()).ToArray();
         var rng = new System.Random(1225);
         for (int i = 0; i < 60; i++)
