@@ -25,5 +25,6 @@ public static class CityScene
         var plan = CityLayout.Plan;
         var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
         CityWorld.Build(spawner);
+        CityActivities.Build();
     }
 }

@@ -245,6 +245,10 @@ public class PngCodecTests
         Assert.Equal((img.Width, img.Height), (w, h));
         Assert.Equal(img.Expected, rgba);
         Assert.Equal("", error);
+        // The row-streaming decoder gives the same pixels when no scaling is needed.
+        Assert.True(PngCodec.TryDecodeScaled(png, 64, 64, 1 << 20, out w, out h, out rgba, out error), error);
+        Assert.Equal((img.Width, img.Height), (w, h));
+        Assert.Equal(img.Expected, rgba);
     }
 
     public static TheoryData<string, string> Refusals() => new()
@@ -288,6 +292,11 @@ public class PngCodecTests
         Assert.False(PngCodec.TryDecode(png, out int w, out int h, out var rgba, out string error));
         Assert.Contains(reasonContains, error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal((0, 0, 0), (w, h, rgba.Length));
+        // The row-streaming decoder refuses the same files, except interlaced ones, which it reads.
+        if (kind == "interlaced") return;
+        Assert.False(PngCodec.TryDecodeScaled(png, 4, 4, PngCodec.MaxPixels, out w, out h, out rgba, out error));
+        Assert.Contains(reasonContains, error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal((0, 0, 0), (w, h, rgba.Length));
     }
 
     [Fact]
@@ -315,6 +324,21 @@ public class PngCodecTests
     }
 
     // ---- Encoding ----
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(17, 9)]
+    [InlineData(256, 64)]
+    public void Fastest_encoding_decodes_to_the_same_pixels(int width, int height)
+    {
+        var rng = new System.Random(width + height);
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 7 == 0 ? (byte)rng.Next(256) : (byte)(i / 4 % width);
+        var png = PngCodec.Encode(width, height, pixels, 4, System.IO.Compression.CompressionLevel.Fastest);
+        Assert.True(PngCodec.TryDecode(png, out int w, out int h, out var back, out var error), error);
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(pixels, back);
+    }
 
     [Theory]
     [InlineData(1, 1, 4)]
