@@ -85,6 +85,7 @@ public class WeatherTests
         var roads = EngineObject.FindObjectOfType<WetRoads>()!;
         var weather = EngineObject.FindObjectOfType<Weather>()!;
         var asphalt = WorldAssets.Asphalt;
+        roads.FollowWeather = true;
         var dry = Color.white;
         weather.StopAllCoroutines();
         roads.FollowWeather = false;
