@@ -8,8 +8,8 @@ namespace Underglow.Bench;
 
 /// <summary>
 /// What the living world costs a driving scene: the frame of "City" and "Coast" with the day-night cycle running
-/// fast, rain falling and the car floating in water, against the same scene with the world switched off (its root
-/// and the car's water, lamp and spray behaviours), headless (goal under 1.15×) and drawn at quality 2 (goal under
+/// fast, rain falling and the car floating in water, against the same scene with the world switched off (all of it
+/// but the sun, which it holds, and the car's water, lamp and spray behaviours), headless (goal under 1.15×) and drawn at quality 2 (goal under
 /// 1.2×); then five minutes of game time through every weather and time of day with the memory sampled.
 /// </summary>
 public static class WorldBench
@@ -52,10 +52,28 @@ public static class WorldBench
         weather = EngineObject.FindObjectOfType<Weather>();
     }
 
-    /// <summary>Everything the world adds, on or off; with it on, the cycle runs 60 times fast and it rains.</summary>
+    /// <summary>
+    /// Everything the world adds, on or off; with it on, the cycle runs 60 times fast and it rains. Off keeps the
+    /// scene's sun (the cycle's manager holds it) shining as at noon: the scene without the world still has its sun.
+    /// </summary>
     static void World(bool on)
     {
-        root?.SetActive(on);
+        if (root != null)
+            foreach (var child in root.transform.Children.ToList())
+            {
+                if (child.gameObject.name != DrivingWorld.ManagerName) { child.gameObject.SetActive(on); continue; }
+                foreach (var b in child.GetComponents<Behaviour>()) b.enabled = on;
+                var moon = child.Find("Moon")?.GetComponent<Light>();
+                var sun = child.Find("Sun")?.GetComponent<Light>();
+                if (!on && moon != null && sun != null)
+                {
+                    moon.enabled = false;
+                    sun.enabled = true;
+                    sun.transform.rotation = VMath.Euler(DayNightCycle.SunAngles(0f, 35f));
+                    RenderSettings.sun = sun;
+                }
+            }
+        if (!on) foreach (var l in root!.GetComponentsInChildren<StreetLamps>(includeInactive: true).SelectMany(s => s.GetComponentsInChildren<Light>(includeInactive: true))) l.enabled = false;
         var car = GameObject.FindWithTag("Player");
         if (car != null)
         {
