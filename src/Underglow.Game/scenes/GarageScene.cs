@@ -82,6 +82,7 @@ public static class GarageScene
         Shell.AddScreenshotButton(ui.Canvas.transform.Find("TopBar")!.gameObject.GetComponent<RectTransform>()!, "Photo")
             .rectTransform.Place(Anchor.Right, -312, 0, 84, 40);
         CursorScript.AddTo(ui.Canvas.gameObject, ui.Canvas);
+        GarageCameraPivot.AddTo(mover, camera, tuning, ui.BodyKitScreen);
         var bloom = camera.gameObject.AddComponent<Bloom>();
         camera.gameObject.AddComponent<CameraLoadOptions>().Bloom = bloom;
 
