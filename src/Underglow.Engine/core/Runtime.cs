@@ -606,12 +606,13 @@ public sealed class Runtime
         public float Share { get; private set; }
         public int StepsRun { get; private set; }
 
+        Func<Scene, IEnumerable>? builder;
+
         public StagedBuild(Runtime r, int index)
         {
             var entry = r.sceneRegistry[index];
             scene = new Scene(entry.Name, index);
-            try { steps.Push(entry.Build(scene).GetEnumerator()); }
-            catch (Exception e) { Log.Error($"scene {entry.Name} failed to build completely: {e}"); Finished = true; Share = 1; }
+            builder = entry.Build;
         }
 
         /// <summary>Runs the builder up to its next yield: one chunk of the scene.</summary>
@@ -626,6 +627,8 @@ public sealed class Runtime
             r.buildDepth++;
             try
             {
+                // The builder itself is called here too, so whatever it makes before its first step is staged as well.
+                if (builder != null) { var b = builder; builder = null; steps.Push(b(scene).GetEnumerator()); }
                 while (steps.Count > 0)
                 {
                     var top = steps.Peek();
@@ -656,6 +659,7 @@ public sealed class Runtime
         /// <summary>Drops a build that will never open; its objects never woke, so nothing runs for them.</summary>
         public void Abandon(Runtime r)
         {
+            builder = null;
             steps.Clear();
             Finished = true;
             foreach (var go in roots.ToArray()) r.DestroyNow(go);
