@@ -634,6 +634,8 @@ public sealed class Runtime
         public void Step(Runtime r)
         {
             if (Finished) return;
+            // The last chunk's static bodies are a step of their own, so a heavy chunk and its bodies can fall in two frames.
+            if (physicsEarly && colliders.Count > 0) { BuildPhysics(r); return; }
             var (outerRoots, outerBatch, outerScene) = (r.roots, r.buildBatch, r.ActiveScene);
             r.roots = roots;
             r.buildBatch = batch;
@@ -670,8 +672,8 @@ public sealed class Runtime
                 r.hierarchyVersion++;
             }
             StepsRun++;
-            if (physicsEarly) BuildPhysics(r);
-            else colliders.Clear();
+            if (!physicsEarly) colliders.Clear();
+            else if (steps.Count == 0) BuildPhysics(r);
             if (steps.Count == 0) { Finished = true; Share = 1f; }
         }
 

@@ -262,9 +262,10 @@ public class LifecycleTests
         SceneManager.Register("Road", _ => Ground(made));
         Runtime.Current.LoadNow("Menu");
         var op = SceneManager.LoadSceneAsync("Road");
-        Frames(1);
+        Frames(2); // the first chunk, then its static body
         Assert.True(made[0].registered, "the floor's body is built while the loading screen is up");
-        Frames(4);
+        Assert.False(op.isDone);
+        Frames(8);
         Assert.True(op.isDone);
         Assert.True(made[0].registered);
         Assert.False(made[1].registered, "a collider switched off before the scene opened is not in the world");
