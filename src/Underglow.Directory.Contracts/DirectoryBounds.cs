@@ -37,6 +37,14 @@ public static class DirectoryBounds
         return null;
     }
 
+    /// <summary>A text cut to bounds with control characters dropped, or the fallback when nothing is left.</summary>
+    public static string Clean(string? s, int max, string fallback)
+    {
+        var t = new string((s ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (t.Length > max) t = t[..max].Trim();
+        return t.Length == 0 ? fallback : t;
+    }
+
     public static bool IsText(string? s, int max) =>
         s != null && s.Length > 0 && s.Length <= max && s.Trim().Length > 0 && !s.Any(char.IsControl);
 

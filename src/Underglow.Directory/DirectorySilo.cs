@@ -7,7 +7,6 @@ namespace Underglow.Directory;
 public static class DirectorySilo
 {
     public const string Storage = "directory";
-    public const string ServiceId = "underglow-directory";
 
     /// <summary>In-memory state by default; Redis state when a connection string is given.</summary>
     public static ISiloBuilder AddDirectory(this ISiloBuilder silo, string? redis, Action<DirectoryOptions>? timings = null)
@@ -21,7 +20,7 @@ public static class DirectorySilo
     /// <summary>Redis membership: every silo and server that points at the same Redis and cluster id is one cluster.</summary>
     public static ISiloBuilder UseRedisMembership(this ISiloBuilder silo, string redis, string clusterId)
     {
-        silo.Configure<ClusterOptions>(o => { o.ClusterId = clusterId; o.ServiceId = ServiceId; });
+        silo.Configure<ClusterOptions>(o => { o.ClusterId = clusterId; o.ServiceId = DirectoryCluster.ServiceId; });
         silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(redis));
         return silo;
     }

@@ -25,9 +25,9 @@ static class DirectoryMain
 
     public static async Task<int> Run(string[] args)
     {
-        int siloPort = 11111, gatewayPort = 30000, httpPort = 27080, primary = 0, rate = 20;
+        int siloPort = 11111, gatewayPort = DirectoryCluster.DefaultGatewayPort, httpPort = DirectoryCluster.DefaultHttpPort, primary = 0, rate = 20;
         double heartbeat = 5, expiry = 15;
-        string? redis = null, cluster = "underglow";
+        string? redis = null, cluster = DirectoryCluster.DefaultClusterId;
         IPAddress? address = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -62,7 +62,7 @@ static class DirectoryMain
         builder.UseOrleans(silo =>
         {
             if (redis == null)
-                silo.UseLocalhostClustering(siloPort, gatewayPort, primary > 0 ? new IPEndPoint(IPAddress.Loopback, primary) : null, DirectorySilo.ServiceId, cluster!);
+                silo.UseLocalhostClustering(siloPort, gatewayPort, primary > 0 ? new IPEndPoint(IPAddress.Loopback, primary) : null, DirectoryCluster.ServiceId, cluster!);
             else
             {
                 silo.UseRedisMembership(redis, cluster!);
