@@ -22,7 +22,7 @@ public sealed class ClusterRoomDirectory : IRoomDirectory
     IGrainFactory? grains;
     string? token;
     Task? inFlight;
-    double nextBeat;
+    double nextBeat, lastBeat = double.NegativeInfinity;
     bool changed;
 
     /// <summary>Names of a room's players, for presence; set once the room server exists.</summary>
@@ -55,14 +55,17 @@ public sealed class ClusterRoomDirectory : IRoomDirectory
             if (!inFlight.IsCompleted) return;
             if (inFlight.Exception is { } e)
             {
+                // The token is kept: if the directory lost this server, the next heartbeat hears so and registers again.
                 Failures++;
-                token = null;
                 LogWarn($"directory: unreachable ({e.GetBaseException().Message}); trying again in {HeartbeatSeconds:0.#} s");
             }
             inFlight = null;
+            // The directory sets the pace at registration.
+            nextBeat = Math.Min(nextBeat, lastBeat + HeartbeatSeconds);
         }
-        if (now < nextBeat && !(changed && now >= nextBeat - HeartbeatSeconds + ChangeDelay)) return;
+        if (now < nextBeat && !(changed && now >= lastBeat + ChangeDelay)) return;
         changed = false;
+        lastBeat = now;
         nextBeat = now + HeartbeatSeconds;
         inFlight = Beat(Snapshot());
     }
