@@ -44,6 +44,7 @@ public sealed class Runtime
     // scenes
     internal readonly List<SceneManager.Entry> sceneRegistry = new();
     public Scene ActiveScene { get; private set; } = new("Untitled", -1);
+    internal string previousSceneName = "";
     internal event Action<Scene>? sceneLoaded;
     int pendingLoad = -1;
     readonly List<AsyncOperation> asyncLoads = new();
@@ -574,6 +575,7 @@ public sealed class Runtime
             if (!root.surviveLoads) DestroyNow(root);
         destroyQueue.RemoveAll(o => o.destroyed);
         timedDestroys.RemoveAll(t => t.obj.destroyed);
+        previousSceneName = ActiveScene.buildIndex >= 0 ? ActiveScene.name : "";
         ActiveScene = staged.scene;
         sceneLoadTime = gameTime;
         foreach (var go in staged.roots) if (!go.destroyed && go.transform.parent == null && !roots.Contains(go)) roots.Add(go);
@@ -754,19 +756,31 @@ public sealed class Runtime
     public void SendTrigger(GameObject target, Collider other, TriggerPhase phase)
     {
         if (target.destroyed || !target.activeInHierarchy) return;
-        foreach (var c in target.components.ToArray())
+        // A pooled snapshot: handlers may add or remove components, and stays arrive every physics step.
+        int n = target.components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        target.components.CopyTo(snapshot);
+        try
         {
-            if (c is not Behaviour b || !b.registered) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                switch (phase)
+                if (snapshot[i] is not Behaviour b || !b.registered) continue;
+                try
                 {
-                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
-                    case TriggerPhase.Exit: b.OnTriggerExit(other); break;
+                    switch (phase)
+                    {
+                        case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                        case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                        case TriggerPhase.Exit: b.OnTriggerExit(other); break;
+                    }
                 }
+                catch (Exception e) { ReportFault(b, "OnTrigger" + phase, e); }
             }
-            catch (Exception e) { ReportFault(b, "OnTrigger" + phase, e); }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

@@ -34,7 +34,8 @@ public static class Online
         // Say goodbye on the way out, so the others see this player leave at once rather than after a timeout.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Session?.Disconnect();
         Session.Left += OnLeft;
-        Session.RefusedEvent += r => Notice = r;
+        // The online screen shows a refusal in its status line; elsewhere (driving) the banner does.
+        Session.RefusedEvent += r => { if (SceneManager.GetActiveScene().name != OnlineScene.Name) Notice = r; };
         return Session;
     }
 
@@ -99,6 +100,7 @@ public sealed class OnlinePump : Behaviour
 {
     static OnlinePump? instance;
     static Runtime? runtime;
+    OnlineNotice? notice;
 
     public static void Ensure()
     {
@@ -116,6 +118,12 @@ public sealed class OnlinePump : Behaviour
     {
         Online.Poll();
         if (Application.quitRequested) Online.Leave();
+        if (Online.Notice.Length > 0)
+        {
+            if (notice == null || !notice.IsAlive) notice = OnlineNotice.Build();
+            notice.Show(Online.Notice);
+            Online.Notice = "";
+        }
     }
 
     static void OnScene(Scene scene)

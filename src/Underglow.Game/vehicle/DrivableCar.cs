@@ -46,6 +46,8 @@ public static class DrivableCar
             localBounds = model.localBounds,
             steeringWheelPivot = model.steeringWheelPivot,
         }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass, DriveOf(data.kind)));
+        PlayerBody.TagBody(root, BreakableParts.HoodTop(model));
+        BreakableParts.Hood(model);
 
         AddTuningLoader(root, model, index);
         var mirror = root.AddComponent<PlateTextMirror>();

@@ -11,7 +11,7 @@ public class StoredSettingsRowsTests
 
     [Theory]
     [InlineData("Resolution", 1000000000, "640x480", "Resolution/Next", 1)]
-    [InlineData("Resolution", -1, "640x480", "Resolution/Previous", 2)]
+    [InlineData("Resolution", -1, "640x480", "Resolution/Previous", 11)] // the rows step by size: before the smallest comes the largest
     [InlineData("Quality", 77, "Fastest", "Quality/Next", 1)]
     [InlineData("Quality", int.MinValue, "Fastest", "Quality/Previous", 4)]
     public void A_row_outside_its_list_shows_the_first_row_keeps_the_stored_value_and_steps_from_there(string key, int stored, string shown, string button, int afterStep)
