@@ -56,7 +56,7 @@ static class DirectoryMain
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; });
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning).AddFilter("Orleans.Runtime.Messaging", LogLevel.Error);
         builder.WebHost.ConfigureKestrel(k => k.ListenAnyIP(httpPort));
         builder.Services.AddDirectoryFront(rate);
         builder.UseOrleans(silo =>

@@ -57,7 +57,7 @@ public sealed class ClusterRoomDirectory : IRoomDirectory
             {
                 // The token is kept: if the directory lost this server, the next heartbeat hears so and registers again.
                 Failures++;
-                LogWarn($"directory: unreachable ({e.GetBaseException().Message}); trying again in {HeartbeatSeconds:0.#} s");
+                LogWarn($"directory: unreachable ({FirstLine(e.GetBaseException().Message)}); trying again in {HeartbeatSeconds:0.#} s");
             }
             inFlight = null;
             // The directory sets the pace at registration.
@@ -105,6 +105,14 @@ public sealed class ClusterRoomDirectory : IRoomDirectory
             // The directory lost or expired this server: register again straight away, then resend.
             token = null;
         }
+    }
+
+    /// <summary>The cluster's errors carry their inner traces in the message: one line is enough for the log.</summary>
+    static string FirstLine(string m)
+    {
+        int cut = m.IndexOfAny(['\r', '\n']);
+        if (cut >= 0) m = m[..cut];
+        return m.Length > 160 ? m[..160] + "…" : m;
     }
 
     /// <summary>Takes this server's rooms off the list at once instead of waiting for them to expire.</summary>
