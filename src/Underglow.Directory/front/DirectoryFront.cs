@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -12,6 +14,8 @@ namespace Underglow.Directory;
 public static class DirectoryFront
 {
     public const string Policy = "per-address";
+    static readonly TimeSpan AnswerLife = TimeSpan.FromSeconds(0.25);
+    const int MaxAnswers = 256;
 
     public sealed record RoomRow(string Server, int Id, string Name, string Track, string Region, int Players, int Limit);
     public sealed record RoomList(RoomRow[] Rooms);
@@ -40,11 +44,18 @@ public static class DirectoryFront
     public static WebApplication MapDirectoryFront(this WebApplication app)
     {
         app.UseRateLimiter();
+        var answers = new ConcurrentDictionary<(string, string), (DateTime at, byte[] json)>();
         app.MapGet("/rooms", async (IGrainFactory grains, string? track, string? region) =>
         {
             if (!Optional(track) || !Optional(region)) return Results.BadRequest();
+            // The same answer is sent to everyone asking within a quarter second: it is built and encoded once.
+            var key = ((track ?? "").ToLowerInvariant(), (region ?? "").ToLowerInvariant());
+            if (answers.TryGetValue(key, out var hit) && DateTime.UtcNow - hit.at < AnswerLife) return Results.Bytes(hit.json, "application/json");
             var rooms = await grains.GetGrain<IRoomListGrain>(0).List(track ?? "", region ?? "");
-            return Results.Ok(new RoomList(rooms.Select(r => new RoomRow(r.Server, r.Id, r.Name, r.Track, r.Region, r.Players, r.Limit)).ToArray()));
+            var json = JsonSerializer.SerializeToUtf8Bytes(new RoomList(rooms.Select(r => new RoomRow(r.Server, r.Id, r.Name, r.Track, r.Region, r.Players, r.Limit)).ToArray()), JsonSerializerOptions.Web);
+            if (answers.Count >= MaxAnswers) answers.Clear();
+            answers[key] = (DateTime.UtcNow, json);
+            return Results.Bytes(json, "application/json");
         }).RequireRateLimiting(Policy);
         app.MapGet("/players/{name}", async (IGrainFactory grains, string name) =>
         {

@@ -4,15 +4,18 @@ using Orleans.Concurrency;
 namespace Underglow.Directory;
 
 /// <summary>
-/// One per silo: list queries are answered from a short-lived local copy of the directory, so the single
-/// directory grain sees a fetch per silo per cache period however many players ask.
+/// Local to each silo (one activation per core at most): list queries are answered from a short-lived copy of the
+/// directory, filtered once per track and region, so the single directory grain sees a fetch per activation per
+/// cache period however many players ask.
 /// </summary>
-[StatelessWorker(1)]
+[StatelessWorker]
 public sealed class RoomListGrain(IOptions<DirectoryOptions> options) : Grain, IRoomListGrain
 {
     readonly DirectoryOptions opts = options.Value;
     ListedRoom[] copy = Array.Empty<ListedRoom>();
     DateTime fetched = DateTime.MinValue;
+    readonly Dictionary<(string, string), ListedRoom[]> filtered = new();
+    const int MaxFilters = 256;
 
     public async Task<ListedRoom[]> List(string track, string region)
     {
@@ -20,7 +23,17 @@ public sealed class RoomListGrain(IOptions<DirectoryOptions> options) : Grain, I
         {
             copy = await GrainFactory.GetGrain<IRoomDirectoryGrain>(0).All();
             fetched = DateTime.UtcNow;
+            filtered.Clear();
         }
+        var key = (track.ToLowerInvariant(), region.ToLowerInvariant());
+        if (filtered.TryGetValue(key, out var hit)) return hit;
+        var rows = Filter(track, region);
+        if (filtered.Count < MaxFilters) filtered[key] = rows;
+        return rows;
+    }
+
+    ListedRoom[] Filter(string track, string region)
+    {
         if (track.Length == 0 && region.Length == 0)
             return copy.Length <= DirectoryBounds.MaxListed ? copy : copy[..DirectoryBounds.MaxListed];
         return copy.Where(r => (track.Length == 0 || string.Equals(r.Track, track, StringComparison.OrdinalIgnoreCase))
