@@ -17,19 +17,31 @@ public sealed class RoomListGrain(IOptions<DirectoryOptions> options) : Grain, I
     readonly Dictionary<(string, string), ListedRoom[]> filtered = new();
     const int MaxFilters = 256;
 
+    Task? refreshing;
+
     public async Task<ListedRoom[]> List(string track, string region)
     {
-        if (DateTime.UtcNow - fetched > TimeSpan.FromSeconds(opts.ListCacheSeconds))
-        {
-            copy = await GrainFactory.GetGrain<IRoomDirectoryGrain>(0).All();
-            fetched = DateTime.UtcNow;
-            filtered.Clear();
-        }
+        if (fetched == DateTime.MinValue) await Refresh();
+        // A stale copy is refreshed in the background and served meanwhile: while the silo holding the directory
+        // is dying (until the cluster declares it dead), players still get the last list instead of a hang.
+        else if (refreshing == null && DateTime.UtcNow - fetched > TimeSpan.FromSeconds(opts.ListCacheSeconds)) refreshing = Refresh();
         var key = (track.ToLowerInvariant(), region.ToLowerInvariant());
         if (filtered.TryGetValue(key, out var hit)) return hit;
         var rows = Filter(track, region);
         if (filtered.Count < MaxFilters) filtered[key] = rows;
         return rows;
+    }
+
+    async Task Refresh()
+    {
+        try
+        {
+            copy = await GrainFactory.GetGrain<IRoomDirectoryGrain>(0).All();
+            fetched = DateTime.UtcNow;
+            filtered.Clear();
+        }
+        catch (Exception) when (fetched != DateTime.MinValue) { /* the next query tries again; the old copy stands */ }
+        finally { refreshing = null; }
     }
 
     ListedRoom[] Filter(string track, string region)
