@@ -91,7 +91,7 @@ public static class ActivityBench
         }
         else
         {
-            foreach (var name in new[] { "Activities", ActivityHud.Name, DroneRig.Name, DroneRig.ViewName, DroneRig.HudName, DroneRig.LauncherName, "DroneRespawnPoint" })
+            foreach (var name in new[] { "Activities", ActivityHud.CountdownName, ActivityHud.MessageName, DroneRig.Name, DroneRig.ViewName, DroneRig.HudName, DroneRig.LauncherName, "DroneRespawnPoint" })
             {
                 var go = GameObject.Find(name);
                 if (go != null) EngineObject.DestroyImmediate(go);

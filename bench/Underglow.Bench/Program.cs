@@ -1,7 +1,7 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|activities|music|memory|render|livery|net|loading|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|activities|music|memory|render|livery|net|loading|bake|all]
 // (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
 var o = Console.Out;
@@ -17,4 +17,5 @@ if (which is "render" or "all") RenderBench.Run(o);
 if (which is "livery" or "all") LiveryBench.Run(o);
 if (which is "net" or "all") NetBench.Run(o);
 if (which is "loading" or "all") LoadingBench.Run(o);
+if (which is "bake" or "all") BakeBench.Run(o);
 return 0;

@@ -2,10 +2,13 @@ using Underglow.Platform;
 
 namespace Underglow.Game;
 
-/// <summary>The on-screen parts the driving activities share: the stuck-car countdown and the delivery message.</summary>
+/// <summary>
+/// The on-screen parts the driving activities share: the stuck-car countdown and the delivery message, each a
+/// canvas of its own that is off (and costs nothing) until it has something to show.
+/// </summary>
 public sealed class ActivityHud
 {
-    public const string Name = "ActivityHud";
+    public const string CountdownName = "ActivityCountdown", MessageName = "ActivityMessage";
     public GameObject Countdown = null!;
     public Text CountdownText = null!;
     public GameObject Message = null!;
@@ -13,16 +16,17 @@ public sealed class ActivityHud
 
     public static ActivityHud Build()
     {
-        var canvas = UI.Canvas(Name, 20);
         var h = new ActivityHud();
-        var box = UI.Panel(canvas, "Countdown", new Color(0.03f, 0.035f, 0.05f, 0.82f)).Place(Anchor.Top, 0, 150, 360, 110);
+        var countdown = UI.Canvas(CountdownName, 20);
+        var box = UI.Panel(countdown, "Countdown", new Color(0.03f, 0.035f, 0.05f, 0.82f)).Place(Anchor.Top, 0, 150, 360, 110);
         UI.Text(box, "Label", "Stuck? Back on the road in", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f)).Dock(Edge.Top, 34, 8);
         h.CountdownText = UI.Text(box, "Seconds", "10", 52, TextAnchor.MiddleCenter, CarHud.Accent, bold: true).Dock(Edge.Bottom, 64, 6);
-        h.Countdown = box.gameObject;
+        h.Countdown = countdown.gameObject;
         h.Countdown.SetActive(false);
-        var msg = UI.Panel(canvas, "Delivery", new Color(0.05f, 0.3f, 0.12f, 0.88f)).Place(Anchor.Top, 0, 280, 440, 64);
+        var message = UI.Canvas(MessageName, 20);
+        var msg = UI.Panel(message, "Delivery", new Color(0.05f, 0.3f, 0.12f, 0.88f)).Place(Anchor.Top, 0, 280, 440, 64);
         h.MessageText = UI.Text(msg, "Text", "Delivered!", 28, TextAnchor.MiddleCenter, Color.white, bold: true).Fill(8, 4, 8, 4);
-        h.Message = msg.gameObject;
+        h.Message = message.gameObject;
         h.Message.SetActive(false);
         return h;
     }

@@ -49,6 +49,7 @@ public static class DrivableCar
         PlayerBody.TagBody(root, BreakableParts.HoodTop(model));
         BreakableParts.Hood(model);
 
+        DrivenCarGarage.Dress(model, vc);
         AddTuningLoader(root, model, index);
         var mirror = root.AddComponent<PlateTextMirror>();
         mirror.source = model.plateText;

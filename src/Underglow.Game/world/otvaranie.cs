@@ -45,6 +45,8 @@ public sealed class otvaranie : Behaviour
         if (o.CompareTag("Water") || o.CompareTag("Trailer") || o.CompareTag(Physics.IgnoreTag)) return;
         if (o.name == Physics.IgnoreTag || o.name == "Water") return;
         if (!StartHingeJointDeactivated) return;
+        // A trigger volume (a marker, a gate sensor, a pickup guard) touches nothing: driving through one is no knock.
+        if (other.isTrigger) return;
         // A car on its way out of the scene (taken away for a repair) no longer takes damage: a part broken off
         // now would be left behind in the world without its car.
         if (!transform.root.gameObject.activeInHierarchy) return;

@@ -182,6 +182,28 @@ public class ActivityShowcaseTests
             var tp = trailer.transform.position;
             Look(tp + new Vector3(-9f, 3.5f, -3f), tp + new Vector3(0, 1f, 3f));
             Save(Shot(rt, 20), "activity-trailer-coupled");
+
+            // Delivered: the message on screen.
+            var drop = EngineObject.FindObjectOfType<TargetTrailerPoint>()!;
+            var trb = trailer.GetComponent<Rigidbody>()!;
+            trb.position = drop.transform.position;
+            var reward = drop.GetComponent<DeliveryReward>()!;
+            var message = Shot(rt, 5);
+            Save(message, "activity-delivered");
+            Assert.True(reward.messageRoot!.activeSelf);
+
+            // Crates and the bus shelter; then stranded at the pier end with the countdown showing.
+            Look(CityActivities.Crates + new Vector3(-8f, 4f, 8f), CityActivities.Crates + new Vector3(0, 1.5f, 0));
+            Save(Shot(rt, 5), "activity-crates");
+            Look(CityActivities.Shelter + new Vector3(-7f, 3f, -6f), CityActivities.Shelter + new Vector3(0, 1.2f, 0));
+            Save(Shot(rt, 5), "activity-bus-shelter");
+            var pier = EngineObject.FindObjectsOfType<TimeRespawn>().First(t => t.gameObject.name == "PierEnd");
+            hitch.Uncouple();
+            Place(car, pier.transform.position with { Y = 0f }, 180f);
+            Look(pier.transform.position + new Vector3(6f, 3f, 10f), pier.transform.position);
+            Seconds(rt, 2f);
+            Save(Shot(rt, 2), "activity-countdown");
+            Assert.True(pier.TimeObj.activeSelf);
         });
     }
 

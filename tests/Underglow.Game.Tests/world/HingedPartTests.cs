@@ -51,6 +51,10 @@ public class HingedPartTests
         Knock(door, k, tag: "Water");
         Knock(door, k, tag: "Ignor");
         Knock(door, k, tag: "Untagged", name: "Ignor");
+        k.gameObject.name = "Sensor";
+        k.GetComponent<SphereCollider>()!.isTrigger = true;
+        Knock(door, k);
+        k.GetComponent<SphereCollider>()!.isTrigger = false;
         Assert.Equal(0, door.Hits);
 
         k.gameObject.name = "Knocker";

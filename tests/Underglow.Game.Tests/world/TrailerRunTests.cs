@@ -48,6 +48,8 @@ public class TrailerRunTests
         DriveRig.RunSeconds(run.Spawner.spawnDelay + 5f);
         Assert.Single(Trailers());
         Assert.False(run.Spawner.enabled);
+        // Standing in the pickup's volumes is no knock on the door.
+        Assert.All(first.GetComponentsInChildren<otvaranie>(), p => Assert.Equal(0, p.Hits));
 
         // Towed out (here: carried away), the next comes at once.
         var away = run.Return.transform.position + new Vector3(0, 0.5f, 0) + Vector3.Transform(new Vector3(0, 0, 12f), run.Return.transform.rotation);
