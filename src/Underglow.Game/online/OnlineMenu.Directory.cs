@@ -55,8 +55,8 @@ public sealed partial class OnlineMenu
         }
 
         shownListed.AddRange(browser.Rooms.Take(RoomRows.Length));
-        RoomsTitle.text = browser.Error.Length > 0 ? "ROOMS (directory unreachable)"
-            : browser.Answered ? $"ROOMS ({browser.Rooms.Count} listed)" : "ROOMS (asking the directory…)";
+        RoomsTitle.text = browser.Error.Length > 0 ? "ROOMS (no directory)"
+            : browser.Answered ? $"ROOMS ({browser.Rooms.Count} listed)" : "ROOMS (asking…)";
         if (browser.Error.Length > 0 && s.LastError.Length == 0) Status.text = Capitalised(browser.Error);
         for (int i = 0; i < RoomRows.Length; i++)
         {
