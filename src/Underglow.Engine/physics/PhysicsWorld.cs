@@ -85,6 +85,35 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal readonly Runtime runtime;
     internal readonly World world;
+
+    /// <summary>True while no body of the running scene moves: static geometry of a scene being built can join early.</summary>
+    internal bool HasNoMovingBodies => rigidbodies.Count == 0;
+
+    /// <summary>
+    /// Builds the static bodies of colliders a scene under construction has just made, a chunk at a time while the
+    /// loading screen is up, instead of all of them in the first step after the scene opens. Colliders under a
+    /// rigidbody, and those of inactive objects, wait for the scene to open as before.
+    /// </summary>
+    internal void BuildEarly(List<Collider> made, List<Collider> registered)
+    {
+        if (disposed || made.Count == 0) return;
+        foreach (var c in made)
+        {
+            if (c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy || c.GetComponentInParent<Rigidbody>() != null) continue;
+            Register(c);
+            registered.Add(c);
+        }
+        made.Clear();
+        Sync();
+    }
+
+    /// <summary>When the scene opens: colliders built early whose objects a later step switched off leave again.</summary>
+    internal void ForgetSwitchedOff(List<Collider> registered)
+    {
+        foreach (var c in registered)
+            if (!c.destroyed && (!c.enabled || !c.gameObject.activeInHierarchy)) Unregister(c);
+        registered.Clear();
+    }
     internal bool disposed;
 
     /// <summary>Step Jitter on its worker threads (the pair filter is thread-safe); off by default.</summary>
