@@ -1,7 +1,7 @@
 using Underglow.Bench;
 
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
-// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|activities|music|memory|render|livery|net|loading|bake|traffic|all]
+// usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|activities|music|memory|render|livery|net|loading|bake|world|traffic|all]
 // (traffic-soak drives half an hour of game time with traffic; traffic-render needs a display)
 // (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
@@ -19,6 +19,7 @@ if (which is "livery" or "all") LiveryBench.Run(o);
 if (which is "net" or "all") NetBench.Run(o);
 if (which is "loading" or "all") LoadingBench.Run(o);
 if (which is "bake" or "all") BakeBench.Run(o);
+if (which is "world" or "all") WorldBench.Run(o);
 if (which is "traffic" or "all") TrafficBench.Run(o);
 if (which is "traffic-render" or "all") TrafficBench.Render(o);
 if (which is "traffic-soak") TrafficBench.Soak(o);
