@@ -89,7 +89,10 @@ public static class TrafficModels
 
         var driver = root.AddComponent<TrafficCar>();
         driver.length = model.localBounds.size.Z;
-        driver.headlights = Headlights(model);
+        // Lit with the street lamps at dusk, like the player's car.
+        var lamps = CarHeadlights.AddTo(root, model.localBounds.max.Z, model.localBounds.extents.X * 0.7f, model.localBounds.center.Y,
+            model.headLights.Concat(model.tailLights).ToArray());
+        driver.headlights = lamps.Beams.Select(b => b.gameObject).ToArray();
 
         var near = root.AddComponent<TrafficDetail>();
         near.detail = detail;
@@ -143,28 +146,6 @@ public static class TrafficModels
             if (!outline) detail.Add(r);
         }
         return detail.ToArray();
-    }
-
-    /// <summary>Two spot lights in front of the headlamps, off until someone switches them on.</summary>
-    static GameObject[] Headlights(CarModel model)
-    {
-        var b = model.localBounds;
-        var lights = new GameObject[2];
-        for (int i = 0; i < 2; i++)
-        {
-            var go = new GameObject(i == 0 ? "HeadlightBeamR" : "HeadlightBeamL", model.root.transform);
-            go.transform.localPosition = new Vector3((i == 0 ? -1f : 1f) * b.size.X * 0.32f, b.min.Y + b.size.Y * 0.42f, b.max.Z - 0.1f);
-            go.transform.localRotation = VMath.Euler(6f, 0f, 0f);
-            var l = go.AddComponent<Light>();
-            l.type = LightType.Spot;
-            l.color = new Color(1f, 0.95f, 0.85f);
-            l.intensity = 1.6f;
-            l.range = 28f;
-            l.spotAngle = 50f;
-            go.SetActive(false);
-            lights[i] = go;
-        }
-        return lights;
     }
 
     static Material NewPlate()

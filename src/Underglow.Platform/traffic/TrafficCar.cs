@@ -18,7 +18,7 @@ public sealed class TrafficCar : Behaviour
     public float temperament = 1f;
     /// <summary>Length of the car, m (gaps are measured bumper to bumper).</summary>
     public float length = 4.6f;
-    /// <summary>Headlight objects, off by day; <see cref="SetHeadlights"/> switches them.</summary>
+    /// <summary>Headlight beam objects (the game lights them at dusk); <see cref="SetHeadlights"/> can take them out altogether.</summary>
     public GameObject[] headlights = Array.Empty<GameObject>();
 
     public const float StopGap = 3f, Headway = 1.1f, Comfort = 3.5f, HardBrake = 8f, Accel = 2.5f;

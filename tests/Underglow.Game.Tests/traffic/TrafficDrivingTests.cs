@@ -188,7 +188,7 @@ public class TrafficDrivingTests
     }
 
     [Fact]
-    public void FarAway_SmallPiecesAndGlowAreLeftOut_NearTheyShow_HeadlightsSwitch()
+    public void FarAway_SmallPiecesAndGlowAreLeftOut_NearTheyShow_HeadlightsFollowTheLamps()
     {
         var s = Quiet(physical: false);
         float laneX = TrafficRig.LaneX(3, northbound: true);
@@ -206,8 +206,12 @@ public class TrafficDrivingTests
         Assert.All(detail.detail, r => Assert.True(r.enabled));
         Assert.True(detail.glow!.enabled);
 
+        // The beams are the ones the day-night lamps switch (dark by day, as now).
+        Assert.Equal(2, car.headlights.Length);
+        var lamps = car.GetComponent<CarHeadlights>()!;
+        Assert.Equal(car.headlights, lamps.Beams.Select(b => b.gameObject));
+        Assert.Equal(DayNightLamps.On, car.headlights[0].GetComponent<Light>()!.enabled);
+        car.SetHeadlights(false);
         Assert.All(car.headlights, h => Assert.False(h.activeSelf));
-        car.SetHeadlights(true);
-        Assert.All(car.headlights, h => Assert.True(h.activeSelf && h.GetComponent<Light>()!.type == LightType.Spot));
     }
 }
