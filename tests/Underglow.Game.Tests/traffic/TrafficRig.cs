@@ -12,7 +12,8 @@ public static class TrafficRig
     /// <summary>Opens the scene with the stored density; <see cref="TrafficDensity.Off"/> leaves the streets to the test.</summary>
     public static TrafficSpawner Open(string scene, int density, Action? store = null)
     {
-        DriveRig.Open(scene, () => { PlayerPrefs.SetInt(TrafficDensity.Key, density); store?.Invoke(); });
+        // A fixed seed: every run meets the same traffic.
+        DriveRig.Open(scene, () => { PlayerPrefs.SetInt(TrafficDensity.Key, density); Underglow.Engine.Random.InitState(2024); store?.Invoke(); });
         DriveRig.Run(1);
         return Spawner;
     }
