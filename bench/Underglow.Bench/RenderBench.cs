@@ -34,8 +34,9 @@ public static class RenderBench
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
                 var scenes = new List<string> { GarageScene.Name };
-                if (GameBoot.HasScene(CityScene.Name)) scenes.Add(CityScene.Name);
-                else scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name).Take(1));
+                foreach (var n in new[] { CityScene.Name, CoastScene.Name }) if (GameBoot.HasScene(n)) scenes.Add(n);
+                var only = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SCENE");
+                if (!string.IsNullOrEmpty(only)) scenes.RemoveAll(n => n != only);
                 foreach (var name in scenes) Scene(o, host, name);
             }
             finally
@@ -54,8 +55,10 @@ public static class RenderBench
         for (int i = 0; i < 20; i++) runtime.RunFrame(1f / 60f);
         double raw = RawLoop(runtime, out int meshes, out long triangles);
         o.WriteLine($"  {scene}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        var levels = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_LEVELS");
         for (int level = 0; level < QualitySettings.names.Length; level++)
         {
+            if (!string.IsNullOrEmpty(levels) && !levels.Split(',').Contains(level.ToString())) continue;
             QualitySettings.SetQualityLevel(level);
             Uncap();
             for (int i = 0; i < Warm; i++) runtime.RunFrame(1f / 60f);
@@ -65,8 +68,33 @@ public static class RenderBench
             double draw = Best(() => host.Render(runtime));
             o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
+            o.WriteLine("      where it goes (wall ms/cpu ms of all threads, each pass waited for): " + Breakdown(runtime));
         }
         QualitySettings.SetQualityLevel(2);
+    }
+
+    /// <summary>
+    /// One frame split by pass, each pass waited for so its share includes the rasterizer's work; "game" is the
+    /// frame's time outside drawing (behaviours, physics, sound synthesis on this thread).
+    /// </summary>
+    static string Breakdown(Runtime runtime)
+    {
+        const int n = 20;
+        PassClock.Start();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
+        double total = sw.Elapsed.TotalMilliseconds / n;
+        PassClock.Stop();
+        var sb = new System.Text.StringBuilder();
+        double drawn = 0;
+        foreach (var pass in PassClock.Passes)
+        {
+            double t = PassClock.Total(pass) / n;
+            drawn += t;
+            if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}, ");
+        }
+        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}");
+        return sb.ToString();
     }
 
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>

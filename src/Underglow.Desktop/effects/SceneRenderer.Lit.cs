@@ -12,7 +12,7 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
-    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8;
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12;
 
     sealed class LitVariant
     {
@@ -39,11 +39,12 @@ sealed partial class SceneRenderer
     {
         var sb = new System.Text.StringBuilder();
         if ((key & FUnlitOnly) != 0) sb.Append("#define UNLIT_ONLY\n");
+        if ((key & FAlphaTest) != 0) sb.Append("#define ALPHA_TEST\n");
         if ((key & FShadows) != 0) sb.Append("#define SHADOWS\n");
         if ((key & FShadowsFast) != 0) sb.Append("#define SHADOWS_FAST\n");
         if ((key & FLights) != 0) sb.Append("#define LIGHTS\n");
         if ((key & FLightSpec) != 0) sb.Append("#define LIGHT_SPEC\n");
-        int np = key >> FProjShift;
+        int np = (key >> FProjShift) & 15;
         if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
         if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
@@ -165,9 +166,9 @@ sealed partial class SceneRenderer
                 }
             }
             uint decalId = gpu.TextureId(info.decals, out _);
-            int key = info.unlit
+            int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift;
+                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
             var v = Variant(key);
             if (v == null)
             {

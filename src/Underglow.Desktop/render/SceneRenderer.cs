@@ -153,6 +153,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     {
         if (shadowSize == size && shadowFbo != 0) return;
         ReleaseShadowMap();
+        shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -175,11 +176,13 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     public void RenderScene(Runtime runtime, int screenW, int screenH)
     {
         if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
+        PassClock.Skip();
         Collect(runtime);
         SetupLights();
         SetupSky();
         SetupProjectors();
         effects.BeginFrame();
+        PassClock.Mark("gather");
 
         Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         // Cameras drawing into textures go first so that screen cameras can show what they drew; then by depth,
@@ -220,6 +223,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                     cur = next;
                 }
                 BlitTo(gpu.Target(cur).rt.Texture.Id, target, w, h, copyProg, null, cur);
+                PassClock.Mark("effects");
             }
             else DrawCamera(cam, target, w, h);
         }
@@ -426,6 +430,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         {
             EnsureShadowMap(quality.ShadowMapSize);
             if (shadowOk) ShadowPass(camPos, camFwd, far);
+            PassClock.Mark("shadow");
         }
 
         if (target != null) Raylib.BeginTextureMode(target.rt);
@@ -445,18 +450,22 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
                 break;
         }
+        PassClock.Mark("clear");
         BuildLists(camPos);
+        PassClock.Mark("cull");
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         DrawItems(opaque, vp, camPos, transparentPass: false);
+        PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
         if (drawSky)
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(invVp);
+            PassClock.Mark("sky");
         }
 
         // Text and particles go through Raylib's batch with our matrices.
@@ -465,16 +474,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.DisableDepthMask();
         DrawTexts();
         EndBatch3D();
+        PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
         DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawParticles(cam);
         EndBatch3D();
+        PassClock.Mark("particles");
 
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -529,15 +541,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         shadowTexelWorld = texel;
         GlMath.FrustumPlanes(lightVP, shadowPlanes);
 
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var prog = depthProg!;
-        prog.Use();
-        int mvpLoc = prog.Loc("mvp");
+        // The casters first, with a fingerprint of everything that decides the map: when the sun, the map's
+        // place and every caster hold still (a parked car in the garage), last frame's map is still right.
+        casters.Clear();
+        var print = new HashCode();
+        print.Add(shadowSize);
+        print.Add(lightVP);
         foreach (var r in renderers)
         {
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
@@ -549,6 +558,33 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             var model = r.transform.localToWorldMatrix;
             var b = g.bounds.Transformed(model);
             if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
+            if (FlatGround(b, camPos)) continue;
+            casters.Add((g, model));
+            print.Add(g);
+            print.Add(g.version);
+            print.Add(model);
+        }
+        int fingerprint = print.ToHashCode();
+        if (shadowReusable && fingerprint == shadowPrint && casters.Count == shadowCasterCount)
+        {
+            shadowsThisCamera = true;
+            return;
+        }
+        shadowPrint = fingerprint;
+        shadowCasterCount = casters.Count;
+        shadowReusable = true;
+
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var prog = depthProg!;
+        prog.Use();
+        int mvpLoc = prog.Loc("mvp");
+        foreach (var (g, model) in casters)
+        {
             prog.Set(mvpLoc, model * lightVP);
             GpuResources.Draw(g);
         }
@@ -556,6 +592,18 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.DisableFramebuffer();
         shadowsThisCamera = true;
     }
+
+    readonly List<(GpuMesh g, Matrix4x4 model)> casters = new();
+    int shadowPrint, shadowCasterCount;
+    // Off while the map holds nothing drawn by this fingerprint (a new map).
+    bool shadowReusable;
+
+    /// <summary>
+    /// A flat piece (ground, road, markings) lying below the eye casts onto nothing the camera sees: there is
+    /// nothing under it. Flat pieces above the eye (a ceiling, an awning) still cast.
+    /// </summary>
+    static bool FlatGround(in Bounds b, Vector3 eye) =>
+        b.extents.Y < 0.01f && b.center.Y < eye.Y && (b.extents.X > 0.5f || b.extents.Z > 0.5f);
 
     void DrawSky(in Matrix4x4 invVp)
     {
