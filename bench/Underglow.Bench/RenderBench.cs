@@ -33,6 +33,7 @@ public static class RenderBench
             {
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
+                Songs.RenderOnWorker = true; // as the game's window has it
                 var scenes = new List<string> { GarageScene.Name };
                 foreach (var n in new[] { CityScene.Name, CoastScene.Name }) if (GameBoot.HasScene(n)) scenes.Add(n);
                 var only = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SCENE");

@@ -46,6 +46,8 @@ public static class GameCommand
         DesktopHost? window = null;
         if (o.Headless) host = new HeadlessHost();
         else host = window = new DesktopHost(1280, 720, "Underglow", false);
+        // In the window the frame budget matters more than a song made the same way each run.
+        Songs.RenderOnWorker = window != null;
 
         try
         {
