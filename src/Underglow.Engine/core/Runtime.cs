@@ -36,10 +36,10 @@ public sealed class Runtime
     internal bool fullScreen;
 
     // objects
-    readonly List<GameObject> roots = new();
+    List<GameObject> roots = new();
     public IReadOnlyList<GameObject> Roots => roots;
     int buildDepth;
-    readonly List<GameObject> buildBatch = new();
+    List<GameObject> buildBatch = new();
 
     // scenes
     internal readonly List<SceneManager.Entry> sceneRegistry = new();
@@ -47,6 +47,8 @@ public sealed class Runtime
     internal event Action<Scene>? sceneLoaded;
     int pendingLoad = -1;
     readonly List<AsyncOperation> asyncLoads = new();
+    /// <summary>Real seconds of scene building a background load may take per frame; it always builds at least one chunk.</summary>
+    public double loadBudgetSeconds = 0.008;
 
     // behaviours
     readonly List<Behaviour> updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
@@ -516,7 +518,7 @@ public sealed class Runtime
 
     internal AsyncOperation RequestLoadAsync(int index, string label)
     {
-        var op = new AsyncOperation { sceneIndex = index, framesLeft = 4 };
+        var op = new AsyncOperation { sceneIndex = index };
         if (index < 0 || index >= sceneRegistry.Count)
         {
             Log.Error($"no scene '{label}' is registered");
@@ -529,41 +531,56 @@ public sealed class Runtime
 
     void ProcessLoads()
     {
-        for (int i = 0; i < asyncLoads.Count; i++)
-        {
-            var op = asyncLoads[i];
-            if (op.framesLeft > 0) { op.framesLeft--; op.progress = 0.9f * (4 - op.framesLeft) / 4f; continue; }
-            if (!op.allowSceneActivation) continue;
-            asyncLoads.RemoveAt(i--);
-            LoadNow(op.sceneIndex);
-            op.progress = 1f;
-            op.isDone = true;
-        }
         if (pendingLoad >= 0)
         {
+            // Opening a scene at once overrides any background load still building.
+            foreach (var op in asyncLoads) { op.staged?.Abandon(this); op.isDone = true; }
+            asyncLoads.Clear();
             int index = pendingLoad;
             pendingLoad = -1;
             LoadNow(index);
+            return;
         }
+        if (asyncLoads.Count == 0) return;
+        // One background load builds at a time, in chunks, until this frame's budget is spent.
+        var first = asyncLoads[0];
+        first.staged ??= new StagedBuild(this, first.sceneIndex);
+        var staged = first.staged;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!staged.Finished)
+        {
+            staged.Step(this);
+            if (clock.Elapsed.TotalSeconds >= loadBudgetSeconds) break;
+        }
+        first.progress = 0.9f * staged.Share;
+        if (!staged.Finished || !first.allowSceneActivation) return;
+        asyncLoads.RemoveAt(0);
+        Open(staged);
+        first.progress = 1f;
+        first.isDone = true;
     }
 
-    /// <summary>Opens a scene at once: every object not marked to survive loads is destroyed, then the builder runs.</summary>
+    /// <summary>Opens a scene at once: every object not marked to survive loads is destroyed, then the builder runs all its steps.</summary>
     public void LoadNow(int index)
     {
-        var entry = sceneRegistry[index];
+        var staged = new StagedBuild(this, index);
+        while (!staged.Finished) staged.Step(this);
+        Open(staged);
+    }
+
+    /// <summary>Replaces the scene by a finished build: the old objects go, the new ones join the roots and wake together.</summary>
+    void Open(StagedBuild staged)
+    {
         foreach (var root in roots.ToArray())
             if (!root.surviveLoads) DestroyNow(root);
         destroyQueue.RemoveAll(o => o.destroyed);
         timedDestroys.RemoveAll(t => t.obj.destroyed);
-        ActiveScene = new Scene(entry.Name, index);
+        ActiveScene = staged.scene;
         sceneLoadTime = gameTime;
-        Log.Info($"scene {entry.Name} opened");
-        Build(() =>
-        {
-            try { entry.Build(ActiveScene); }
-            catch (Exception e) { Log.Error($"scene {entry.Name} failed to build completely: {e}"); }
-            return 0;
-        });
+        foreach (var go in staged.roots) if (!go.destroyed && go.transform.parent == null && !roots.Contains(go)) roots.Add(go);
+        hierarchyVersion++;
+        Log.Info($"scene {staged.scene.name} opened");
+        Build(() => { buildBatch.AddRange(staged.batch); return 0; });
         sceneLoaded?.Invoke(ActiveScene);
     }
 
@@ -572,6 +589,76 @@ public sealed class Runtime
         int i = sceneRegistry.FindIndex(e => e.Name == name);
         if (i < 0) throw new ArgumentException($"no scene '{name}' is registered");
         LoadNow(i);
+    }
+
+    /// <summary>
+    /// A scene under construction: its builder's steps run with their own root list and activation batch, so the
+    /// scene being replaced goes on running between the steps and sees none of the new objects until it opens.
+    /// </summary>
+    internal sealed class StagedBuild
+    {
+        public readonly Scene scene;
+        public readonly List<GameObject> roots = new(), batch = new();
+        readonly Stack<IEnumerator> steps = new();
+        public bool Finished { get; private set; }
+        /// <summary>The share of the builder's work done, 0 to 1, as its steps report it.</summary>
+        public float Share { get; private set; }
+        public int StepsRun { get; private set; }
+
+        public StagedBuild(Runtime r, int index)
+        {
+            var entry = r.sceneRegistry[index];
+            scene = new Scene(entry.Name, index);
+            try { steps.Push(entry.Build(scene).GetEnumerator()); }
+            catch (Exception e) { Log.Error($"scene {entry.Name} failed to build completely: {e}"); Finished = true; Share = 1; }
+        }
+
+        /// <summary>Runs the builder up to its next yield: one chunk of the scene.</summary>
+        public void Step(Runtime r)
+        {
+            if (Finished) return;
+            var (outerRoots, outerBatch, outerScene) = (r.roots, r.buildBatch, r.ActiveScene);
+            r.roots = roots;
+            r.buildBatch = batch;
+            r.ActiveScene = scene;
+            r.hierarchyVersion++;
+            r.buildDepth++;
+            try
+            {
+                while (steps.Count > 0)
+                {
+                    var top = steps.Peek();
+                    if (!top.MoveNext()) { steps.Pop(); continue; }
+                    if (top.Current is IEnumerable nested) { steps.Push(nested.GetEnumerator()); continue; }
+                    if (top.Current is IEnumerator inner) { steps.Push(inner); continue; }
+                    if (top.Current is float share) Share = Math.Clamp(share, Share, 1f);
+                    break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"scene {scene.name} failed to build completely: {e}");
+                steps.Clear();
+            }
+            finally
+            {
+                r.buildDepth--;
+                r.roots = outerRoots;
+                r.buildBatch = outerBatch;
+                r.ActiveScene = outerScene;
+                r.hierarchyVersion++;
+            }
+            StepsRun++;
+            if (steps.Count == 0) { Finished = true; Share = 1f; }
+        }
+
+        /// <summary>Drops a build that will never open; its objects never woke, so nothing runs for them.</summary>
+        public void Abandon(Runtime r)
+        {
+            steps.Clear();
+            Finished = true;
+            foreach (var go in roots.ToArray()) r.DestroyNow(go);
+        }
     }
 
     // ---------------------------------------------------------------- queries

@@ -16,11 +16,11 @@ public sealed class Scene
 /// <summary>Progress of a background scene load.</summary>
 public sealed class AsyncOperation : YieldInstruction
 {
-    /// <summary>0 to 1; reaches 0.9 while loading and 1 once the scene is open.</summary>
+    /// <summary>0 to 1: 0.9 × the builder's share of work done while building, 1 once the scene is open.</summary>
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
-    /// <summary>While false the load stops at 0.9 and the scene is not opened.</summary>
+    /// <summary>While false the build still runs to its end, but the scene is not opened.</summary>
     public bool allowSceneActivation = true;
     internal int sceneIndex;
-    internal int framesLeft;
+    internal Runtime.StagedBuild? staged;
 }

@@ -1,14 +1,29 @@
+using System.Collections;
+
 namespace Underglow.Engine;
 
 /// <summary>Scenes registered by name and build index; opened at once (at the end of the frame) or in the background.</summary>
 public static class SceneManager
 {
-    internal sealed record Entry(string Name, Action<Scene> Build);
+    internal sealed record Entry(string Name, Func<Scene, IEnumerable> Build);
 
     static Runtime R => Runtime.Current;
 
-    /// <summary>Registers a scene builder; the build index is the order of registration.</summary>
-    public static int Register(string name, Action<Scene> build)
+    /// <summary>Registers a scene builder that makes the whole scene in one step.</summary>
+    public static int Register(string name, Action<Scene> build) => Register(name, s => OneStep(build, s));
+
+    static IEnumerable OneStep(Action<Scene> build, Scene s)
+    {
+        build(s);
+        yield break;
+    }
+
+    /// <summary>
+    /// Registers a step-wise scene builder; the build index is the order of registration. The builder yields after
+    /// each chunk of work, so a background load spreads over frames: a yielded float is the share of the scene's work
+    /// done so far (0 to 1) and sets the load's progress, a yielded sequence is run as steps of its own.
+    /// </summary>
+    public static int Register(string name, Func<Scene, IEnumerable> build)
     {
         var list = R.sceneRegistry;
         int existing = list.FindIndex(e => e.Name == name);
@@ -30,7 +45,7 @@ public static class SceneManager
 
     public static void LoadScene(int buildIndex) => R.RequestLoad(buildIndex, buildIndex.ToString());
 
-    /// <summary>Loads in the background over a few frames; progress runs 0..1 and isDone turns true when open.</summary>
+    /// <summary>Builds the scene in the background, a few chunks a frame; progress runs 0..1 and isDone turns true when open.</summary>
     public static AsyncOperation LoadSceneAsync(string name) => R.RequestLoadAsync(IndexOf(name), name);
 
     public static AsyncOperation LoadSceneAsync(int buildIndex) => R.RequestLoadAsync(buildIndex, buildIndex.ToString());

@@ -13,10 +13,13 @@ public sealed class InputState
     public Vector2 mouseScroll;
     public bool gamepadConnected;
     public readonly System.Text.StringBuilder typed = new();
+    /// <summary>Keys that went down while a text field had the keyboard, with that field: they belong to it until released.</summary>
+    internal readonly Dictionary<KeyCode, InputField> typedInto = new();
 
     /// <summary>Clears the pressed and released sets; called by hosts at the start of each frame's poll.</summary>
     public void BeginFrame()
     {
+        foreach (var k in typedInto.Keys.ToArray()) if (!held.Contains(k)) typedInto.Remove(k);
         down.Clear(); up.Clear(); padDown.Clear();
         Array.Clear(mouseDown); Array.Clear(mouseUp);
         mouseScroll = Vector2.Zero;
@@ -47,17 +50,41 @@ public sealed class InputState
     public void Type(string text) => typed.Append(text);
 
     public bool IsHeld(KeyCode k) => held.Contains(k);
+
+    /// <summary>Gives this frame's new key presses to the field that has the keyboard (the interface does this before it edits).</summary>
+    internal void ClaimPresses(InputField field)
+    {
+        foreach (var k in down) typedInto[k] = field;
+    }
+
+    /// <summary>
+    /// Whether a behaviour asking for <paramref name="k"/> may see it. While a field has the keyboard, and for a key
+    /// pressed into a field until it is released, only the field's owner asking on its behalf sees the key.
+    /// </summary>
+    internal bool Visible(KeyCode k, InputField? askingFor)
+    {
+        var focused = UISystem.Current?.focusedField;
+        if (focused != null && focused != askingFor) return false;
+        return !typedInto.TryGetValue(k, out var owner) || owner == askingFor;
+    }
 }
 
-/// <summary>Read access to this frame's input.</summary>
+/// <summary>
+/// Read access to this frame's input. Keys obey the keyboard focus: while a text field is being typed into, every
+/// key query answers "not pressed" (the keys belong to the field), except a query made on behalf of that field by
+/// the behaviour that owns it (the console reading its Return and its closing chord).
+/// </summary>
 public static class Input
 {
     static InputState S => Runtime.Current.input;
 
-    public static bool GetKey(KeyCode k) => S.held.Contains(k);
-    public static bool GetKeyDown(KeyCode k) => S.down.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => S.up.Contains(k);
-    public static bool anyKeyDown => S.down.Count > 0 || S.mouseDown.Any(b => b);
+    public static bool GetKey(KeyCode k) => S.held.Contains(k) && S.Visible(k, null);
+    public static bool GetKeyDown(KeyCode k) => S.down.Contains(k) && S.Visible(k, null);
+    public static bool GetKeyUp(KeyCode k) => S.up.Contains(k) && S.Visible(k, null);
+    /// <summary>A key as the owner of <paramref name="field"/> sees it: also while that field has the keyboard.</summary>
+    public static bool GetKey(KeyCode k, InputField field) => S.held.Contains(k) && S.Visible(k, field);
+    public static bool GetKeyDown(KeyCode k, InputField field) => S.down.Contains(k) && S.Visible(k, field);
+    public static bool anyKeyDown => S.down.Any(k => S.Visible(k, null)) || S.mouseDown.Any(b => b);
     public static Vector2 mousePosition => S.mousePosition;
     public static Vector2 mouseScrollDelta => S.mouseScroll;
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && S.mouseHeld[b];

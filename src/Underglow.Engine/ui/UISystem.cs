@@ -102,6 +102,8 @@ public sealed class UISystem : IFrameSystem
         runtime = rt;
         Prune();
         var input = rt.input;
+        // What is pressed into a field is the field's, also the Return that ends the edit below.
+        if (focusedField != null) input.ClaimPresses(focusedField);
         var p = input.mousePosition;
 
         UILayout.Walk(canvases, rt, entries);

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -14,10 +16,12 @@ public static class CityScene
         sun: new Color(1f, 0.95f, 0.86f), sunIntensity: 1.15f, sunAngles: new Vector3(48f, 35f, 0f),
         ambient: new Color(0.42f, 0.46f, 0.54f), fog: new Color(0.72f, 0.78f, 0.86f), fogDensity: 0.0016f, clouds: 0.35f);
 
-    public static void Build(Scene scene)
+    /// <summary>Built in steps: the light, the world chunk by chunk, then the driving kit.</summary>
+    public static IEnumerable Build(Scene scene)
     {
         DrivingSceneKit.Lighting(Light);
-        CityBuilder.Build();
+        yield return 0.02f;
+        yield return BuildSteps.Within(CityBuilder.Steps(), 0.02f, 0.8f);
         var plan = CityLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
     }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -14,10 +16,12 @@ public static class CoastScene
         sun: new Color(1f, 0.93f, 0.82f), sunIntensity: 1.2f, sunAngles: new Vector3(38f, -40f, 0f),
         ambient: new Color(0.45f, 0.5f, 0.56f), fog: new Color(0.76f, 0.82f, 0.88f), fogDensity: 0.0011f, clouds: 0.45f);
 
-    public static void Build(Scene scene)
+    /// <summary>Built in steps: the light, the world chunk by chunk, then the driving kit.</summary>
+    public static IEnumerable Build(Scene scene)
     {
         DrivingSceneKit.Lighting(Light);
-        CoastBuilder.Build();
+        yield return 0.02f;
+        yield return BuildSteps.Within(CoastBuilder.Steps(), 0.02f, 0.8f);
         var plan = CoastLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
     }

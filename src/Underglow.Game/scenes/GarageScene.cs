@@ -1,3 +1,4 @@
+using System.Collections;
 using Underglow.Platform;
 
 namespace Underglow.Game;
@@ -21,16 +22,21 @@ public static class GarageScene
     /// <summary>Top of the turntable, where the cars' wheels stand.</summary>
     const float DeckHeight = GarageLayout.DeckHeight;
 
-    public static void Build(Scene scene)
+    /// <summary>Built in steps: the rooms, each car model, the catalogue and its screens, the menus.</summary>
+    public static IEnumerable Build(Scene scene)
     {
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.22f, 0.23f, 0.28f);
         RenderSettings.ambientIntensity = 1f;
         CarAssets.EnsureLoaded();
+        yield return 0.1f;
 
         var showroom = BuildRoom();
+        yield return 0.2f;
         var bodyShop = GarageRooms.BuildBodyShop();
+        yield return 0.3f;
         var paintShop = GarageRooms.BuildPaintShop(out var spray);
+        yield return 0.4f;
 
         // The turntable's car container rides on the car mover, which drives it into the shops and back.
         var mover = GarageCutscenes.BuildCarMover(out var container);
@@ -42,6 +48,7 @@ public static class GarageScene
             var mirror = models[i].root.AddComponent<PlateTextMirror>();
             mirror.source = models[i].plateText;
             mirror.copies = models[i].plateTexts;
+            yield return 0.4f + 0.4f * (i + 1) / models.Length;
         }
         mover.AddComponent<WheelRoll>().models = models;
 
@@ -61,6 +68,7 @@ public static class GarageScene
         var paint = catalogue.AddComponent<ChangeColor>();
 
         var ui = GarageScreens.Build(selector, tuning, paint, camera, director);
+        yield return 0.9f;
 
         var sounds = GarageSounds.Get();
         FillSelector(selector, models, ui, sounds, paint, tuning);

@@ -28,7 +28,8 @@ public sealed class CheatController : Behaviour
 
     public override void Update()
     {
-        bool chord = Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.Backslash);
+        // The console reads its keys on behalf of its field, so they still reach it while it is being typed into.
+        bool chord = Input.GetKey(KeyCode.LeftControl, CheatField) && Input.GetKeyDown(KeyCode.Backslash, CheatField);
         if (chord)
         {
             Enabled = !Enabled;
@@ -41,14 +42,14 @@ public sealed class CheatController : Behaviour
             CheatField.text = "";
         }
         Cheat = CheatField.text;
-        if (Input.GetKeyDown(KeyCode.Return)) CheckCode();
+        if (Input.GetKeyDown(KeyCode.Return, CheatField)) CheckCode();
         if (!CanvasEnabled && chord)
         {
             MenuCanvas.SetActive(true);
             CanvasEnabled = true;
         }
         // Typing goes straight into the field while the console is open (Return ends an edit, so it is refocused).
-        if (Enabled && CheatUI.activeInHierarchy && (focusPending || Input.GetKeyDown(KeyCode.Return)))
+        if (Enabled && CheatUI.activeInHierarchy && (focusPending || Input.GetKeyDown(KeyCode.Return, CheatField)))
         {
             focusPending = false;
             CheatField.ActivateInputField();

@@ -3,8 +3,9 @@ using System.Collections;
 namespace Underglow.Game;
 
 /// <summary>
-/// The loading screen: shown when a load begins, it waits 7.5 seconds of game time before anything loads, then
-/// loads the scene in the background with the bar following the progress until the new scene replaces this one.
+/// The loading screen: shown when a load begins, it builds the scene in the background at once, the bar showing the
+/// true share of the building done, and opens it when it is built and the screen has been up for 7.5 seconds of
+/// game time (the time to read a tip; stopped game time holds it).
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
@@ -16,7 +17,7 @@ public sealed class LoadingScreen : Behaviour
     public GameObject LoadingScreenUI = null!;
     AsyncOperation? async;
 
-    /// <summary>The running background load, once the wait is over.</summary>
+    /// <summary>The running background load.</summary>
     public AsyncOperation? Operation => async;
 
     /// <summary>The loading routine for <paramref name="SceneName"/>; the caller runs it as a routine.</summary>
@@ -29,11 +30,14 @@ public sealed class LoadingScreen : Behaviour
             yield break;
         }
         LoadingScreenUI.SetActive(true);
-        yield return new WaitForSeconds(Wait);
+        float shownAt = Time.time;
         async = SceneManager.LoadSceneAsync(SceneName);
+        async.allowSceneActivation = false;
         while (!async.isDone)
         {
-            LoadingBar.fillAmount = async.progress;
+            // The build reports up to 0.9; opening is the rest. A built scene shows a full bar.
+            LoadingBar.fillAmount = Math.Min(1f, async.progress / 0.9f);
+            if (Time.time - shownAt >= Wait) async.allowSceneActivation = true;
             yield return null;
         }
     }

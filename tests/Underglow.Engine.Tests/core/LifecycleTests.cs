@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Underglow.Engine;
 
@@ -144,22 +145,111 @@ public class LifecycleTests
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
     }
 
+    static IEnumerable FourChunks(List<Probe> made, List<string> journal)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var p = new GameObject("Chunk" + i).AddComponent<Probe>();
+            p.journal = journal;
+            p.label = "c" + i;
+            made.Add(p);
+            if (i > 0) made[i - 1].peer = p; // a reference filled in a later step: Awake must still see it
+            yield return (i + 1) / 4f;
+        }
+    }
+
     [Fact]
-    public void Background_load_reports_progress_then_opens()
+    public void Background_load_builds_one_chunk_a_frame_hidden_from_the_running_scene_then_opens_it_whole()
     {
         Runtime.Reset();
+        Runtime.Current.loadBudgetSeconds = 0; // one chunk a frame
+        var made = new List<Probe>();
+        var journal = new List<string>();
         SceneManager.Register("A", _ => new GameObject("InA"));
-        SceneManager.Register("B", _ => new GameObject("InB"));
+        SceneManager.Register("B", _ => FourChunks(made, journal));
         Runtime.Current.LoadNow("A");
         var op = SceneManager.LoadSceneAsync("B");
         var seen = new List<float>();
-        for (int i = 0; i < 20 && !op.isDone; i++) { Frames(1); seen.Add(op.progress); }
+        for (int i = 0; i < 3; i++)
+        {
+            Frames(1);
+            seen.Add(op.progress);
+            Assert.NotNull(GameObject.Find("InA"));
+            Assert.Null(GameObject.Find("Chunk0")); // still under construction: the running scene cannot see it
+            Assert.Empty(journal);
+            Assert.Equal("A", SceneManager.GetActiveScene().name);
+        }
+        Assert.Equal(new[] { 0.9f * 0.25f, 0.9f * 0.5f, 0.9f * 0.75f }, seen);
+        Frames(2); // the last chunk, then the builder's end
+
         Assert.True(op.isDone);
         Assert.Equal(1f, op.progress);
-        Assert.True(seen.Count >= 3);
-        Assert.Equal(seen.OrderBy(x => x), seen);
-        Assert.Contains(seen, p => p > 0 && p < 1);
-        Assert.NotNull(GameObject.Find("InB"));
+        Assert.Null(GameObject.Find("InA"));
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.All(made.Take(3), p => Assert.True(p.peerSeenInAwake));
+        Assert.Equal(new[] { "c0.Awake", "c1.Awake", "c2.Awake", "c3.Awake" }, journal.Take(4));
+    }
+
+    [Fact]
+    public void Background_load_held_back_builds_fully_but_opens_only_when_allowed()
+    {
+        Runtime.Reset();
+        Runtime.Current.loadBudgetSeconds = 0;
+        var made = new List<Probe>();
+        SceneManager.Register("A", _ => new GameObject("InA"));
+        SceneManager.Register("B", _ => FourChunks(made, new List<string>()));
+        Runtime.Current.LoadNow("A");
+        var op = SceneManager.LoadSceneAsync("B");
+        op.allowSceneActivation = false;
+        Frames(10);
+        Assert.Equal(4, made.Count);
+        Assert.False(op.isDone);
+        Assert.Equal(0.9f, op.progress);
+        Assert.NotNull(GameObject.Find("InA"));
+        op.allowSceneActivation = true;
+        Frames(1);
+        Assert.True(op.isDone);
+        Assert.NotNull(GameObject.Find("Chunk3"));
+    }
+
+    [Fact]
+    public void Opening_a_scene_at_once_runs_every_step_and_drops_an_unfinished_background_build()
+    {
+        Runtime.Reset();
+        Runtime.Current.loadBudgetSeconds = 0;
+        var made = new List<Probe>();
+        SceneManager.Register("A", _ => new GameObject("InA"));
+        SceneManager.Register("B", _ => FourChunks(made, new List<string>()));
+        Runtime.Current.LoadNow("B");
+        Assert.Equal(4, made.Count);
+        Assert.NotNull(GameObject.Find("Chunk3"));
+
+        made.Clear();
+        var op = SceneManager.LoadSceneAsync("B");
+        Frames(1);
+        SceneManager.LoadScene("A");
+        Frames(2);
+        Assert.True(op.isDone);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.Find("Chunk0"));
+        Assert.All(made, p => Assert.False(p.IsAlive));
+    }
+
+    [Fact]
+    public void A_builder_that_throws_mid_way_keeps_what_it_built()
+    {
+        Runtime.Reset();
+        SceneManager.Register("Broken", _ => Broken());
+        Runtime.Current.LoadNow("Broken");
+        Assert.NotNull(GameObject.Find("Before"));
+        Assert.Contains(Log.Recent, l => l.Contains("scene Broken failed to build completely"));
+
+        static IEnumerable Broken()
+        {
+            new GameObject("Before");
+            yield return null;
+            throw new InvalidOperationException("chunk two is missing");
+        }
     }
 
     [Fact]

@@ -120,32 +120,40 @@ public class TrackSelectionTests
         Assert.Equal("Locked", race.StateText.text);
     }
 
-    /// <summary>Starting a track: the spawn point is stored, the loading screen waits 7.5 s of game time, then the scene opens.</summary>
+    /// <summary>
+    /// Starting a track: the spawn point is stored, the scene is built behind the loading screen with the bar
+    /// following the real work, and it opens once the screen has been up 7.5 s of game time.
+    /// </summary>
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
-    public void Starting_WaitsSevenAndAHalfGameSeconds_ThenOpensTheTrackAtItsSpawn(float timeScale)
+    public void Starting_BuildsBehindTheLoadingScreen_ThenOpensTheTrackAtItsSpawnAfterSevenAndAHalfGameSeconds(float timeScale)
     {
         const int track = 2; // Old Town: the city at spawn point 2
         var race = Open(() => PlayerPrefs.SetInt(track + "TrackUnlocked", 1));
+        Runtime.Current.loadBudgetSeconds = 0; // one chunk a frame, so the bar's steps can be seen
         race.Next(); race.Next();
         DriveRig.Run(1);
         var loading = race.LoadingScript!;
         Assert.Same(race.GetComponent<LoadingScreen>(), loading);
-        loading.LoadingBar.fillAmount = 0.2f; // what the scene gave the bar
         race.SelectFunc();
         Assert.Equal(WorldData.Tracks[track].spawnIndex, PlayerPrefs.GetInt("SpawnSelected"));
         Assert.True(loading.LoadingScreenUI.activeInHierarchy);
 
-        // Stopped time holds the wait.
+        // Stopped time holds the wait but not the building.
         Time.timeScale = 0f;
-        DriveRig.RunSeconds(3f);
+        var fills = new List<float>();
+        for (int i = 0; i < 400 && loading.LoadingBar.fillAmount < 1f; i++) { DriveRig.Run(1); fills.Add(loading.LoadingBar.fillAmount); }
+        Assert.Equal(1f, fills[^1]);
+        Assert.Equal(fills.OrderBy(f => f), fills);
+        Assert.True(fills.Distinct().Count() > 20, "the bar moves with the chunks built, not in a few fake steps");
+        DriveRig.RunSeconds(1f);
+        Assert.Equal(TrackScreenScene.Name, Scene);
+
         Time.timeScale = timeScale;
         float start = Time.time;
         while (Time.time - start < 7.45f) DriveRig.Run(1);
         Assert.Equal(TrackScreenScene.Name, Scene);
-        Assert.Null(loading.Operation);
-        Assert.Equal(0.2f, loading.LoadingBar.fillAmount);
 
         for (int i = 0; i < 60 && Scene == TrackScreenScene.Name; i++) DriveRig.Run(1);
         Time.timeScale = 1f;

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -9,23 +11,37 @@ public static class CityBuilder
 {
     const float MarkY = 0.02f;
 
-    public static GameObject Build()
+    /// <summary>The city in chunks (assets, ground, streets, each block, then the rest); yields its share of work after each.</summary>
+    public static IEnumerable Steps()
     {
+        const int blocks = CityLayout.N * CityLayout.N;
+        const float total = blocks + 9;
+        int done = 0;
         WorldAssets.EnsureLoaded();
+        yield return ++done / total;
         var plan = CityLayout.Plan;
         var city = WorldBuild.Group("City");
         var t = city.transform;
         Ground(t);
+        yield return ++done / total;
         Streets(t);
+        yield return ++done / total;
         for (int i = 0; i < CityLayout.N; i++)
             for (int j = 0; j < CityLayout.N; j++)
+            {
                 Block(t, plan, i, j);
+                yield return ++done / total;
+            }
         Trees(t, plan);
+        yield return ++done / total;
         Ramps(t, plan);
+        yield return ++done / total;
         Perimeter(t);
+        yield return ++done / total;
         Harbour(t, plan);
+        yield return ++done / total;
         Skyline(t);
-        return city;
+        yield return ++done / total;
     }
 
     // ---------------------------------------------------------------- ground and streets

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Underglow.Game;
 
 /// <summary>
@@ -10,19 +12,28 @@ public static class CoastBuilder
     /// <summary>Grid cells per terrain chunk side: 51 × 51 corners, 2,601 vertices a chunk.</summary>
     public const int ChunkCells = 50;
 
-    public static GameObject Build()
+    /// <summary>The coast in chunks (assets, each terrain chunk, road, water, plants, ramps, bounds); yields its share of work after each.</summary>
+    public static IEnumerable Steps()
     {
+        int chunksPerSide = (CoastLayout.Cells + ChunkCells - 1) / ChunkCells;
+        float total = chunksPerSide * chunksPerSide + 6;
+        int done = 0;
         WorldAssets.EnsureLoaded();
+        yield return ++done / total;
         var plan = CoastLayout.Plan;
         var coast = WorldBuild.Group("Coast");
         var t = coast.transform;
-        Terrain(t, plan);
+        foreach (var _ in Terrain(t, plan)) yield return ++done / total;
         Road(t, plan);
+        yield return ++done / total;
         Water(t, plan);
+        yield return ++done / total;
         Vegetation(t, plan);
+        yield return ++done / total;
         Ramps(t, plan);
+        yield return ++done / total;
         Bounds(t);
-        return coast;
+        yield return ++done / total;
     }
 
     // ---------------------------------------------------------------- terrain
@@ -50,7 +61,8 @@ public static class CoastBuilder
         return new Color(c.r * k, c.g * k, c.b * k);
     }
 
-    static void Terrain(Transform t, CoastLayout plan)
+    /// <summary>The terrain, one chunk per step.</summary>
+    static IEnumerable Terrain(Transform t, CoastLayout plan)
     {
         var root = WorldBuild.Group("Terrain", t).transform;
         int n = CoastLayout.Cells + 1;
@@ -66,6 +78,7 @@ public static class CoastBuilder
                 // Only the playable part collides: every static triangle costs physics time each step.
                 var solid = PlayableOnly(mesh);
                 if (solid != null) go.AddComponent<MeshCollider>().sharedMesh = solid;
+                yield return null;
             }
     }
 
