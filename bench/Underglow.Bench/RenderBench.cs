@@ -15,7 +15,17 @@ namespace Underglow.Bench;
 /// </summary>
 public static class RenderBench
 {
-    const int Width = 1280, Height = 720, Warm = 40, Frames = 40, Rounds = 4;
+    const int Warm = 40, Frames = 40, Rounds = 4;
+    // UNDERGLOW_BENCH_SIZE=640x480 tells per-pixel work from per-vertex and per-draw work.
+    static readonly (int W, int H) Size = ParseSize(Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SIZE"));
+    static int Width => Size.W;
+    static int Height => Size.H;
+
+    static (int, int) ParseSize(string? s)
+    {
+        var parts = (s ?? "").Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 64 && h >= 64 ? (w, h) : (1280, 720);
+    }
 
     public static void Run(TextWriter o)
     {
@@ -153,6 +163,13 @@ public static class RenderBench
             triangles += r.mesh.triangles.Length / 3;
         }
         count = items.Count;
+        if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_MESHES") == "1")
+        {
+            var eye = cam?.transform.position ?? Vector3.Zero;
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
+                .GroupBy(r => r.mesh!).OrderByDescending(g => g.Key.triangles.Length * g.Count()).Take(25))
+                Console.WriteLine($"      {g.Key.name,-30} {g.Key.triangles.Length / 3,7} tris x{g.Count(),3}  nearest {g.Min(r => Vector3.Distance(eye, r.transform.position)):0}m  e.g. {g.First().gameObject.Path}");
+        }
         var material = Raylib.LoadMaterialDefault();
         var c3 = new Rl.Camera3D
         {

@@ -161,10 +161,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
         Rlgl.DisableFramebuffer();
         shadowSize = size;
+        if (shadowOk && GlNative.CanBlit) EnsureStaticShadowMap(size);
     }
 
     void ReleaseShadowMap()
     {
+        ReleaseStaticShadowMap();
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
         shadowFbo = shadowTex = 0;
@@ -524,86 +526,6 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
     }
-
-    void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
-    {
-        float radius = Math.Clamp(far * 0.5f, 8f, Math.Max(8f, effects.Quality.ShadowDistance));
-        var center = camPos + camFwd * radius * 0.75f;
-        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
-        var c = Vector3.Transform(center, rot);
-        float texel = 2f * radius / shadowSize;
-        float sx = MathF.Round(c.X / texel) * texel, sy = MathF.Round(c.Y / texel) * texel;
-        const float depthRange = 300f, back = 150f;
-        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -c.Z - back);
-        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
-        lightVP = lightView * lightProj;
-        shadowTexelWorld = texel;
-        GlMath.FrustumPlanes(lightVP, shadowPlanes);
-
-        // The casters first, with a fingerprint of everything that decides the map: when the sun, the map's
-        // place and every caster hold still (a parked car in the garage), last frame's map is still right.
-        casters.Clear();
-        var print = new HashCode();
-        print.Add(shadowSize);
-        print.Add(lightVP);
-        foreach (var r in renderers)
-        {
-            if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool anyOpaque = false;
-            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
-            if (!anyOpaque) continue;
-            var g = gpu.Mesh(r.mesh);
-            if (g == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            var b = g.bounds.Transformed(model);
-            if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
-            if (FlatGround(b, camPos)) continue;
-            casters.Add((g, model));
-            print.Add(g);
-            print.Add(g.version);
-            print.Add(model);
-        }
-        int fingerprint = print.ToHashCode();
-        if (shadowReusable && fingerprint == shadowPrint && casters.Count == shadowCasterCount)
-        {
-            shadowsThisCamera = true;
-            return;
-        }
-        shadowPrint = fingerprint;
-        shadowCasterCount = casters.Count;
-        shadowReusable = true;
-
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var prog = depthProg!;
-        prog.Use();
-        int mvpLoc = prog.Loc("mvp");
-        foreach (var (g, model) in casters)
-        {
-            prog.Set(mvpLoc, model * lightVP);
-            GpuResources.Draw(g);
-        }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
-        shadowsThisCamera = true;
-    }
-
-    readonly List<(GpuMesh g, Matrix4x4 model)> casters = new();
-    int shadowPrint, shadowCasterCount;
-    // Off while the map holds nothing drawn by this fingerprint (a new map).
-    bool shadowReusable;
-
-    /// <summary>
-    /// A flat piece (ground, road, markings) lying below the eye casts onto nothing the camera sees: there is
-    /// nothing under it. Flat pieces above the eye (a ceiling, an awning) still cast.
-    /// </summary>
-    static bool FlatGround(in Bounds b, Vector3 eye) =>
-        b.extents.Y < 0.01f && b.center.Y < eye.Y && (b.extents.X > 0.5f || b.extents.Z > 0.5f);
 
     void DrawSky(in Matrix4x4 invVp)
     {
