@@ -42,6 +42,8 @@ public static class GameCommand
             return 2;
         }
 
+        var boot = Stopwatch.StartNew();
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         IHost host;
         DesktopHost? window = null;
         if (o.Headless) host = new HeadlessHost();
@@ -51,8 +53,10 @@ public static class GameCommand
 
         try
         {
+            double windowAt = boot.Elapsed.TotalSeconds;
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
+            double preparedAt = boot.Elapsed.TotalSeconds;
             string scene = o.Scene ?? GameBoot.FirstScene;
             if (!GameBoot.HasScene(scene))
             {
@@ -61,6 +65,7 @@ public static class GameCommand
             }
             runtime.LoadNow(scene);
             GameBoot.ShowNotices();
+            double builtAt = boot.Elapsed.TotalSeconds;
 
             int frame = 0;
             int code = 0;
@@ -87,6 +92,12 @@ public static class GameCommand
                     last = now;
                 }
                 runtime.RunFrame(dt);
+                if (frame == 1)
+                {
+                    double t = boot.Elapsed.TotalSeconds;
+                    Log.Info($"first frame after {sinceStart + t:0.00} s (scene '{scene}'): runtime start {sinceStart:0.00}, window {windowAt:0.00}, "
+                        + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
+                }
                 if (lastFrame || Application.quitRequested || host.CloseRequested) break;
             }
             if (o.Dump != null && !WriteDump(runtime, o.Dump, stderr)) code = 1;

@@ -114,7 +114,6 @@ sealed partial class SceneRenderer
                 Rlgl.Viewport(0, 0, shadowSize, shadowSize);
                 Rlgl.ClearScreenBuffers();
                 DrawCasters(settled, prog, mvpLoc);
-                Rlgl.DrawRenderBatchActive();
                 staticPrint = newStatic;
                 staticValid = true;
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
