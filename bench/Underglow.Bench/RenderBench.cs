@@ -77,6 +77,9 @@ public static class RenderBench
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
             double draw = Best(() => host.Render(runtime));
+            if (level == 0) Ratios.Add("render", $"{scene} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
+            if (level == 2) Ratios.Add("render", $"{scene} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
+            if (level == 4) Ratios.Add("render", $"{scene} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
             o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads, each pass waited for): " + Breakdown(runtime));

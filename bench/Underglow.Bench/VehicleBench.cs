@@ -54,6 +54,7 @@ public static class VehicleBench
             raw.Frames(frames);
             rawMs = Math.Min(rawMs, sw.Elapsed.TotalMilliseconds / frames);
         }
+        Ratios.Add("vehicle", $"{cars} {label} vs raw 4-ray steps", fixedPart, rawMs, "ms", "<= 1.2x", fixedPart / rawMs <= 1.2);
         o.WriteLine($"vehicles, {cars} {label}: physics and logic {fixedPart:0.000} ms per frame (whole frame with wheel visuals {ours:0.000} ms); "
             + $"raw Jitter2 steps with 4 rays per car {rawMs:0.000} ms; ratio {fixedPart / rawMs:0.00}x (goal <= 1.2x), whole frame {ours / rawMs:0.00}x; "
             + $"cars at {engine.MeanSpeedKmh():0} km/h, upright {engine.UprightShare():P0}");
