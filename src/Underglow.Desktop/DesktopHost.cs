@@ -55,6 +55,7 @@ public sealed class DesktopHost : IHost, IDisposable
         Raylib.InitWindow(width, height, title ?? "Underglow");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
+        FitFirstWindow();
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         appliedFps = 60;
@@ -69,6 +70,68 @@ public sealed class DesktopHost : IHost, IDisposable
         Graphics.backend = scene;
         Application.UrlOpener ??= OpenInBrowser;
         audio.Init();
+    }
+
+    /// <summary>The monitor the window is on, or (0, 0) when the system does not say.</summary>
+    static (int width, int height) Monitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+        return w > 0 && h > 0 ? (w, h) : (0, 0);
+    }
+
+    /// <summary>
+    /// The first window fits on the monitor with room for the desktop's own bars (a smaller screen than the window
+    /// would crop it), keeping its shape, and sits in the middle.
+    /// </summary>
+    void FitFirstWindow()
+    {
+        var (mw, mh) = Monitor();
+        Screen.monitor = (mw, mh);
+        if (mw <= 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+        if (k < 1f)
+        {
+            w = Math.Max(64, (int)(w * k)); h = Math.Max(64, (int)(h * k));
+            Raylib.SetWindowSize(w, h);
+            windowedW = w; windowedH = h;
+            Log.Info($"window: {w}x{h} to fit the {mw}x{mh} monitor");
+        }
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>A window size no larger than the monitor, keeping its shape.</summary>
+    static (int width, int height) OnMonitor(int width, int height)
+    {
+        var (mw, mh) = Monitor();
+        if (mw <= 0 || (width <= mw && height <= mh)) return (width, height);
+        float k = MathF.Min((float)mw / width, (float)mh / height);
+        Log.Info($"window: {width}x{height} does not fit the {mw}x{mh} monitor; using the largest size of that shape that does");
+        return (Math.Max(64, (int)(width * k)), Math.Max(64, (int)(height * k)));
+    }
+
+    /// <summary>Draw the pointer before frames are captured (window tests look at it).</summary>
+    internal bool PointerInCaptures;
+    bool systemPointerHidden;
+
+    /// <summary>The game's pointer picture at the pointer, or the system pointer when the game has none; nothing while hidden.</summary>
+    void DrawPointer(Runtime runtime)
+    {
+        var picture = Underglow.Game.PointerPicture.Current;
+        bool ours = picture != null && !Underglow.Game.PointerPicture.Hidden;
+        bool none = Underglow.Game.PointerPicture.Hidden;
+        bool hideSystem = ours || none;
+        if (hideSystem != systemPointerHidden)
+        {
+            if (hideSystem) Raylib.HideCursor(); else Raylib.ShowCursor();
+            systemPointerHidden = hideSystem;
+        }
+        if (!ours) return;
+        var p = runtime.input.mousePosition - Underglow.Game.PointerPicture.HotSpot;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawTexture(gpu.Texture(picture!), (int)MathF.Round(p.X), (int)MathF.Round(p.Y), Rl.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     internal AudioMixer Audio => audio;
@@ -106,6 +169,7 @@ public sealed class DesktopHost : IHost, IDisposable
         bool full = IsFull();
         if (fullScreen && !full) { windowedW = Width; windowedH = Height; Raylib.ToggleBorderlessWindowed(); }
         else if (!fullScreen && full) Raylib.ToggleBorderlessWindowed();
+        if (!fullScreen && width > 0 && height > 0) (width, height) = OnMonitor(width, height);
         if (!fullScreen && width > 0 && height > 0 && (width != Width || height != Height))
         {
             Raylib.SetWindowSize(width, height);
@@ -138,11 +202,14 @@ public sealed class DesktopHost : IHost, IDisposable
             PassClock.Mark("interface");
             try { audio.Update(); } catch (Exception e) { Recover("sound", e); }
             PassClock.Mark("sound");
+            if (PointerInCaptures) DrawPointer(runtime);
             if (captures.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();
                 FinishCaptures(ReadScreen());
             }
+            // The player's pictures show the game, not the pointer.
+            if (!PointerInCaptures) DrawPointer(runtime);
         }
         finally
         {

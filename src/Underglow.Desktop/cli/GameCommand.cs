@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Underglow.Engine;
 using Underglow.Game;
 
@@ -7,12 +8,23 @@ namespace Underglow.Desktop;
 /// <summary>Runs the game (or the prefs tool) from the command line; returns the process exit code.</summary>
 public static class GameCommand
 {
+    // Set from a signal handler thread; the frame loop reads it and ends the game the normal way.
+    static volatile bool stopRequested;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        int code = RunGame(args, stdout, stderr, out bool unsaved);
+        return unsaved && code == 0 ? 1 : code;
+    }
+
+    static int RunGame(string[] args, TextWriter stdout, TextWriter stderr, out bool unsaved)
+    {
+        unsaved = false;
         var o = Options.Parse(args, out var error);
         if (o == null) { stderr.WriteLine($"underglow: {error}"); return 2; }
 
         string data = o.DataFolder ?? AppPaths.DataFolder;
+        if (File.Exists(data)) { stderr.WriteLine($"underglow: data folder {data} is a file, not a folder"); return 2; }
         if (o.PrefsArgs != null) return PrefsCommand.Run(o.PrefsArgs, data, stdout, stderr);
 
         if (o.Help)
@@ -44,19 +56,32 @@ public static class GameCommand
 
         var boot = Stopwatch.StartNew();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        IHost host;
-        DesktopHost? window = null;
-        if (o.Headless) host = new HeadlessHost();
-        else host = window = new DesktopHost(1280, 720, "Underglow", false);
-        // In the window the frame budget matters more than a song made the same way each run.
-        Songs.RenderOnWorker = window != null;
+        // One game per save: a second one would keep its own balance in memory and undo the first one's purchases.
+        using var folderLock = DataFolderLock.TryAcquire(data, out string lockError);
+        if (folderLock == null) { stderr.WriteLine($"underglow: {lockError}"); return 2; }
 
+        stopRequested = false;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+
+        IHost? host = null;
+        DesktopHost? window = null;
+        int code = 0;
         try
         {
+            if (o.Headless) host = new HeadlessHost();
+            else host = window = new DesktopHost(1280, 720, "Underglow", false);
+            // In the window the frame budget matters more than a song made the same way each run.
+            Songs.RenderOnWorker = window != null;
             double windowAt = boot.Elapsed.TotalSeconds;
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
             double preparedAt = boot.Elapsed.TotalSeconds;
+            if (PlayerPrefs.Store.Refusal is { } refusal)
+            {
+                stderr.WriteLine($"underglow: {refusal}");
+                return 2;
+            }
             string scene = o.Scene ?? GameBoot.FirstScene;
             if (!GameBoot.HasScene(scene))
             {
@@ -68,12 +93,11 @@ public static class GameCommand
             double builtAt = boot.Elapsed.TotalSeconds;
 
             int frame = 0;
-            int code = 0;
             if (script != null)
             {
                 runtime.inputOverlay = input => script.ApplyInput(input, frame);
-                script.Screenshot = file => RequestScreenshot(host, file, o.Headless, stderr);
-                script.Dump = file => WriteDump(runtime, file, stderr);
+                script.Screenshot = file => RequestScreenshot(host, file, o.Headless, stderr, ok => { if (!ok) code = 1; });
+                script.Dump = file => { if (!WriteDump(runtime, file, stderr)) code = 1; };
             }
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -99,16 +123,32 @@ public static class GameCommand
                         + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
                 }
                 if (lastFrame || Application.quitRequested || host.CloseRequested) break;
+                if (stopRequested) { Log.Info("stop signal received; ending the game"); break; }
             }
             if (o.Dump != null && !WriteDump(runtime, o.Dump, stderr)) code = 1;
             return code;
         }
         finally
         {
+            // The last chance to save what is waiting; a game that ends with progress unsaved must not say it went well.
+            var store = PlayerPrefs.Store;
+            bool pending = store.HasPendingWrites && !store.RetryPending();
             PlayerPrefs.Close();
             window?.Dispose();
             Log.CloseFile();
+            if (pending)
+            {
+                stderr.WriteLine($"underglow: progress made in this session could not be saved to {store.FilePath}");
+                unsaved = true;
+            }
         }
+    }
+
+    static void StopOnSignal(PosixSignalContext context)
+    {
+        // Keep the process alive: the frame loop ends, flushes the store and releases the folder.
+        context.Cancel = true;
+        stopRequested = true;
     }
 
     static void RequestScreenshot(IHost host, string file, bool headless, TextWriter stderr, Action<bool>? result = null)

@@ -45,15 +45,19 @@ public sealed class Options
         string? error = null;
         problem = null;
         var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         int i = 0;
         string? Value(string flag)
         {
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-            return args[++i];
+            // An empty name (--data "") is a mistake, not the current folder.
+            return string.IsNullOrWhiteSpace(args[++i]) ? null : args[i];
         }
         for (; i < args.Length; i++)
         {
             string a = args[i];
+            // A second --data or --scene would silently win over the first: say so instead.
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) { problem = $"option {a} is given more than once"; return null; }
             switch (a)
             {
                 case "prefs" when o.PrefsArgs == null:

@@ -84,7 +84,7 @@ public static class SceneDump
         w.WriteString("name", m.name);
         w.WriteString("shader", m.shader.name);
         foreach (var kv in m.Colors) { w.WritePropertyName(kv.Key); WriteValue(w, kv.Value, 0); }
-        foreach (var kv in m.Floats) w.WriteNumber(kv.Key, kv.Value);
+        foreach (var kv in m.Floats) { w.WritePropertyName(kv.Key); Number(w, kv.Value); }
         foreach (var kv in m.Textures) w.WriteString(kv.Key, kv.Value?.name);
         foreach (var kv in m.Vectors) { w.WritePropertyName(kv.Key); WriteValue(w, kv.Value, 0); }
         foreach (var kv in m.Offsets) { w.WritePropertyName(kv.Key + "_Offset"); WriteValue(w, kv.Value, 0); }
@@ -94,11 +94,16 @@ public static class SceneDump
     static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(Round(v.X)); w.WriteNumberValue(Round(v.Y)); w.WriteNumberValue(Round(v.Z));
+        Number(w, v.X); Number(w, v.Y); Number(w, v.Z);
         w.WriteEndArray();
     }
 
-    static double Round(float f) => float.IsFinite(f) ? Math.Round(f, 4) : 0;
+    // JSON has no NaN or infinity: such a value is written as null, so a broken number shows instead of passing for 0.
+    static void Number(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumberValue(Math.Round(f, 4));
+        else w.WriteNullValue();
+    }
 
     static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
@@ -109,14 +114,14 @@ public static class SceneDump
             case bool b: w.WriteBooleanValue(b); return;
             case int i: w.WriteNumberValue(i); return;
             case long l: w.WriteNumberValue(l); return;
-            case float f: w.WriteNumberValue(Round(f)); return;
-            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); return;
+            case float f: Number(w, f); return;
+            case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteNullValue(); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case Vector2 v2: w.WriteStartArray(); w.WriteNumberValue(Round(v2.X)); w.WriteNumberValue(Round(v2.Y)); w.WriteEndArray(); return;
-            case Vector3 v3: w.WriteStartArray(); w.WriteNumberValue(Round(v3.X)); w.WriteNumberValue(Round(v3.Y)); w.WriteNumberValue(Round(v3.Z)); w.WriteEndArray(); return;
-            case Vector4 v4: w.WriteStartArray(); w.WriteNumberValue(Round(v4.X)); w.WriteNumberValue(Round(v4.Y)); w.WriteNumberValue(Round(v4.Z)); w.WriteNumberValue(Round(v4.W)); w.WriteEndArray(); return;
+            case Vector2 v2: w.WriteStartArray(); Number(w, v2.X); Number(w, v2.Y); w.WriteEndArray(); return;
+            case Vector3 v3: w.WriteStartArray(); Number(w, v3.X); Number(w, v3.Y); Number(w, v3.Z); w.WriteEndArray(); return;
+            case Vector4 v4: w.WriteStartArray(); Number(w, v4.X); Number(w, v4.Y); Number(w, v4.Z); Number(w, v4.W); w.WriteEndArray(); return;
             case Quaternion q: WriteValue(w, VMath.ToEuler(q), depth); return;
-            case Color c: w.WriteStartArray(); w.WriteNumberValue(Round(c.r)); w.WriteNumberValue(Round(c.g)); w.WriteNumberValue(Round(c.b)); w.WriteNumberValue(Round(c.a)); w.WriteEndArray(); return;
+            case Color c: w.WriteStartArray(); Number(w, c.r); Number(w, c.g); Number(w, c.b); Number(w, c.a); w.WriteEndArray(); return;
             case GameObject go: w.WriteStringValue(go.IsAlive ? go.Path : "<destroyed>"); return;
             case Component comp: w.WriteStringValue(comp.IsAlive && comp.gameObject != null ? comp.gameObject.Path : "<destroyed>"); return;
             case Material m: w.WriteStringValue(m.name); return;

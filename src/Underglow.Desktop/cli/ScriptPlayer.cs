@@ -25,18 +25,19 @@ public sealed class ScriptPlayer
 
     public int LastFrame => steps.Count == 0 ? 0 : steps.Max(s => s.Frame);
 
+    const long MaxScriptBytes = 16L << 20;
+
     static readonly string[] Actions = { "press", "release", "tap", "click", "slider", "text", "toggle", "type", "mouse", "mouseDown", "mouseUp", "screenshot", "dump" };
 
     public static ScriptPlayer? Load(string file, out string? error)
     {
         error = null;
-        string json;
-        try { json = File.ReadAllText(file); }
-        catch (Exception e) { error = $"cannot read script {file}: {e.Message}"; return null; }
+        byte[]? json = BoundedFile.Read(file, MaxScriptBytes, out string readError);
+        if (json == null) { error = $"cannot read script {file}: {readError}"; return null; }
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (!doc.RootElement.TryGetProperty("steps", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("steps", out var arr) || arr.ValueKind != JsonValueKind.Array)
             { error = $"script {file}: expected an object with a \"steps\" array"; return null; }
             var list = new List<Step>();
             int n = 0;
@@ -54,7 +55,14 @@ public sealed class ScriptPlayer
                 var value = s.TryGetProperty("value", out var v) ? v.Clone() : default;
                 if (action is "slider" && value.ValueKind != JsonValueKind.Number) { error = $"script {file}: step {n}: slider needs a numeric \"value\""; return null; }
                 if (action is "text" && value.ValueKind != JsonValueKind.String) { error = $"script {file}: step {n}: text needs a string \"value\""; return null; }
-                if (action is "mouse" && (target.ValueKind != JsonValueKind.Array || target.GetArrayLength() != 2)) { error = $"script {file}: step {n}: mouse needs [x, y]"; return null; }
+                if (action is "mouse" && (target.ValueKind != JsonValueKind.Array || target.GetArrayLength() != 2
+                    || target.EnumerateArray().Any(c => c.ValueKind != JsonValueKind.Number || !c.TryGetSingle(out float f) || !float.IsFinite(f))))
+                { error = $"script {file}: step {n}: mouse needs [x, y] with two numbers"; return null; }
+                if (action is "mouseDown" or "mouseUp" && (target.ValueKind != JsonValueKind.Number || !target.TryGetInt32(out int button) || button is < 0 or > 2))
+                { error = $"script {file}: step {n}: {action} needs a mouse button 0, 1 or 2"; return null; }
+                if (action is "click" or "slider" or "text" or "toggle" or "type" or "screenshot" or "dump" && (target.ValueKind != JsonValueKind.String || targetText.Length == 0))
+                { error = $"script {file}: step {n}: {action} needs a text"; return null; }
+                if (action is "slider" && (!value.TryGetSingle(out float sv) || !float.IsFinite(sv))) { error = $"script {file}: step {n}: slider needs a finite \"value\""; return null; }
                 list.Add(new Step(frame, action, targetText, action == "mouse" ? target.Clone() : value));
             }
             return new ScriptPlayer(list.OrderBy(s => s.Frame).ToList());

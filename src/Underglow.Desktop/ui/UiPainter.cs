@@ -34,6 +34,7 @@ sealed class UiPainter : IDisposable
             {
                 case Image img: DrawImage(img, d); break;
                 case Text t: DrawText(t, d); break;
+                case Modal: Raylib.DrawRectangle(0, 0, screenW, screenH, GlMath.Rl(d.color)); break;
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -103,6 +103,7 @@ public sealed class AudioSource : Behaviour
         paused = false;
         position = pitchValue < 0f ? clipRef.length : 0f;
         playSerial++;
+        AudioSystem.S.started++;
     }
 
     /// <summary>Stops and rewinds; unplayed one-shots of this source are dropped.</summary>
@@ -146,6 +147,7 @@ public sealed class AudioSource : Behaviour
             if (!warnedInactive) { warnedInactive = true; Log.Warn($"{Where} is disabled or on an inactive object and cannot play"); }
             return;
         }
+        AudioSystem.S.started++;
         AudioSystem.Enqueue(new AudioOneShot(clip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale), this));
     }
 

@@ -40,6 +40,7 @@ public static class AudioSystem
         public int droppedOneShots;
         public float volume = 1f;
         public bool pause;
+        public int started;
         public AudioListener? listener;
     }
 
@@ -55,6 +56,9 @@ public static class AudioSystem
             return state;
         }
     }
+
+    /// <summary>Sounds started so far (plays and one-shots); tells whether a handler made a sound.</summary>
+    public static int soundsStarted => S.started;
 
     /// <summary>Sources that are enabled on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<AudioSource> Sources => S.sources;

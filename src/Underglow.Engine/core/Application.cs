@@ -47,7 +47,27 @@ public static class Screen
         r.host?.ApplyDisplay(r.screenWidth, r.screenHeight, full);
     }
 
-    public static readonly (int width, int height)[] resolutions = { (640, 480), (800, 600), (1280, 720), (1600, 900), (1920, 1080) };
+    /// <summary>The size of the monitor the window is on, as the host reports it; (0, 0) when there is none (headless).</summary>
+    public static (int width, int height) monitor { get; set; }
+
+    static readonly (int width, int height)[] CommonSizes =
+    {
+        (800, 600), (1024, 576), (1024, 768), (1280, 720), (1280, 800), (1280, 1024), (1366, 768), (1440, 900),
+        (1600, 900), (1680, 1050), (1920, 1080), (1920, 1200), (2560, 1080), (2560, 1440), (2560, 1600), (3440, 1440), (3840, 2160),
+    };
+
+    /// <summary>Common window sizes that fit on the monitor, smallest first, ending with the monitor's own size.</summary>
+    public static IReadOnlyList<(int width, int height)> resolutions
+    {
+        get
+        {
+            var (mw, mh) = monitor;
+            if (mw <= 0 || mh <= 0) return CommonSizes.Where(r => r.width <= 1920 && r.height <= 1080).ToList();
+            var list = CommonSizes.Where(r => r.width <= mw && r.height <= mh && (r.width, r.height) != (mw, mh)).ToList();
+            list.Add((mw, mh));
+            return list;
+        }
+    }
 }
 
 /// <summary>Quality levels 0 to 4, from "Fastest" to "Fantastic".</summary>

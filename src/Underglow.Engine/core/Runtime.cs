@@ -44,6 +44,7 @@ public sealed class Runtime
     // scenes
     internal readonly List<SceneManager.Entry> sceneRegistry = new();
     public Scene ActiveScene { get; private set; } = new("Untitled", -1);
+    internal string previousSceneName = "";
     internal event Action<Scene>? sceneLoaded;
     int pendingLoad = -1;
     readonly List<AsyncOperation> asyncLoads = new();
@@ -575,6 +576,7 @@ public sealed class Runtime
             if (!root.surviveLoads) DestroyNow(root);
         destroyQueue.RemoveAll(o => o.destroyed);
         timedDestroys.RemoveAll(t => t.obj.destroyed);
+        previousSceneName = ActiveScene.buildIndex >= 0 ? ActiveScene.name : "";
         ActiveScene = staged.scene;
         sceneLoadTime = gameTime;
         foreach (var go in staged.roots) if (!go.destroyed && go.transform.parent == null && !roots.Contains(go)) roots.Add(go);

@@ -38,6 +38,9 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => R.ActiveScene;
 
+    /// <summary>The name of the scene the last load replaced ("" before the second scene).</summary>
+    public static string previousSceneName => R.previousSceneName;
+
     public static int IndexOf(string name) => R.sceneRegistry.FindIndex(e => e.Name == name);
 
     /// <summary>Replaces the scene with the named one at the end of this frame.</summary>

@@ -504,7 +504,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 scratch.Clear();
                 try { m.BuildShapes(FrameFor(m.transform, p, q, Vector3.Zero), movingBody, scratch); }
-                catch (Exception) { scratch.Clear(); }
+                catch (Exception ex) { m.WarnOnce($"shape could not be built for the centre of mass: {ex.Message}"); scratch.Clear(); }
                 foreach (var s in scratch)
                 {
                     if (s is TriangleShape) continue;

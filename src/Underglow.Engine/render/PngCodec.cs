@@ -9,7 +9,7 @@ namespace Underglow.Engine;
 /// Writes 8-bit RGB or RGBA; reads every non-interlaced PNG (all colour types and bit depths,
 /// palette transparency) into RGBA8, top row first. Decoding never throws: bad data gives false and a reason.
 /// </summary>
-public static class PngCodec
+public static partial class PngCodec
 {
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
@@ -148,20 +148,24 @@ public static class PngCodec
         }
     }
 
-    /// <summary>Null on success, else the reason.</summary>
-    static string? Decode(byte[]? png, out int width, out int height, out byte[] rgba)
+    /// <summary>What the chunks of a PNG say: its header, palette, transparency and compressed pixel data.</summary>
+    sealed class Chunks
     {
-        width = height = 0;
-        rgba = [];
+        public int width, height, bitDepth, colourType;
+        public bool interlaced;
+        public byte[]? palette, transparency;
+        public readonly MemoryStream idat = new();
+    }
+
+    /// <summary>Reads and checks every chunk; null on success, else the reason.</summary>
+    static string? ReadChunks(byte[]? png, bool allowInterlace, long maxPixels, out Chunks c)
+    {
+        c = new Chunks();
         if (png == null || png.Length < Signature.Length || !png.AsSpan(0, Signature.Length).SequenceEqual(Signature))
             return "not a PNG file";
 
         int pos = Signature.Length;
         bool haveHeader = false, ended = false;
-        int bitDepth = 0, colourType = 0;
-        byte[]? palette = null;
-        byte[]? transparency = null;
-        using var idat = new MemoryStream();
 
         while (pos < png.Length)
         {
@@ -185,27 +189,28 @@ public static class PngCodec
                 case "IHDR":
                     if (haveHeader) return "duplicate IHDR";
                     if (length != 13) return "IHDR has the wrong size";
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    bitDepth = data[8];
-                    colourType = data[9];
-                    if (width <= 0 || height <= 0) return $"bad image size {width}x{height}";
-                    if ((long)width * height > MaxPixels) return $"image {width}x{height} is too large";
-                    if (!ValidDepth(colourType, bitDepth)) return $"unsupported colour type {colourType} with bit depth {bitDepth}";
+                    c.width = BinaryPrimitives.ReadInt32BigEndian(data);
+                    c.height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                    c.bitDepth = data[8];
+                    c.colourType = data[9];
+                    if (c.width <= 0 || c.height <= 0) return $"bad image size {c.width}x{c.height}";
+                    if ((long)c.width * c.height > maxPixels) return $"image {c.width}x{c.height} is too large";
+                    if (!ValidDepth(c.colourType, c.bitDepth)) return $"unsupported colour type {c.colourType} with bit depth {c.bitDepth}";
                     if (data[10] != 0 || data[11] != 0) return "unknown compression or filter method";
-                    if (data[12] == 1) return "interlaced PNG images are not supported";
-                    if (data[12] != 0) return "unknown interlace method";
+                    if (data[12] == 1 && !allowInterlace) return "interlaced PNG images are not supported";
+                    if (data[12] > 1) return "unknown interlace method";
+                    c.interlaced = data[12] == 1;
                     haveHeader = true;
                     break;
                 case "PLTE":
                     if (length % 3 != 0 || length == 0 || length > 768) return "PLTE has a bad size";
-                    palette = data.ToArray();
+                    c.palette = data.ToArray();
                     break;
                 case "tRNS":
-                    transparency = data.ToArray();
+                    c.transparency = data.ToArray();
                     break;
                 case "IDAT":
-                    idat.Write(data);
+                    c.idat.Write(data);
                     break;
                 case "IEND":
                     ended = true;
@@ -218,7 +223,23 @@ public static class PngCodec
         }
         if (!haveHeader) return "file is truncated";
         if (!ended) return "file is truncated (no IEND)";
-        if (colourType == 3 && palette == null) return "palette image without PLTE";
+        if (c.colourType == 3 && c.palette == null) return "palette image without PLTE";
+        c.idat.Position = 0;
+        return null;
+    }
+
+    /// <summary>Null on success, else the reason.</summary>
+    static string? Decode(byte[]? png, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        string? chunkError = ReadChunks(png, false, MaxPixels, out var ch);
+        width = ch.width;
+        height = ch.height;
+        if (chunkError != null) return chunkError;
+        int bitDepth = ch.bitDepth, colourType = ch.colourType;
+        byte[]? palette = ch.palette, transparency = ch.transparency;
+        using var idat = ch.idat;
 
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * bitDepth;
@@ -231,7 +252,6 @@ public static class PngCodec
         var raw = new byte[total];
         try
         {
-            idat.Position = 0;
             using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
             int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
             if (got < raw.Length) return "image data is truncated";
@@ -298,76 +318,93 @@ public static class PngCodec
     static string? Expand(byte[] raw, int stride, int width, int height, int colourType, int depth,
         byte[]? palette, byte[]? trns, byte[] rgba)
     {
-        int paletteCount = palette == null ? 0 : palette.Length / 3;
-        // Colour key for grey / RGB transparency, compared at the file's own precision.
-        int keyGrey = -1, keyR = -1, keyG = -1, keyB = -1;
-        if (trns != null && colourType == 0 && trns.Length >= 2) keyGrey = BinaryPrimitives.ReadUInt16BigEndian(trns);
-        if (trns != null && colourType == 2 && trns.Length >= 6)
-        {
-            keyR = BinaryPrimitives.ReadUInt16BigEndian(trns);
-            keyG = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
-            keyB = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
-        }
-        int maxSample = (1 << depth) - 1;
-
+        var key = new ColourKey(colourType, trns);
         for (int y = 0; y < height; y++)
         {
-            int row = y * (stride + 1) + 1;
-            int o = y * width * 4;
-            for (int x = 0; x < width; x++, o += 4)
+            string? error = ExpandRow(raw.AsSpan(y * (stride + 1) + 1, stride), width, colourType, depth, palette, trns, key,
+                rgba.AsSpan(y * width * 4, width * 4));
+            if (error != null) return $"{error} in row {y}";
+        }
+        return null;
+    }
+
+    /// <summary>Colour key for grey / RGB transparency, compared at the file's own precision.</summary>
+    readonly struct ColourKey
+    {
+        public readonly int grey, r, g, b;
+
+        public ColourKey(int colourType, byte[]? trns)
+        {
+            grey = r = g = b = -1;
+            if (trns != null && colourType == 0 && trns.Length >= 2) grey = BinaryPrimitives.ReadUInt16BigEndian(trns);
+            if (trns != null && colourType == 2 && trns.Length >= 6)
             {
-                switch (colourType)
+                r = BinaryPrimitives.ReadUInt16BigEndian(trns);
+                g = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
+                b = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
+            }
+        }
+    }
+
+    /// <summary>One unfiltered row of samples to RGBA8.</summary>
+    static string? ExpandRow(ReadOnlySpan<byte> row, int width, int colourType, int depth, byte[]? palette, byte[]? trns,
+        in ColourKey key, Span<byte> rgba)
+    {
+        int paletteCount = palette == null ? 0 : palette.Length / 3;
+        int maxSample = (1 << depth) - 1;
+        for (int x = 0, o = 0; x < width; x++, o += 4)
+        {
+            switch (colourType)
+            {
+                case 0:
                 {
-                    case 0:
-                    {
-                        int g = Sample(raw, row, x, depth);
-                        byte v = depth == 16 ? (byte)(g >> 8) : (byte)(g * 255 / maxSample);
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
-                        rgba[o + 3] = g == keyGrey ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 2:
-                    {
-                        int r = Sample(raw, row, x * 3, depth), g = Sample(raw, row, x * 3 + 1, depth), b = Sample(raw, row, x * 3 + 2, depth);
-                        rgba[o] = Narrow(r, depth); rgba[o + 1] = Narrow(g, depth); rgba[o + 2] = Narrow(b, depth);
-                        rgba[o + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 3:
-                    {
-                        int i = Sample(raw, row, x, depth);
-                        if (i >= paletteCount) return $"palette index {i} out of range at ({x}, {y})";
-                        rgba[o] = palette![i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
-                        rgba[o + 3] = trns != null && i < trns.Length ? trns[i] : (byte)255;
-                        break;
-                    }
-                    case 4:
-                    {
-                        byte g = Narrow(Sample(raw, row, x * 2, depth), depth);
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = g;
-                        rgba[o + 3] = Narrow(Sample(raw, row, x * 2 + 1, depth), depth);
-                        break;
-                    }
-                    default:
-                        for (int c = 0; c < 4; c++) rgba[o + c] = Narrow(Sample(raw, row, x * 4 + c, depth), depth);
-                        break;
+                    int g = Sample(row, x, depth);
+                    byte v = depth == 16 ? (byte)(g >> 8) : (byte)(g * 255 / maxSample);
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
+                    rgba[o + 3] = g == key.grey ? (byte)0 : (byte)255;
+                    break;
                 }
+                case 2:
+                {
+                    int r = Sample(row, x * 3, depth), g = Sample(row, x * 3 + 1, depth), b = Sample(row, x * 3 + 2, depth);
+                    rgba[o] = Narrow(r, depth); rgba[o + 1] = Narrow(g, depth); rgba[o + 2] = Narrow(b, depth);
+                    rgba[o + 3] = r == key.r && g == key.g && b == key.b ? (byte)0 : (byte)255;
+                    break;
+                }
+                case 3:
+                {
+                    int i = Sample(row, x, depth);
+                    if (i >= paletteCount) return $"palette index {i} out of range at column {x}";
+                    rgba[o] = palette![i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
+                    rgba[o + 3] = trns != null && i < trns.Length ? trns[i] : (byte)255;
+                    break;
+                }
+                case 4:
+                {
+                    byte g = Narrow(Sample(row, x * 2, depth), depth);
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = g;
+                    rgba[o + 3] = Narrow(Sample(row, x * 2 + 1, depth), depth);
+                    break;
+                }
+                default:
+                    for (int c = 0; c < 4; c++) rgba[o + c] = Narrow(Sample(row, x * 4 + c, depth), depth);
+                    break;
             }
         }
         return null;
     }
 
     /// <summary>The n-th sample of a row at any bit depth (packed samples are MSB first).</summary>
-    static int Sample(byte[] raw, int rowStart, int n, int depth)
+    static int Sample(ReadOnlySpan<byte> row, int n, int depth)
     {
         switch (depth)
         {
-            case 8: return raw[rowStart + n];
-            case 16: return (raw[rowStart + n * 2] << 8) | raw[rowStart + n * 2 + 1];
+            case 8: return row[n];
+            case 16: return (row[n * 2] << 8) | row[n * 2 + 1];
             default:
                 int bit = n * depth;
                 int shift = 8 - depth - (bit & 7);
-                return (raw[rowStart + (bit >> 3)] >> shift) & ((1 << depth) - 1);
+                return (row[bit >> 3] >> shift) & ((1 << depth) - 1);
         }
     }
 

@@ -82,6 +82,18 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="LoadImage"/>, but a picture bigger than <paramref name="maxWidth"/> × <paramref name="maxHeight"/>
+    /// is scaled down while it decodes, and one over <paramref name="maxSourcePixels"/> is refused from its header.
+    /// </summary>
+    public bool LoadImageScaled(byte[] png, int maxWidth, int maxHeight, long maxSourcePixels, out string error)
+    {
+        if (!PngCodec.TryDecodeScaled(png, maxWidth, maxHeight, maxSourcePixels, out int w, out int h, out var rgba, out error)) return false;
+        width = w; height = h; pixels = rgba;
+        Apply();
+        return true;
+    }
+
     public byte[] EncodeToPNG() => PngCodec.Encode(width, height, pixels);
 
     public Texture2D Copy()

@@ -56,8 +56,8 @@ public static class PrefsCommand
                 if (args.Length != 2) return Fail(stderr, "usage: prefs get KEY");
                 return WithStore(dataFolder, false, stderr, store =>
                 {
-                    if (!store.TryGet(args[1], out var e)) return Fail(stderr, $"no key \"{args[1]}\"");
-                    stdout.WriteLine(e.FormatValue());
+                    if (!store.TryGet(args[1], out var e)) return Fail(stderr, $"no key \"{OneLine(args[1])}\"");
+                    stdout.WriteLine(OneLine(e.FormatValue()));
                     return 0;
                 });
             case "set":
@@ -122,8 +122,13 @@ public static class PrefsCommand
             using var empty = PrefsStore.InMemory();
             return action(empty);
         }
+        // A running game holds the folder and keeps its own copy in memory: a change made now would be lost or undo a purchase.
+        using var folderLock = writes ? DataFolderLock.TryAcquire(dataFolder, out _) : null;
+        if (writes && folderLock == null)
+            return Fail(stderr, $"the game is running on the data folder {Path.GetFullPath(dataFolder)}; close it first (nothing was changed)");
         using var store = new PrefsStore(dataFolder);
-        if (store.RecoveryNotice != null) stderr.WriteLine($"prefs: {store.RecoveryNotice}");
+        if (store.Refusal != null) return Fail(stderr, store.Refusal);
+        if (store.RecoveryNotice != null) stderr.WriteLine($"prefs: {OneLine(store.RecoveryNotice)}");
         if (writes && !store.IsPersistent) return Fail(stderr, $"the store in {dataFolder} cannot be written; nothing was changed", 1);
         return action(store);
     }
@@ -199,18 +204,8 @@ public static class PrefsCommand
     public static string? ReadImport(string file, out List<PrefEntry> entries)
     {
         entries = [];
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(file);
-            if (!info.Exists) return "no such file";
-            if (info.Length > MaxImportBytes) return "file is too large";
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"cannot read it ({e.Message})";
-        }
+        byte[]? bytes = BoundedFile.Read(file, MaxImportBytes, out string error);
+        if (bytes == null) return $"cannot read it ({error})";
         return ParseJson(bytes, out entries);
     }
 
@@ -290,12 +285,36 @@ public static class PrefsCommand
         }
     }
 
-    /// <summary>Keeps a listing to one line per key whatever the text holds.</summary>
-    static string OneLine(string s)
+    /// <summary>
+    /// Keeps a listing to one line per key whatever the text holds, and keeps stored text from driving the
+    /// terminal: every control character (escape sequences included) is written as a visible escape.
+    /// </summary>
+    public static string OneLine(string s)
     {
-        if (s.AsSpan().IndexOfAny("\\\t\r\n") < 0) return s;
-        return s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\r", "\\r").Replace("\n", "\\n");
+        bool plain = true;
+        foreach (char c in s) if (c == '\\' || NeedsEscape(c)) { plain = false; break; }
+        if (plain) return s;
+        var b = new StringBuilder(s.Length + 8);
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '\\': b.Append(@"\\"); break;
+                case '\t': b.Append(@"\t"); break;
+                case '\r': b.Append(@"\r"); break;
+                case '\n': b.Append(@"\n"); break;
+                default:
+                    if (NeedsEscape(c)) b.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        return b.ToString();
     }
+
+    // C0 and C1 controls, DEL, and the invisible marks that reorder text on a terminal.
+    static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 
     static int Fail(TextWriter stderr, string message, int code = 2)
     {

@@ -7,7 +7,9 @@ namespace Underglow.Engine;
 /// The persistent key-value store for the player's progress: one SQLite database, <c>progress.db</c>.
 /// Reads come from an in-memory copy loaded at open; every write is committed (WAL, synchronous FULL)
 /// before the setter returns, so a crash right after a purchase loses nothing. A damaged file is moved
-/// aside and a fresh store started; if no file can be written at all the store keeps working in memory.
+/// aside and a fresh store started; rows that cannot be read are moved to their own table, never dropped.
+/// A save that can be read but not written is read, never replaced; a save from a newer version is refused
+/// and left alone. A write that fails is kept in memory, pending, told through the notice and retried.
 /// Main thread only.
 /// </summary>
 public sealed class PrefsStore : IDisposable
@@ -16,7 +18,7 @@ public sealed class PrefsStore : IDisposable
     const int FormatVersion = 1;
 
     /// <summary>How long a write waits for another program holding the file before it counts as failed.</summary>
-    internal static int BusyTimeoutSeconds = 3;
+    public static int BusyTimeoutSeconds = 3;
 
     const string CreateSql =
         "CREATE TABLE IF NOT EXISTS prefs (" +
@@ -43,6 +45,11 @@ public sealed class PrefsStore : IDisposable
     // The notice says "could not be saved"; it goes away (back to any earlier notice) once a retry succeeds.
     bool noticeIsSaveFailure;
     string? noticeBeforeFailure;
+    // The file was read but can only be read (read-only file or folder): writes wait in memory.
+    bool readOnly;
+    bool reopenLogged;
+    // Keys of rows that could not be read as their type; they are moved to the damaged table, never dropped.
+    readonly List<string> damagedKeys = new();
 
     /// <summary>The database file, or null for a store that was made in memory on purpose.</summary>
     public string? FilePath { get; }
@@ -51,10 +58,35 @@ public sealed class PrefsStore : IDisposable
     public bool IsPersistent => db != null;
 
     /// <summary>Set when the store had to be moved aside, recreated or cannot save; the game shows it to the player.</summary>
-    public string? RecoveryNotice { get; private set; }
+    public string? RecoveryNotice
+    {
+        get => notice;
+        private set
+        {
+            if (notice == value) return;
+            notice = value;
+            NoticeVersion++;
+        }
+    }
+    string? notice;
 
     /// <summary>Where a damaged store was moved, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Set when the store was refused and left untouched (a save from a newer version of the game); nothing is loaded or written.</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>True while changes made in memory have not reached the file (a write failed, or the file is read-only).</summary>
+    public bool HasPendingWrites => dirty && FilePath != null && Refusal == null;
+
+    /// <summary>Goes up each time the notice changes, so the screen can show a new one at once.</summary>
+    public int NoticeVersion { get; private set; }
+
+    /// <summary>Rows kept aside in the save because they could not be read, in this session.</summary>
+    public IReadOnlyList<string> DamagedKeys => damagedKeys;
+
+    /// <summary>The table that keeps rows which could not be read, exactly as they were.</summary>
+    public const string DamagedTable = "prefs_damaged";
 
     PrefsStore() { }
 
@@ -139,18 +171,60 @@ public sealed class PrefsStore : IDisposable
         return Persist(null, default);
     }
 
+    /// <summary>Tries once more to save what is waiting in memory; true when nothing is left pending.</summary>
+    public bool RetryPending()
+    {
+        if (!HasPendingWrites) return true;
+        if (db == null && !TryReopenForWriting()) return false;
+        return Persist(null, default);
+    }
+
     public void Dispose()
     {
-        if (db == null) return;
-        if (dirty) Persist(null, default);
+        if (HasPendingWrites)
+        {
+            RetryPending();
+            if (HasPendingWrites) Log.Error($"progress store {FilePath}: changes made in this session could not be saved");
+        }
         CloseDb();
+    }
+
+    /// <summary>The file could not be written when it was opened (read-only, held, failed): see if it can be now.</summary>
+    bool TryReopenForWriting()
+    {
+        // Only a save that was read can take what memory holds; one never read must not be overwritten by it.
+        if (FilePath == null || Refusal != null || !readOnly) return false;
+        // Cheap checks first: this runs every few seconds from the frame loop, and SQLite can wait a long while
+        // on a file it may not write.
+        if (!FolderWritable(Path.GetDirectoryName(FilePath)!) || !FileWritable(FilePath)) return false;
+        SqliteConnection? conn = null;
+        try
+        {
+            conn = Connect(FilePath);
+            conn.Open();
+            Configure(conn);
+            KeepDamagedRows(conn);
+            db = conn;
+            readOnly = false;
+            noticeBeforeFailure = null;
+            Log.Info($"progress store {FilePath} can be written again");
+            return true;
+        }
+        catch (Exception e)
+        {
+            conn?.Dispose();
+            CloseDb();
+            if (!reopenLogged) Log.Info($"progress store {FilePath}: still cannot be written ({Describe(e)}); retrying");
+            reopenLogged = true;
+            return false;
+        }
     }
 
     bool Write(string key, Slot slot)
     {
         ArgumentNullException.ThrowIfNull(key);
         // Screens rewrite the same value on every refresh; only real changes cost a disk sync.
-        if (!dirty && db != null && values.TryGetValue(key, out var old) && old == slot) return true;
+        if (values.TryGetValue(key, out var old) && old == slot) return !HasPendingWrites;
         values[key] = slot;
         return Persist(key, slot);
     }
@@ -158,7 +232,21 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Commits one upsert (or, with a null key, the erase of everything) and deals with failure.</summary>
     bool Persist(string? key, Slot slot)
     {
-        if (db == null) return false;
+        if (db == null)
+        {
+            if (FilePath == null || Refusal != null) return false;
+            // Read-only or unusable file: the change lives in memory and is retried; the player is told.
+            dirty = true;
+            FailedSave(key, readOnly ? "the save is read-only" : "the save cannot be opened for writing");
+            return false;
+        }
+        // After a failure, a file or folder that turned read-only would make SQLite wait out its busy timeouts
+        // on every try, stalling the frame: look first.
+        if (dirty && (!FileWritable(FilePath!) || !FolderWritable(Path.GetDirectoryName(FilePath!)!)))
+        {
+            FailedSave(key == null ? "" : key, "the save is read-only");
+            return false;
+        }
         try
         {
             if (dirty) RewriteAll();
@@ -179,14 +267,21 @@ public sealed class PrefsStore : IDisposable
         }
         catch (Exception e)
         {
+            bool wasDirty = dirty;
             dirty = true;
-            string what = key == null ? "the erase of all keys" : $"\"{key}\"";
-            Log.Error($"progress store {FilePath}: could not save {what}: {Describe(e)}; kept in memory, will retry on the next change");
-            if (!noticeIsSaveFailure) noticeBeforeFailure = RecoveryNotice;
-            noticeIsSaveFailure = true;
-            RecoveryNotice = $"Progress could not be saved ({Describe(e)}). Changes are kept while the game runs.";
+            FailedSave(key == null && wasDirty ? "" : key, Describe(e));
             return false;
         }
+    }
+
+    // A null key is the erase of everything; an empty one the changes already waiting in memory.
+    void FailedSave(string? key, string reason)
+    {
+        string what = key == null ? "the erase of all keys" : key.Length == 0 ? "the changes waiting in memory" : $"\"{key}\"";
+        Log.Error($"progress store {FilePath}: could not save {what}: {reason}; kept in memory, will keep retrying");
+        if (!noticeIsSaveFailure) noticeBeforeFailure = RecoveryNotice;
+        noticeIsSaveFailure = true;
+        RecoveryNotice = $"Progress cannot be saved ({reason}). Changes are kept while the game runs; saving is retried.";
     }
 
     void RewriteAll()
@@ -261,8 +356,38 @@ public sealed class PrefsStore : IDisposable
         {
             // SQLite may delete the journal of a file it cannot read; keep a copy in case it holds the last commits.
             byte[]? journal = ReadSmallFile(path + "-wal");
-            var outcome = TryLoad(path, out string reason);
+            string reason = "the file is empty";
+            if (Directory.Exists(path)) reason = "a folder is in its place";
+            var outcome = EmptyFile(path) || Directory.Exists(path) ? LoadOutcome.Damaged : TryLoad(path, false, out reason);
             if (outcome == LoadOutcome.Loaded) return;
+            if (outcome == LoadOutcome.CannotWrite)
+            {
+                // The save may be perfectly good and only unwritable: read it as it is, never replace it.
+                string writeReason = reason;
+                outcome = TryLoad(path, true, out reason);
+                if (outcome == LoadOutcome.Loaded)
+                {
+                    readOnly = true;
+                    Log.Error($"progress store {path} can be read but not written ({writeReason}); progress made now is kept in memory only");
+                    RecoveryNotice = JoinNotice(RecoveryNotice, $"Saved progress was loaded, but it cannot be saved ({writeReason}). Changes are kept while the game runs.");
+                    return;
+                }
+                if (outcome is LoadOutcome.CannotWrite or LoadOutcome.Busy)
+                {
+                    // Not damage: the file may be fine and only closed to this user. It is never moved or written.
+                    CloseDb();
+                    Log.Error($"progress store {path} cannot be opened ({reason}); it is left untouched, running in memory only");
+                    RecoveryNotice = $"Saved progress cannot be opened ({reason}). It was left untouched; this session starts fresh and will not be kept.";
+                    return;
+                }
+            }
+            if (outcome == LoadOutcome.Newer)
+            {
+                Refusal = $"Saved progress in {path} was written by a newer version of the game ({reason}). It was left untouched; use that version or a newer one.";
+                Log.Error($"progress store {path}: {reason}; refused, the file is left as it is");
+                RecoveryNotice = Refusal;
+                return;
+            }
             if (outcome == LoadOutcome.Busy)
             {
                 GoMemory($"it is in use by another program ({reason})");
@@ -308,21 +433,45 @@ public sealed class PrefsStore : IDisposable
             : $"Saved progress was damaged (kept as {Path.GetFileName(MovedAsidePath)}) and a new store cannot be made ({reason}). Progress made now will not be kept.";
     }
 
-    enum LoadOutcome { Loaded, Damaged, Busy }
+    enum LoadOutcome { Loaded, Damaged, Busy, Newer, CannotWrite }
 
-    LoadOutcome TryLoad(string path, out string reason)
+    // SQLite takes a zero-byte file for a new, empty database; for a save that once held progress it is damage.
+    static bool EmptyFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            var wal = new FileInfo(path + "-wal");
+            return info.Exists && info.Length == 0 && !(wal.Exists && wal.Length > 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    LoadOutcome TryLoad(string path, bool readOnlyOpen, out string reason)
     {
         reason = "";
         SqliteConnection? conn = null;
+        // SQLite opens a file it may not write without a word and fails only at the first write; ask up front.
+        if (!readOnlyOpen && File.Exists(path) && !FileWritable(path))
+        {
+            reason = "the save file is read-only to this user";
+            return LoadOutcome.CannotWrite;
+        }
+        // Read as an unchanging file, the last commits in a journal would be missed, and saving later would lose them.
+        if (readOnlyOpen && !CanReadJournal(path))
+        {
+            reason = "its journal holds changes that cannot be read in a read-only folder";
+            return LoadOutcome.CannotWrite;
+        }
         try
         {
-            conn = Connect(path);
+            conn = readOnlyOpen ? ConnectReadOnly(path) : Connect(path);
             conn.Open();
             string check = Rows(conn, "PRAGMA quick_check");
             if (check != "ok") { reason = "integrity check failed: " + Shorten(check); return Close(LoadOutcome.Damaged); }
 
             long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            if (version > FormatVersion) { reason = $"it was written by a newer version of the game (format {version})"; return Close(LoadOutcome.Damaged); }
+            if (version > FormatVersion) { reason = $"save format {version}, this version reads up to {FormatVersion}"; return Close(LoadOutcome.Newer); }
 
             string columns = Rows(conn, "SELECT name || ':' || type || ':' || pk FROM pragma_table_info('prefs') ORDER BY cid");
             if (columns.Length == 0)
@@ -345,26 +494,45 @@ public sealed class PrefsStore : IDisposable
             reason = Describe(e);
             return Close(LoadOutcome.Busy);
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is 3 or 8 or 14 or 23) // PERM, READONLY, CANTOPEN, AUTH
+        {
+            reason = Describe(e);
+            values.Clear();
+            damagedKeys.Clear();
+            return Close(LoadOutcome.CannotWrite);
+        }
         catch (Exception e)
         {
             reason = Describe(e);
             values.Clear();
+            damagedKeys.Clear();
             return Close(LoadOutcome.Damaged);
         }
 
+        if (readOnlyOpen)
+        {
+            conn.Dispose();
+            TellDamagedRows(path, keptAside: false);
+            return LoadOutcome.Loaded;
+        }
         // The data is in memory now; a failure from here on only means we cannot save.
         try
         {
             Configure(conn);
+            KeepDamagedRows(conn);
             db = conn;
+            TellDamagedRows(path, keptAside: true);
             return LoadOutcome.Loaded;
         }
         catch (Exception e)
         {
             conn.Dispose();
+            CloseDb();
             string why = Describe(e);
-            Log.Error($"progress store {path} was read but cannot be written ({why}); running in memory only");
-            RecoveryNotice = $"Saved progress was loaded but cannot be updated ({why}). Progress made now will not be kept.";
+            readOnly = true;
+            Log.Error($"progress store {path} can be read but not written ({why}); progress made now is kept in memory only");
+            TellDamagedRows(path, keptAside: false);
+            RecoveryNotice = JoinNotice(RecoveryNotice, $"Saved progress was loaded, but it cannot be saved ({why}). Changes are kept while the game runs.");
             return LoadOutcome.Loaded;
         }
 
@@ -400,13 +568,53 @@ public sealed class PrefsStore : IDisposable
             if (slot is { } s) values[key] = s;
             else bad.Add(key);
         }
-        if (bad.Count > 0)
+        damagedKeys.Clear();
+        damagedKeys.AddRange(bad);
+    }
+
+    /// <summary>
+    /// Moves rows that could not be read into their own table, exactly as they were, in one transaction:
+    /// a later rewrite of the store can then never cost them, and they are reported once, not at every start.
+    /// </summary>
+    void KeepDamagedRows(SqliteConnection conn)
+    {
+        if (damagedKeys.Count == 0) return;
+        Exec(conn, "BEGIN IMMEDIATE");
+        try
         {
-            Log.Warn($"progress store {path}: skipped {bad.Count} unreadable entr{(bad.Count == 1 ? "y" : "ies")}: {string.Join(", ", bad.Take(5))}{(bad.Count > 5 ? ", ..." : "")}");
-            // Rewrite on the next change so the bad rows do not linger.
-            dirty = true;
+            Exec(conn, $"CREATE TABLE IF NOT EXISTS {DamagedTable} (key, type, value, found TEXT NOT NULL)");
+            using var cmd = conn.CreateCommand();
+            // Rows whose key is not even text are matched by their storage class.
+            cmd.CommandText =
+                $"INSERT INTO {DamagedTable} (key, type, value, found) SELECT key, type, value, datetime('now') FROM prefs WHERE {BadRowTest}; " +
+                $"DELETE FROM prefs WHERE {BadRowTest}";
+            cmd.ExecuteNonQuery();
+            Exec(conn, "COMMIT");
+        }
+        catch
+        {
+            try { Exec(conn, "ROLLBACK"); } catch (SqliteException) { }
+            throw;
         }
     }
+
+    // The same test LoadRows applies, in SQL: what it could not read, this selects.
+    const string BadRowTest =
+        "NOT (typeof(key) = 'text' AND (" +
+        "(type = 'int' AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647) OR " +
+        "(type = 'float' AND typeof(value) IN ('real', 'integer', 'null')) OR " +
+        "(type = 'text' AND typeof(value) = 'text')))";
+
+    void TellDamagedRows(string path, bool keptAside)
+    {
+        if (damagedKeys.Count == 0) return;
+        string list = string.Join(", ", damagedKeys.Take(5).Select(k => $"\"{k}\"")) + (damagedKeys.Count > 5 ? ", ..." : "");
+        string where = keptAside ? $"kept aside unchanged in the table {DamagedTable}" : "left in the file unchanged";
+        Log.Warn($"progress store {path}: {damagedKeys.Count} saved entr{(damagedKeys.Count == 1 ? "y" : "ies")} could not be read ({list}); {where}; their defaults are used");
+        RecoveryNotice = JoinNotice(RecoveryNotice, $"Some saved values could not be read ({list}) and were kept aside; their defaults are used.");
+    }
+
+    static string JoinNotice(string? a, string b) => string.IsNullOrEmpty(a) ? b : a + " " + b;
 
     bool TryCreateFresh(string path, out string error)
     {
@@ -490,18 +698,7 @@ public sealed class PrefsStore : IDisposable
             File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm") || File.Exists(p + "-journal");
     }
 
-    static byte[]? ReadSmallFile(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= 64L << 20 ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    static byte[]? ReadSmallFile(string path) => File.Exists(path) ? BoundedFile.Read(path, 64L << 20, out _) : null;
 
     static SqliteConnection Connect(string path) => new(new SqliteConnectionStringBuilder
     {
@@ -512,6 +709,44 @@ public sealed class PrefsStore : IDisposable
         Pooling = false,
         DefaultTimeout = Math.Max(1, BusyTimeoutSeconds),
     }.ToString());
+
+    // Reads a save where nothing may be written: first as usual, then (a write-ahead log needs its index
+    // file, which a read-only folder cannot hold) as an unchanging file.
+    static SqliteConnection ConnectReadOnly(string path)
+    {
+        bool folderWritable = FolderWritable(Path.GetDirectoryName(path)!);
+        if (folderWritable || File.Exists(path + "-shm"))
+            return new(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = Math.Max(1, BusyTimeoutSeconds) }.ToString());
+        var uri = new UriBuilder { Scheme = "file", Host = "", Path = path, Query = "immutable=1" };
+        return new(new SqliteConnectionStringBuilder { DataSource = uri.Uri.AbsoluteUri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    }
+
+    static bool CanReadJournal(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return !wal.Exists || wal.Length == 0 || File.Exists(path + "-shm") || FolderWritable(Path.GetDirectoryName(path)!);
+    }
+
+    static bool FileWritable(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static bool FolderWritable(string folder)
+    {
+        string probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     static bool IsDamage(Exception e) => e is SqliteException s && s.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
 

@@ -13,8 +13,13 @@ public sealed class Canvas : Behaviour
     /// <summary>The window size the layout is authored for, in reference units.</summary>
     public Vector2 referenceResolution = new(1280, 720);
     public int sortingOrder;
-    /// <summary>0 scales with the width only, 1 with the height only; in between the two are blended on a log scale.</summary>
+    /// <summary>Used only without <see cref="fitReference"/>: 0 scales with the width only, 1 with the height only; in between the two are blended on a log scale.</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// Scale so the whole reference box fits in the window (the smaller of the two ratios): anchored boxes then only
+    /// gain room at other shapes of window, so a layout that does not overlap at the reference size overlaps at none.
+    /// </summary>
+    public bool fitReference = true;
 
     /// <summary>Screen pixels per reference unit at the current window size.</summary>
     public float scaleFactor => ScaleFactorFor(Screen.width, Screen.height);
@@ -23,6 +28,7 @@ public sealed class Canvas : Behaviour
     {
         float rw = referenceResolution.X > 0 ? referenceResolution.X : 1280, rh = referenceResolution.Y > 0 ? referenceResolution.Y : 720;
         float w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
+        if (fitReference) return Math.Min(w / rw, h / rh);
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         // A log blend keeps the scale symmetric: half as wide and twice as tall gives 1, as it should.
         float log = MathF.Log2(w / rw) * (1 - m) + MathF.Log2(h / rh) * m;

@@ -25,7 +25,14 @@ public abstract class LayoutGroup : Behaviour
 
     protected abstract bool vertical { get; }
 
-    internal static bool Participates(GameObject child) => child.activeSelf && !child.destroyed && child.GetComponent<RectTransform>() != null;
+    /// <summary>
+    /// A vertical group only: children that would run past the bottom start a new column to the right (as wide as
+    /// the widest child), so a panel takes more rows without growing; the block of columns keeps the alignment.
+    /// </summary>
+    public bool wrap;
+
+    internal static bool Participates(GameObject child) =>
+        child.activeSelf && !child.destroyed && child.GetComponent<RectTransform>() != null && child.GetComponent<LayoutIgnored>() == null;
 
     /// <summary>The boxes of the participating children, in child order, inside the group's box (same units).</summary>
     internal List<Rect> Arrange(Rect box)
@@ -35,6 +42,7 @@ public abstract class LayoutGroup : Behaviour
             if (Participates(ch.gameObject)) sizes.Add(ch.gameObject.GetComponent<RectTransform>()!.sizeDelta);
 
         float innerW = box.width - padding.left - padding.right, innerH = box.height - padding.top - padding.bottom;
+        if (wrap && vertical) return Columns(box, sizes, innerW, innerH);
         float total = 0;
         foreach (var s in sizes) total += vertical ? s.Y : s.X;
         if (sizes.Count > 1) total += spacing * (sizes.Count - 1);
@@ -60,6 +68,35 @@ public abstract class LayoutGroup : Behaviour
                 slots.Add(new Rect(cursor, y, s.X, h));
                 cursor += s.X + spacing;
             }
+        }
+        return slots;
+    }
+
+    List<Rect> Columns(Rect box, List<System.Numerics.Vector2> sizes, float innerW, float innerH)
+    {
+        var slots = new List<Rect>(sizes.Count);
+        var columnOf = new List<int>();
+        var widths = new List<float> { 0 };
+        float y = 0;
+        foreach (var s in sizes)
+        {
+            if (y > 0 && y + s.Y > innerH) { widths.Add(0); y = 0; }
+            columnOf.Add(widths.Count - 1);
+            widths[^1] = MathF.Max(widths[^1], fillCross ? 0 : s.X);
+            slots.Add(new Rect(0, y, s.X, s.Y));
+            y += s.Y + spacing;
+        }
+        // Filling the cross size shares the width out between the columns.
+        if (fillCross) for (int c = 0; c < widths.Count; c++) widths[c] = (innerW - spacing * (widths.Count - 1)) / widths.Count;
+        float total = widths.Sum() + spacing * (widths.Count - 1);
+        int col = (int)childAlignment % 3;
+        float left = box.x + padding.left + (innerW - total) * col * 0.5f;
+        var starts = new List<float>();
+        foreach (var w in widths) { starts.Add(left); left += w + spacing; }
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var r = slots[i];
+            slots[i] = new Rect(starts[columnOf[i]], box.y + padding.top + r.y, fillCross ? widths[columnOf[i]] : r.width, r.height);
         }
         return slots;
     }
@@ -90,3 +127,6 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     protected override bool vertical => false;
 }
+
+/// <summary>Keeps its object out of its parent's layout group: it stays where its own anchors put it.</summary>
+public sealed class LayoutIgnored : Component { }

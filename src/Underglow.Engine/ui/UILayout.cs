@@ -128,14 +128,18 @@ static class UILayout
     internal static void Walk(IEnumerable<Canvas> canvases, Runtime runtime, List<Entry> into)
     {
         into.Clear();
+        var modals = new List<Entry>();
         foreach (var canvas in SortedRoots(canvases, runtime))
         {
             var frame = RootFrame(canvas, runtime.screenWidth, runtime.screenHeight);
-            Visit(canvas.gameObject, frame, 1f, true, canvas, into, isRoot: true);
+            modals.Clear();
+            Visit(canvas.gameObject, frame, 1f, true, canvas, into, modals, isRoot: true);
+            // Modal screens come last on their canvas, each over its dimming layer.
+            into.AddRange(modals);
         }
     }
 
-    static void Visit(GameObject go, Frame frame, float alpha, bool blocks, Canvas canvas, List<Entry> into, bool isRoot)
+    static void Visit(GameObject go, Frame frame, float alpha, bool blocks, Canvas canvas, List<Entry> into, List<Entry> modals, bool isRoot)
     {
         if (!isRoot)
         {
@@ -148,11 +152,36 @@ static class UILayout
                 alpha *= Math.Clamp(g.alpha, 0f, 1f);
                 blocks &= g.blocksRaycasts;
             }
+        Modal? modal = null;
+        foreach (var c in go.components)
+            if (c is Modal m && m.enabled && !m.destroyed) { modal = m; break; }
+        if (modal != null)
+        {
+            // The dimming layer covers the window; the screen and any modal inside it follow.
+            var cover = Rect.MinMax(-1e5f, -1e5f, 1e5f, 1e5f);
+            modals.Add(new Entry { graphic = modal, screen = cover, frame = frame, alpha = alpha, blocksRaycasts = true, canvas = canvas });
+            var inner = new List<Entry>();
+            into = modals;
+            modals = inner;
+            VisitOwn(go, frame, alpha, blocks, canvas, into, modal);
+            VisitChildren(go, frame, alpha, blocks, canvas, into, modals);
+            into.AddRange(inner);
+            return;
+        }
+        VisitOwn(go, frame, alpha, blocks, canvas, into, null);
+        VisitChildren(go, frame, alpha, blocks, canvas, into, modals);
+    }
+
+    static void VisitOwn(GameObject go, Frame frame, float alpha, bool blocks, Canvas canvas, List<Entry> into, Modal? skip)
+    {
         var screen = frame.Screen;
         foreach (var c in go.components)
-            if (c is Graphic gr && gr.enabled && !gr.destroyed)
+            if (c is Graphic gr && gr != skip && gr.enabled && !gr.destroyed)
                 into.Add(new Entry { graphic = gr, screen = screen, frame = frame, alpha = alpha, blocksRaycasts = blocks, canvas = canvas });
+    }
 
+    static void VisitChildren(GameObject go, Frame frame, float alpha, bool blocks, Canvas canvas, List<Entry> into, List<Entry> modals)
+    {
         var children = go.transform.children;
         if (children.Count == 0) return;
         var group = go.GetComponent<LayoutGroup>();
@@ -165,7 +194,7 @@ static class UILayout
             if (!child.activeSelf || child.destroyed) continue;
             Rect? s = null;
             if (slots != null && LayoutGroup.Participates(child)) s = slot < slots.Count ? slots[slot++] : null;
-            Visit(child, ChildFrame(frame, child, s), alpha, blocks, canvas, into, isRoot: false);
+            Visit(child, ChildFrame(frame, child, s), alpha, blocks, canvas, into, modals, isRoot: false);
         }
     }
 }

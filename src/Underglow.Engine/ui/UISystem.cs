@@ -279,9 +279,22 @@ public sealed class UISystem : IFrameSystem
         if (w == null || w.destroyed || WidgetAt(target) != w || !w.IsInteractable()) return;
         switch (w)
         {
-            case Button b: b.onClick.Invoke(); break;
+            case Button b: Press(b); break;
             case Toggle t: t.isOn = !t.isOn; break;
         }
+    }
+
+    /// <summary>
+    /// Raised after a button's click handlers have run, with whether any of them started a sound (the game gives
+    /// every silent button its click this way).
+    /// </summary>
+    public static event Action<Button, bool>? buttonPressed;
+
+    static void Press(Button b)
+    {
+        int before = AudioSystem.soundsStarted;
+        b.onClick.Invoke();
+        buttonPressed?.Invoke(b, AudioSystem.soundsStarted != before);
     }
 
     internal void Focus(InputField f)
@@ -393,7 +406,7 @@ public sealed class UISystem : IFrameSystem
         if (!Usable(w, path, "click")) return false;
         switch (w)
         {
-            case Button b: b.onClick.Invoke(); break;
+            case Button b: Press(b); break;
             case Toggle t: t.isOn = !t.isOn; break;
             case InputField f: f.ActivateInputField(); break;
         }
@@ -449,7 +462,27 @@ public sealed class UISystem : IFrameSystem
         if (go == null) { Log.Warn($"UI {what}: no object at '{path}'"); return null; }
         if (!go.activeInHierarchy) { Log.Warn($"UI {what}: '{path}' is inactive"); return null; }
         if (!OnShownCanvas(go)) { Log.Warn($"UI {what}: '{path}' is not on a shown canvas"); return null; }
+        if (CoveringModal(go) is { } modal) { Log.Warn($"UI {what}: '{path}' is under the modal screen '{modal.gameObject.Path}'"); return null; }
         return go;
+    }
+
+    /// <summary>The modal screen drawn over <paramref name="go"/> (which then cannot be reached), or null.</summary>
+    public static Modal? CoveringModal(GameObject go)
+    {
+        if (Current is not { } ui) return null;
+        var walk = new List<UILayout.Entry>();
+        UILayout.Walk(ui.canvases, ui.runtime, walk);
+        int at = walk.FindIndex(e => IsWithin(e.graphic.gameObject, go));
+        if (at < 0) return null;
+        for (int i = walk.Count - 1; i > at; i--)
+            if (walk[i].graphic is Modal m && !IsWithin(go, m.gameObject)) return m;
+        return null;
+    }
+
+    static bool IsWithin(GameObject inner, GameObject outer)
+    {
+        for (var t = inner.transform; t != null; t = t.parent) if (t.gameObject == outer) return true;
+        return false;
     }
 
     static bool OnShownCanvas(GameObject go)

@@ -141,10 +141,16 @@ public sealed class MusicPlayer : Behaviour
 
     (IList<AudioClip>? List, int Index) NextOf(string section) => section switch
     {
-        Tuning => (TuningMusic, Following(TuningIndex, TuningMusic.Count)),
-        Race => (RaceMusic, Following(RaceIndex, RaceMusic.Count)),
+        Tuning => (TuningMusic, FirstEver("TuningIndex") ? TuningIndex : Following(TuningIndex, TuningMusic.Count)),
+        Race => (RaceMusic, FirstEver("RaceIndex") ? RaceIndex : Following(RaceIndex, RaceMusic.Count)),
         _ => (null, -1),
     };
+
+    /// <summary>
+    /// True before the very first song of a playlist ever plays (no position stored, nothing played this run): that
+    /// switch starts at the stored position instead of skipping past it.
+    /// </summary>
+    bool FirstEver(string key) => SaveMusicIndex && Started == 0 && playingList == null && !PlayerPrefs.HasKey(key);
 
     static int Following(int index, int count) => index + 1 >= count || index + 1 < 0 ? 0 : index + 1;
 
@@ -175,9 +181,18 @@ public sealed class MusicPlayer : Behaviour
             fading = StartCoroutine(Fade());
             return;
         }
-        if (SectionName == Tuning) Advance(TuningMusic, ref TuningIndex, "TuningIndex");
-        else if (SectionName == Race) Advance(RaceMusic, ref RaceIndex, "RaceIndex");
+        if (SectionName == Tuning) { if (FirstEver("TuningIndex")) Begin(TuningMusic, ref TuningIndex, "TuningIndex"); else Advance(TuningMusic, ref TuningIndex, "TuningIndex"); }
+        else if (SectionName == Race) { if (FirstEver("RaceIndex")) Begin(RaceMusic, ref RaceIndex, "RaceIndex"); else Advance(RaceMusic, ref RaceIndex, "RaceIndex"); }
         Started = 1;
+    }
+
+    /// <summary>The first song of a playlist ever: played where the list starts, and stored so the next switch moves on.</summary>
+    void Begin(IList<AudioClip> list, ref int index, string key)
+    {
+        if (list.Count == 0) return;
+        PlayAt(list, ref index, key);
+        PlayerPrefs.SetInt(key, index);
+        if (expected == SectionName) expected = null;
     }
 
     /// <summary>The fading routine: lowers the volume one step per frame, then switches (no fade-in).</summary>
@@ -217,11 +232,7 @@ public sealed class MusicPlayer : Behaviour
     void PlayAt(IList<AudioClip> list, ref int index, string key)
     {
         if (list.Count == 0) return;
-        if (index < 0 || index >= list.Count)
-        {
-            Log.Warn($"music: stored {key} {index} is outside a playlist of {list.Count}; starting from its first song");
-            index = 0;
-        }
+        index = StoredIndex.Check(key, index, list.Count);
         Play(list, index);
     }
 

@@ -239,27 +239,8 @@ public sealed class ChangeColor : Behaviour
     /// </summary>
     void LoadCustomLivery(int car, int slot)
     {
-        string folder = AppPaths.LiveryFolder;
-        string file = Path.Combine(folder, Keys.LiveryFile(car, slot));
-        if (!Directory.Exists(folder))
-        {
-            Log.Warn($"custom livery {slot} of car {car}: folder {folder} does not exist; body texture left as it was");
-            return;
-        }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"custom livery {slot} of car {car}: cannot read {file} ({e.Message}); body texture left as it was");
-            return;
-        }
-        var tex = new Texture2D(1024, 1024) { name = Path.GetFileNameWithoutExtension(file) };
-        if (!tex.LoadImage(bytes))
-        {
-            Log.Warn($"custom livery {slot} of car {car}: {file} is not a readable PNG; body texture left as it was");
-            return;
-        }
-        Mat[car].SetTexture("_MainTex", tex);
+        var tex = CustomLivery.Load(car, slot);
+        if (tex != null) Mat[car].SetTexture("_MainTex", tex);
     }
 
     /// <summary>Puts the working values into the controls; each control tells its listeners as a drag would.</summary>

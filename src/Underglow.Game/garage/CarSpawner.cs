@@ -22,6 +22,7 @@ public sealed class CarSpawner : Behaviour
 
     public override void Awake()
     {
+        OnlineDriving.Prepare(this);
         ObjToSpawn = PlayerPrefs.GetInt(Keys.CarSelected, 0);
         SpawnIndex = PlayerPrefs.GetInt(Keys.SpawnSelected, 0);
         Place(SpawnPoints, SpawnIndex, "spawn");

@@ -17,7 +17,7 @@ public static class GameBoot
     }
 
     /// <summary>Objects that stand above every scene; call after the runtime and store are ready.</summary>
-    public static void ShowNotices() => StoreNotice.ShowIfNeeded();
+    public static void ShowNotices() => StoreNotice.Ensure();
 
     public static bool HasScene(string name) => SceneManager.IndexOf(name) >= 0;
 }

@@ -9,5 +9,6 @@ public static class GameScenes
         SceneManager.Register(TrackScreenScene.Name, TrackScreenScene.Build);
         SceneManager.Register(CityScene.Name, CityScene.Build);
         SceneManager.Register(CoastScene.Name, CoastScene.Build);
+        SceneManager.Register(OnlineScene.Name, OnlineScene.Build);
     }
 }

@@ -77,8 +77,11 @@ public static class GarageScene
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);
-        AdsSetup.AddTo(scene);
-        Shell.AddScreenshotButton(ui.Canvas).rectTransform.Place(Anchor.BottomRight, -16, -190, 150, 36);
+        AdsSetup.AddTo(scene).gameObject.AddComponent<HouseAds>().AfterDrive = true;
+        // In the top bar, clear of every screen below it (the paint shop's tiles and sliders reach the right edge).
+        Shell.AddScreenshotButton(ui.Canvas.transform.Find("TopBar")!.gameObject.GetComponent<RectTransform>()!, "Photo")
+            .rectTransform.Place(Anchor.Right, -312, 0, 84, 40);
+        CursorScript.AddTo(ui.Canvas.gameObject, ui.Canvas);
         var bloom = camera.gameObject.AddComponent<Bloom>();
         camera.gameObject.AddComponent<CameraLoadOptions>().Bloom = bloom;
 

@@ -152,10 +152,10 @@ public sealed class GarageScreens
             Btn(bar, "BodyKit", "Body kit", nav.ShowBodyKit),
             Btn(bar, "Paint", "Paint", nav.ShowPaint),
         };
-        for (int i = 0; i < tabs.Length; i++) tabs[i].rectTransform.Place(Anchor.Center, (i - 1) * 172, 0, 160, 40);
+        for (int i = 0; i < tabs.Length; i++) tabs[i].rectTransform.Place(Anchor.Center, (i - 1) * 160, 0, 150, 40);
         // The way out to the tracks, and the settings screen over the garage.
         var settings = SettingsScreen.Build(canvas);
-        Btn(bar, "Settings", "Settings", settings.Open).rectTransform.Place(Anchor.Right, -196, 0, 120, 40);
+        Btn(bar, "Settings", "Settings", settings.Open).rectTransform.Place(Anchor.Right, -188, 0, 112, 40);
         Btn(bar, "Race", "Race", TrackScreen.Open, primary: true).rectTransform.Place(Anchor.Right, -16, 0, 160, 40);
         // An underline under the shown tab.
         var marks = new GameObject[tabs.Length];
@@ -426,8 +426,9 @@ public sealed class GarageScreens
 
     void BuildNotMoney(Canvas canvas, CarSelector selector)
     {
-        // Full-screen dimmer: the panel is modal.
-        var dim = UI.Panel(canvas, "NotMoney", new Color(0, 0, 0, 0.6f));
+        // A modal screen: it dims the whole window and comes above everything else of the canvas.
+        var dim = UI.Panel(canvas, "NotMoney", new Color(0, 0, 0, 0f));
+        dim.gameObject.AddComponent<Modal>();
         var box = UI.Panel(dim, "Box", new Color(0.06f, 0.065f, 0.085f, 0.98f));
         box.rectTransform.Place(Anchor.Center, 0, 0, 440, 230);
         var edge = UI.Panel(dim, "Edge", new Color(1f, 0.35f, 0.3f, 1f));

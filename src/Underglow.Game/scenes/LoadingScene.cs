@@ -23,6 +23,7 @@ public static class LoadingScene
     public static LoadingPanel Build(Component parent, LoadingScreen screen)
     {
         var root = UI.Panel(parent, Name, new Color(0.01f, 0.012f, 0.02f, 1f)).Fill();
+        root.gameObject.AddComponent<Modal>();
         var picture = UI.Image(root, "Picture", null, new Color(0.55f, 0.55f, 0.6f)).Fill();
         var shade = UI.Panel(root, "Shade", new Color(0f, 0f, 0f, 0.45f)).Dock(Edge.Bottom, 220);
         shade.raycastTarget = false;

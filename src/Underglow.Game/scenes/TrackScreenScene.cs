@@ -52,22 +52,23 @@ public static class TrackScreenScene
         UI.Text(canvas, "Title", "CHOOSE A TRACK", 34, TextAnchor.MiddleLeft, CarHud.Accent, bold: true).Place(Anchor.TopLeft, 48, 26, 600, 50);
         race.MoneyText = UI.Text(canvas, "Money", "", 30, TextAnchor.MiddleRight, new Color(0.45f, 0.95f, 0.55f), bold: true).Place(Anchor.TopRight, -48, 26, 400, 50);
 
-        var frame = UI.Panel(canvas, "Frame", CarHud.Accent).Place(Anchor.Top, 0, 92, 728, 414);
+        // The bottom 60 units stay free for the promotion banner.
+        var frame = UI.Panel(canvas, "Frame", CarHud.Accent).Place(Anchor.Top, 0, 88, 648, 368);
         frame.raycastTarget = false;
-        race.TrackImage = UI.Image(canvas, "Preview", null, Color.white).Place(Anchor.Top, 0, 96, 720, 405);
+        race.TrackImage = UI.Image(canvas, "Preview", null, Color.white).Place(Anchor.Top, 0, 92, 640, 360);
         race.TrackImage.raycastTarget = false;
-        Hover(cursor, UI.Button(canvas, "Previous", "<", race.Previous, 40).Place(Anchor.Top, -420, 270, 64, 96));
-        Hover(cursor, UI.Button(canvas, "Next", ">", race.Next, 40).Place(Anchor.Top, 420, 270, 64, 96));
-        var dots = UI.Row(canvas, "Pages", spacing: 10, fill: false, alignment: TextAnchor.MiddleCenter).Place(Anchor.Top, 0, 512, 400, 14);
+        Hover(cursor, UI.Button(canvas, "Previous", "<", race.Previous, 40).Place(Anchor.Top, -380, 224, 64, 96));
+        Hover(cursor, UI.Button(canvas, "Next", ">", race.Next, 40).Place(Anchor.Top, 380, 224, 64, 96));
+        var dots = UI.Row(canvas, "Pages", spacing: 10, fill: false, alignment: TextAnchor.MiddleCenter).Place(Anchor.Top, 0, 464, 400, 14);
         var pageDots = new List<Image>();
         for (int i = 0; i < tracks.Count; i++) pageDots.Add(UI.Panel(dots, "Page" + i, new Color(1, 1, 1, 0.25f)).Size(12, 12));
 
-        var info = UI.Box(canvas, "Info").Place(Anchor.Bottom, 0, -20, 1184, 170);
-        race.TrackName = UI.Text(info, "Name", "", 40, TextAnchor.UpperLeft, Color.white, bold: true).Place(Anchor.TopLeft, 0, 10, 700, 50);
-        var blurb = UI.Text(info, "Blurb", "", 20, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.7f)).Place(Anchor.TopLeft, 2, 62, 700, 30);
-        race.StateText = UI.Text(info, "State", "", 22, TextAnchor.UpperLeft, new Color(1f, 0.75f, 0.2f), bold: true).Place(Anchor.TopLeft, 2, 100, 300, 30);
-        race.TrackPrice = UI.Text(info, "Price", "", 26, TextAnchor.UpperLeft, CarHud.Accent, bold: true).Place(Anchor.TopLeft, 160, 98, 300, 34);
-        var best = UI.Box(info, "Best").Place(Anchor.TopLeft, 2, 134, 300, 30);
+        var info = UI.Box(canvas, "Info").Place(Anchor.Bottom, 0, -70, 1184, 150);
+        race.TrackName = UI.Text(info, "Name", "", 38, TextAnchor.UpperLeft, Color.white, bold: true).Place(Anchor.TopLeft, 0, 0, 700, 48);
+        var blurb = UI.Text(info, "Blurb", "", 20, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.7f)).Place(Anchor.TopLeft, 2, 50, 700, 28);
+        race.StateText = UI.Text(info, "State", "", 22, TextAnchor.UpperLeft, new Color(1f, 0.75f, 0.2f), bold: true).Place(Anchor.TopLeft, 2, 86, 300, 30);
+        race.TrackPrice = UI.Text(info, "Price", "", 26, TextAnchor.UpperLeft, CarHud.Accent, bold: true).Place(Anchor.TopLeft, 160, 84, 300, 34);
+        var best = UI.Box(info, "Best").Place(Anchor.TopLeft, 2, 118, 300, 30);
         UI.Text(best, "Label", "Best score", 18, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.55f)).Place(Anchor.Left, 0, 0, 110, 30);
         race.BestScoreText = UI.Text(best, "Value", "0", 18, TextAnchor.MiddleLeft, Color.white, bold: true).Place(Anchor.Left, 112, 0, 150, 30);
 
@@ -81,9 +82,11 @@ public static class TrackScreenScene
         race.Select = start.gameObject;
         var back = UI.Button(canvas, "Back", "Garage", () => { race.Back(); SceneManager.LoadScene(GarageScene.Name); }).Place(Anchor.TopLeft, 48, 140, 150, 48);
         Hover(cursor, back);
+        Hover(cursor, UI.Button(canvas, "Online", "Online", () => SceneManager.LoadScene(OnlineScene.Name)).Place(Anchor.TopLeft, 48, 200, 150, 48));
         Hover(cursor, UI.Button(canvas, "Web", "Web", web.ClickToURL, 18).Place(Anchor.TopRight, -48, 140, 110, 40));
 
         var notMoney = UI.Panel(canvas, "NotMoney", new Color(0.03f, 0.035f, 0.05f, 0.96f)).Place(Anchor.Center, 0, 0, 460, 200);
+        notMoney.gameObject.AddComponent<Modal>();
         UI.Text(notMoney, "Text", "Not enough money", 30, TextAnchor.MiddleCenter, new Color(1f, 0.4f, 0.35f), bold: true).Dock(Edge.Top, 80, 20);
         UI.Button(notMoney, "OK", "OK", () => notMoney.gameObject.SetActive(false)).Place(Anchor.Bottom, 0, -24, 160, 48);
         notMoney.gameObject.SetActive(false);
@@ -91,6 +94,10 @@ public static class TrackScreenScene
 
         var panel = LoadingScene.Build(canvas, loading);
         panel.Selection = race;
+
+        var ads = AdsSetup.AddTo(scene).gameObject.AddComponent<HouseAds>();
+        ads.Banner = true;
+        ads.AfterDrive = true;
 
         var pictures = host.AddComponent<TrackScreenDetails>();
         pictures.Race = race;

@@ -34,6 +34,8 @@ public sealed class AdsSettings
         PropertyNameCaseInsensitive = true,
     };
 
+    const long MaxFileBytes = 1L << 20;
+
     /// <summary>The settings in force: the data folder's file, else the embedded one.</summary>
     public static AdsSettings Load()
     {
@@ -42,7 +44,10 @@ public sealed class AdsSettings
         {
             try
             {
-                using var f = File.OpenRead(local);
+                // A pipe or device in the data folder must not hang the start.
+                byte[]? bytes = BoundedFile.Read(local, MaxFileBytes, out string error);
+                if (bytes == null) throw new IOException(error);
+                using var f = new MemoryStream(bytes);
                 return Parse(f);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -18,6 +18,8 @@ public sealed class CheatController : Behaviour
     public string CodeAddMoney = "CashRainFall";
     public int moneyToAdd = 5000;
     public int PlayerMoney = 0;
+    /// <summary>The balance of a store that holds none: the garage's start money, so the code never lowers it.</summary>
+    public int StartMoney = GarageScene.StartMoney;
     public string CodeEraseMemory = "WipeAllSavesNowPls";
     public string SceneToReload = "TuningScene";
     public string CodeShowMenu = "ShowMenuBack";
@@ -64,7 +66,7 @@ public sealed class CheatController : Behaviour
         }
         else if (Cheat == CodeAddMoney)
         {
-            PlayerMoney = PlayerPrefs.GetInt("Money", 0);
+            PlayerMoney = PlayerPrefs.GetInt("Money", StartMoney);
             // Wide sum: a balance near the top of the range stays at the top rather than turning negative.
             PlayerPrefs.SetInt("Money", (int)Math.Clamp((long)PlayerMoney + moneyToAdd, int.MinValue, int.MaxValue));
             Enabled = false;

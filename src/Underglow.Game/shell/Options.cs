@@ -24,13 +24,47 @@ public sealed class Options : Behaviour
     /// <summary>Background blur while the screen is open; optional.</summary>
     public Behaviour? Blur;
 
-    /// <summary>Base sizes and labels of the resolution rows.</summary>
-    public static readonly (int width, int height, string label)[] Resolutions =
+    /// <summary>The first three rows, whose stored numbers every save already means.</summary>
+    static readonly (int width, int height, string label)[] FixedRows =
     {
         (640, 480, "640x480"),
         (800, 600, "800x600"),
         (1280, 720, "1280x720"),
     };
+
+    /// <summary>
+    /// Base sizes and labels of the resolution rows: the three rows saves have always stored as 0, 1 and 2, then the
+    /// window sizes the monitor takes (smallest first). The screen steps through them by size.
+    /// </summary>
+    public static IReadOnlyList<(int width, int height, string label)> Resolutions
+    {
+        get
+        {
+            var rows = FixedRows.ToList();
+            foreach (var (w, h) in Screen.resolutions)
+                if (!rows.Any(r => r.width == w && r.height == h)) rows.Add((w, h, $"{w}x{h}"));
+            return rows;
+        }
+    }
+
+    /// <summary>Row numbers from the smallest size to the largest.</summary>
+    static List<int> BySize(IReadOnlyList<(int width, int height, string label)> rows) =>
+        Enumerable.Range(0, rows.Count).OrderBy(i => rows[i].width * rows[i].height).ThenBy(i => rows[i].width).ToList();
+
+    /// <summary>The row whose size (times the factor) is nearest the window's: what a first run shows.</summary>
+    public static int NearestRow(int width, int height, float factor)
+    {
+        var rows = Resolutions;
+        factor = float.IsFinite(factor) && factor > 0 ? factor : 1f;
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float d = MathF.Abs(rows[i].width * factor - width) + MathF.Abs(rows[i].height * factor - height);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
 
     /// <summary>Labels of the quality levels 0 to 4.</summary>
     public static readonly string[] Qualities = { "Fastest", "Simple", "Good", "Beautiful", "Fantastic" };
@@ -43,31 +77,32 @@ public sealed class Options : Behaviour
     public override void Start()
     {
         AuSource = GetComponent<AudioSource>()!;
-        ResolutionSelected = PlayerPrefs.GetInt("Resolution", 0);
         DPIfactor = PlayerPrefs.GetFloat("DPIfactor", 1.0f);
-        QualitySelected = PlayerPrefs.GetInt("Quality", 0);
+        // With nothing stored the screen shows what the window is now, and opening it changes nothing.
+        int rows = Resolutions.Count;
+        ResolutionSelected = PlayerPrefs.HasKey("Resolution") ? StoredIndex.Read("Resolution", rows) : NearestRow(Screen.width, Screen.height, DPIfactor);
+        QualitySelected = PlayerPrefs.HasKey("Quality") ? StoredIndex.Read("Quality", Qualities.Length) : QualitySettings.GetQualityLevel();
         int full = PlayerPrefs.GetInt("FullScreen", 0);
         if (full == 0) FullScreen = false; else if (full == 1) FullScreen = true;
+        if (!PlayerPrefs.HasKey("FullScreen")) FullScreen = Screen.fullScreen;
         int bloom = PlayerPrefs.GetInt("Bloom", 0);
         if (bloom == 0) Bloom = false; else if (bloom == 1) Bloom = true;
         PlayerName = PlayerPrefs.GetString("PLayerName", " ");
-        PlayerNameInput.text = PlayerName;
+        // The blank default shows the field's placeholder rather than an invisible space.
+        PlayerNameInput.text = PlayerName.Trim().Length == 0 ? "" : PlayerName;
         UpdateValues();
     }
 
-    public void NextResolution()
-    {
-        Click(ButtonSound);
-        ResolutionSelected++;
-        if (ResolutionSelected == 3) ResolutionSelected = 0;
-        PlayerPrefs.SetInt("Resolution", ResolutionSelected);
-        UpdateValues();
-    }
+    public void NextResolution() => StepResolution(+1);
 
-    public void PreviousResolution()
+    public void PreviousResolution() => StepResolution(-1);
+
+    void StepResolution(int by)
     {
         Click(ButtonSound);
-        if (ResolutionSelected == 0) ResolutionSelected = 2; else ResolutionSelected--;
+        var order = BySize(Resolutions);
+        int at = order.IndexOf(ResolutionSelected);
+        ResolutionSelected = at < 0 ? order[0] : order[(at + by + order.Count) % order.Count];
         PlayerPrefs.SetInt("Resolution", ResolutionSelected);
         UpdateValues();
     }
@@ -124,33 +159,44 @@ public sealed class Options : Behaviour
         if (Blur != null) Blur.enabled = false;
     }
 
-    /// <summary>The refresh: applies resolution, full screen and quality, shows every value and stores the name field.</summary>
+    /// <summary>
+    /// The refresh: shows every value, applies what the player has chosen (a display setting never stored is left
+    /// as the window has it) and stores the name field.
+    /// </summary>
     public void UpdateValues()
     {
         // Without notifying: the slider calling back into the refresh would store the factor again.
         DPIslider.SetValueWithoutNotify(DPIfactor);
-        if (ResolutionSelected is >= 0 and <= 2)
+        var rows = Resolutions;
+        if (ResolutionSelected >= 0 && ResolutionSelected < rows.Count)
         {
-            var (w, h) = AppliedSize(ResolutionSelected, DPIfactor);
-            Screen.SetResolution(w, h, FullScreen);
-            ResolutionOutput.text = Resolutions[ResolutionSelected].label;
+            if (PlayerPrefs.HasKey("Resolution") || PlayerPrefs.HasKey("DPIfactor"))
+            {
+                var (w, h) = AppliedSize(ResolutionSelected, DPIfactor);
+                Screen.SetResolution(w, h, FullScreen);
+            }
+            ResolutionOutput.text = rows[ResolutionSelected].label;
         }
-        Screen.fullScreen = FullScreen;
-        FullScreenOutput.text = FullScreen ? "True" : "False";
+        if (PlayerPrefs.HasKey("FullScreen")) Screen.fullScreen = FullScreen;
+        FullScreenOutput.text = OnOff(FullScreen);
         if (QualitySelected is >= 0 and <= 4)
         {
-            QualitySettings.SetQualityLevel(QualitySelected);
+            if (PlayerPrefs.HasKey("Quality")) QualitySettings.SetQualityLevel(QualitySelected);
             QualityOutput.text = Qualities[QualitySelected];
         }
-        BloomOutput.text = Bloom ? "True" : "False";
+        BloomOutput.text = OnOff(Bloom);
         PlayerName = PlayerNameInput.text;
-        PlayerPrefs.SetString("PLayerName", PlayerName);
+        // An empty field is stored as the blank the game has always stored for "no name".
+        PlayerPrefs.SetString("PLayerName", PlayerName.Length == 0 ? " " : PlayerName);
     }
+
+    public static string OnOff(bool on) => on ? "On" : "Off";
 
     /// <summary>A row's base size times the factor, each side rounded to the nearest integer (halves to even).</summary>
     public static (int width, int height) AppliedSize(int row, float factor)
     {
-        var r = Resolutions[row];
+        var rows = Resolutions;
+        var r = rows[Math.Clamp(row, 0, rows.Count - 1)];
         factor = SafeFactor(factor);
         return ((int)MathF.Round(r.width * factor, MidpointRounding.ToEven), (int)MathF.Round(r.height * factor, MidpointRounding.ToEven));
     }
@@ -173,7 +219,7 @@ public sealed class Options : Behaviour
         if (PlayerPrefs.HasKey("Resolution") || PlayerPrefs.HasKey("DPIfactor"))
         {
             int row = PlayerPrefs.GetInt("Resolution", 0);
-            if (row is >= 0 and <= 2)
+            if (row >= 0 && row < Resolutions.Count)
             {
                 var (w, h) = AppliedSize(row, PlayerPrefs.GetFloat("DPIfactor", 1.0f));
                 Screen.SetResolution(w, h, full);

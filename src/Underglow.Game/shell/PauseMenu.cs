@@ -67,9 +67,12 @@ public sealed class PauseMenu : Behaviour
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
         menu.Repair = repair;
 
-        var panel = UI.Panel(canvas, "Panel", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Center, 0, 0, 420, 580);
+        var panel = UI.Panel(canvas, "Panel", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Center, 0, 0, 480, 660);
+        panel.gameObject.AddComponent<Modal>();
         UI.Text(panel, "Title", "Paused", 36, TextAnchor.MiddleCenter, CarHud.Accent, bold: true).Dock(Edge.Top, 60, 18);
-        var list = UI.Column(panel, "Buttons", spacing: 10).Fill(50, 96, 50, 64);
+        // More buttons than fit run on in a second column.
+        var list = UI.Column(panel, "Buttons", spacing: 8).Fill(50, 96, 50, 64);
+        list.wrap = true;
         UI.Button(list, "Resume", "Resume", menu.Resume).Size(0, 48);
         UI.Button(list, "Repair", "Repair car", menu.RepairCar).Size(0, 48);
         var restart = panel.gameObject.AddComponent<RestartScene>();
@@ -80,6 +83,9 @@ public sealed class PauseMenu : Behaviour
         UI.Button(list, "Tracks", "Change track", tracks.OnClick).Size(0, 48);
         UI.Button(list, "Settings", "Settings", menu.ShowSettings).Size(0, 48);
         UI.Button(list, "Garage", "Back to garage", menu.Garage).Size(0, 48);
+        var shot = canvas.gameObject.AddComponent<PauseScreenshot>();
+        shot.Panel = panel.gameObject;
+        UI.Button(list, "Screenshot", "Screenshot (F12)", shot.Capture).Size(0, 48);
         UI.Button(list, "Quit", "Quit game", Application.Quit).Size(0, 48);
         UI.Text(panel, "Hint", "Esc resume    Return garage    Q quit", 15, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.55f)).Dock(Edge.Bottom, 30, 18);
         panel.gameObject.AddComponent<ChangeSceneWithReturn>().scene = GarageScene.Name;
@@ -90,6 +96,8 @@ public sealed class PauseMenu : Behaviour
         var settings = SettingsScreen.Build(canvas);
         settings.Closed = () => menu.Panel.SetActive(true);
         menu.Settings = settings;
+        CursorScript.AddTo(canvas.gameObject, canvas);
+        canvas.gameObject.AddComponent<DrivingPointer>().Menu = menu;
         return menu;
     }
 }

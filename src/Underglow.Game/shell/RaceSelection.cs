@@ -52,7 +52,8 @@ public sealed class RaceSelection : Behaviour
         TrackName.text = track[TrackSelected].name;
         TrackPrice.text = D(track[TrackSelected].price) + " $";
         AuSource = GetComponent<AudioSource>();
-        for (int i = 0; i < track.Count; i++) track[i].unlocked = PlayerPrefs.GetInt(Unlocked(i), 0) == 1;
+        // A free track is the player's from the start: it shows as owned, never as "Locked 0 $" with a Buy button.
+        for (int i = 0; i < track.Count; i++) track[i].unlocked = PlayerPrefs.GetInt(Unlocked(i), 0) == 1 || track[i].price <= 0;
         for (int i = 0; i < track.Count; i++) track[i].BestScore = PlayerPrefs.GetInt(Score(i), 0);
         if (ShowLoadingScreen) LoadingScript = GetComponent<LoadingScreen>();
     }

@@ -50,6 +50,7 @@ public static class Shell
     {
         if (Root != null) return;
         Options.ApplyStored();
+        EffectsVolume.Apply();
         Runtime.Current.Build(() =>
         {
             BuildMusic();
@@ -66,8 +67,22 @@ public static class Shell
             root.AddComponent<CaptureScreenshotMgr>().text1 = label;
 
             BuildCheats(root);
+            BuildButtonSounds(root);
             return 0;
         });
+    }
+
+    /// <summary>The click every silent button makes; heard under the pause menu too.</summary>
+    static void BuildButtonSounds(GameObject host)
+    {
+        var go = new GameObject("ButtonSounds", host.transform);
+        var source = go.AddComponent<AudioSource>();
+        source.spatialBlend = 0f;
+        source.ignoreListenerPause = true;
+        var sound = go.AddComponent<ButtonSound>();
+        sound.Source = source;
+        sound.Clips.Add(ShellSounds.Click);
+        go.AddComponent<ButtonClicks>().Sound = sound;
     }
 
     static void BuildMusic()
@@ -75,8 +90,9 @@ public static class Shell
         if (MusicPlayer.instance != null) return;
         var go = new GameObject("MusicPlayer");
         var source = go.AddComponent<AudioSource>();
-        // Music goes on under a pause menu and is heard the same everywhere.
+        // Music goes on under a pause menu and is heard the same everywhere; the effects volume leaves it alone.
         source.ignoreListenerPause = true;
+        source.ignoreListenerVolume = true;
         source.spatialBlend = 0f;
         var player = go.AddComponent<MusicPlayer>();
         player.TuningMusic = GaragePlaylist();

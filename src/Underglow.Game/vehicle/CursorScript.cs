@@ -26,6 +26,28 @@ public sealed class CursorScript : Behaviour
 
     static void Show(Texture2D? picture) => PointerPicture.Set(picture, Vector2.Zero, PointerMode.Auto);
 
+    /// <summary>A cursor with the game's three pointer pictures on <paramref name="host"/>, switched over every widget under <paramref name="canvas"/>.</summary>
+    public static CursorScript AddTo(GameObject host, Canvas canvas)
+    {
+        var cursor = host.AddComponent<CursorScript>();
+        cursor.Default = WorldIcons.Pointer(0);
+        cursor.Over = WorldIcons.Pointer(1);
+        cursor.OverUI = WorldIcons.Pointer(2);
+        cursor.HoverOver(canvas);
+        return cursor;
+    }
+
+    /// <summary>Binds the interface pointer events of every widget under <paramref name="root"/> to this cursor.</summary>
+    public void HoverOver(Component root)
+    {
+        foreach (var w in root.gameObject.GetComponentsInChildren<Selectable>(true))
+        {
+            var e = w.gameObject.GetComponent<EventTrigger>() ?? w.gameObject.AddComponent<EventTrigger>();
+            e.onPointerEnter.AddListener(OnUIEnter);
+            e.onPointerExit.AddListener(OnUIExit);
+        }
+    }
+
     bool PointerOverOwnCollider()
     {
         if (UISystem.IsPointerOverUI) return false;
@@ -44,6 +66,8 @@ public enum PointerMode { Auto, ForceSoftware }
 /// </summary>
 public static class PointerPicture
 {
+    /// <summary>No pointer at all (while driving with no menu open).</summary>
+    public static bool Hidden { get; set; }
     public static Texture2D? Current { get; private set; }
     public static Vector2 HotSpot { get; private set; }
     public static PointerMode Mode { get; private set; }

@@ -42,14 +42,14 @@ public sealed class OverheatSmoke : Behaviour
         }
 
         heat = carController.engineHeat;
-        if (heat > 80f)
+        if (heat > EngineCondition.FanOnHeat)
         {
             CoolingFanGui.SetActive(true);
             CoolingFanSound.SetActive(true);
             CoolingFanGui.GetComponent<anim>()!.Anim1();
             CoolingFans.GetComponent<anim>()!.Anim1();
         }
-        else if (heat < 60f)
+        else if (heat < EngineCondition.FanOffHeat)
         {
             CoolingFanSound.SetActive(false);
             CoolingFanGui.GetComponent<anim>()!.Anim2();

@@ -26,8 +26,9 @@ public sealed class RedBrakeRotor : Behaviour
 
     public override void LateUpdate()
     {
+        // The speed in km/h whatever the dashboard shows: in mph the glow would warm 1.6 times slower.
         if (player.brakeInput > 0.5f && player.direction >= 1)
-            intensity = MathF.Min(intensityMax, intensity + (brakingWarmConstant - coolingConstant) * player.speed / warmTreshold);
+            intensity = MathF.Min(intensityMax, intensity + (brakingWarmConstant - coolingConstant) * player.speedKmh / warmTreshold);
         else
             intensity = MathF.Max(intensityMin, intensity - coolingConstant);
         material.SetVector("_EmissionColor", new Vector4(intensity, 0f, 0f, intensity));

@@ -21,7 +21,9 @@ public sealed class EngineCondition
     public float stillCooling = 0.0004f, airCooling = 0.0055f, fanCooling = 0.004f;
     /// <summary>Airflow stops adding cooling above this speed (m/s).</summary>
     public float fullAirflowSpeed = 40f;
-    public float fanOnHeat = 85f, fanOffHeat = 75f;
+    /// <summary>The fans' switch points; the fan icon and animation of the game use the same ones.</summary>
+    public const float FanOnHeat = 80f, FanOffHeat = 60f;
+    public float fanOnHeat = FanOnHeat, fanOffHeat = FanOffHeat;
     public bool fanRunning;
 
     /// <summary>Percent of the tank per second at full load and the redline, and at idle.</summary>

@@ -245,6 +245,10 @@ public class PngCodecTests
         Assert.Equal((img.Width, img.Height), (w, h));
         Assert.Equal(img.Expected, rgba);
         Assert.Equal("", error);
+        // The row-streaming decoder gives the same pixels when no scaling is needed.
+        Assert.True(PngCodec.TryDecodeScaled(png, 64, 64, 1 << 20, out w, out h, out rgba, out error), error);
+        Assert.Equal((img.Width, img.Height), (w, h));
+        Assert.Equal(img.Expected, rgba);
     }
 
     public static TheoryData<string, string> Refusals() => new()
@@ -286,6 +290,11 @@ public class PngCodecTests
             _ => [],
         };
         Assert.False(PngCodec.TryDecode(png, out int w, out int h, out var rgba, out string error));
+        Assert.Contains(reasonContains, error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal((0, 0, 0), (w, h, rgba.Length));
+        // The row-streaming decoder refuses the same files, except interlaced ones, which it reads.
+        if (kind == "interlaced") return;
+        Assert.False(PngCodec.TryDecodeScaled(png, 4, 4, PngCodec.MaxPixels, out w, out h, out rgba, out error));
         Assert.Contains(reasonContains, error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal((0, 0, 0), (w, h, rgba.Length));
     }

@@ -40,7 +40,7 @@ public sealed class PrefsCommandTests : IDisposable
 
         Assert.Equal((0, "5000\n", ""), Run("get", "Money"));
         Assert.Equal((0, "0.95\n", ""), Run("get", "0GlossMat"));
-        Assert.Equal((0, "RA\tVO\n", ""), Run("get", "Plate_Text0"));
+        Assert.Equal((0, "RA\\tVO\n", ""), Run("get", "Plate_Text0"));
         Assert.Equal((0, "0GlossMat\tfloat\t0.95\n5\ttext\t5\nMoney\tint\t5000\nPlate_Text0\ttext\tRA\\tVO\n", ""), Run("list"));
 
         using var store = new PrefsStore(dir.Path);

@@ -47,8 +47,9 @@ public class StoreRecoveryTests
             case "wrong table layout":
                 RawExec(dir.Db, "CREATE TABLE prefs (k TEXT, v TEXT)");
                 break;
-            case "newer format":
-                RawExec(dir.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID; PRAGMA user_version = 9");
+            case "empty file":
+                // What a full disk or an interrupted copy leaves: it once held progress, so it is damage, not a new store.
+                File.WriteAllBytes(dir.Db, []);
                 break;
             default:
                 throw new ArgumentException(kind);
@@ -62,7 +63,7 @@ public class StoreRecoveryTests
     [InlineData("folder in the way")]
     [InlineData("another program's database")]
     [InlineData("wrong table layout")]
-    [InlineData("newer format")]
+    [InlineData("empty file")]
     public void A_store_that_cannot_be_read_is_moved_aside_and_a_fresh_one_started(string kind)
     {
         using var dir = new TempFolder();
@@ -108,14 +109,24 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void An_empty_file_is_a_new_store_not_damage()
+    public void A_save_from_a_newer_version_is_refused_and_left_untouched()
     {
         using var dir = new TempFolder();
-        File.WriteAllBytes(dir.Db, []);
-        using var store = new PrefsStore(dir.Path);
-        Assert.Null(store.RecoveryNotice);
+        RawExec(dir.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID; " +
+            "INSERT INTO prefs VALUES ('Money', 'int', 123456); PRAGMA user_version = 9");
+        byte[] original = File.ReadAllBytes(dir.Db);
+
+        using (var store = new PrefsStore(dir.Path))
+        {
+            Assert.NotNull(store.Refusal);
+            Assert.Contains("newer version", store.Refusal);
+            Assert.Contains("format 9", store.Refusal);
+            Assert.False(store.IsPersistent);
+            Assert.False(store.SetInt("Money", 1));
+            Assert.False(store.HasPendingWrites);
+        }
         Assert.Empty(dir.AsideFiles());
-        Assert.True(store.SetInt("Money", 1));
+        Assert.Equal(original, File.ReadAllBytes(dir.Db));
     }
 
     [Fact]
@@ -151,31 +162,43 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void Rows_of_the_wrong_shape_are_skipped_and_dropped_at_the_next_write()
+    public void Rows_that_cannot_be_read_are_kept_aside_unchanged_told_once_and_read_as_defaults()
     {
         using var dir = new TempFolder();
-        using (var store = new PrefsStore(dir.Path)) store.SetInt("Money", 700);
-        RawExec(dir.Db, "INSERT INTO prefs VALUES ('Bad', 'int', 'not a number'), ('Huge', 'int', 9999999999), ('Nan', 'float', NULL)");
+        using (var store = new PrefsStore(dir.Path))
+        {
+            store.SetInt("Money", 700);
+            store.SetInt("CarSelected", 1);
+        }
+        // Money as text, a blob, an unknown type, an int too wide for 32 bits.
+        RawExec(dir.Db, "UPDATE prefs SET value = 'lots' WHERE key = 'Money'; " +
+            "INSERT INTO prefs VALUES ('Blob', 'int', x'00ff'), ('Odd', 'colour', 3), ('Huge', 'int', 9999999999), ('Nan', 'float', NULL)");
 
         using (var store = new PrefsStore(dir.Path))
         {
-            Assert.Null(store.RecoveryNotice);
-            Assert.Equal(700, store.GetInt("Money"));
-            Assert.False(store.HasKey("Bad"));
-            Assert.False(store.HasKey("Huge"));
+            Assert.Equal(50000, store.GetInt("Money", 50000));
+            Assert.Equal(1, store.GetInt("CarSelected"));
             Assert.True(float.IsNaN(store.GetFloat("Nan")));
-            Assert.Contains(Log.Recent, l => l.Contains("skipped 2 unreadable entries") && l.Contains("Bad"));
-            store.SetInt("CarSelected", 2);
+            Assert.Equal(["Blob", "Huge", "Money", "Odd"], store.DamagedKeys.Order(StringComparer.Ordinal).ToArray());
+            Assert.NotNull(store.RecoveryNotice);
+            Assert.Contains("\"Money\"", store.RecoveryNotice);
+            // A full rewrite (the erase) must not cost the kept rows.
+            Assert.True(store.DeleteAll());
+            Assert.True(store.SetInt("Money", 5));
         }
         using (var store = new PrefsStore(dir.Path))
         {
-            Assert.Equal(["CarSelected", "Money", "Nan"], store.Entries.Select(e => e.Key).ToArray());
+            Assert.Null(store.RecoveryNotice);
+            Assert.Equal(5, store.GetInt("Money"));
         }
         using var conn = new SqliteConnection($"Data Source={dir.Db};Mode=ReadOnly;Pooling=False");
         conn.Open();
-        using var count = conn.CreateCommand();
-        count.CommandText = "SELECT count(*) FROM prefs";
-        Assert.Equal(3L, count.ExecuteScalar());
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT key || ':' || type || ':' || typeof(value) || ':' || quote(value) FROM {PrefsStore.DamagedTable} ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var kept = new List<string>();
+        while (r.Read()) kept.Add(r.GetString(0));
+        Assert.Equal(["Blob:int:blob:X'00FF'", "Huge:int:integer:9999999999", "Money:int:text:'lots'", "Odd:colour:integer:3"], kept);
     }
 
     [Fact]

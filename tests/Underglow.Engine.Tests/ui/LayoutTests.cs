@@ -19,8 +19,9 @@ public class LayoutTests
     [InlineData(1280, 720, 1f)]
     [InlineData(2560, 1440, 2f)]
     [InlineData(640, 360, 0.5f)]
-    [InlineData(1280, 360, 0.70710677f)] // half the height: width and height blended halfway on a log scale
-    [InlineData(640, 1440, 1f)]           // half as wide, twice as tall
+    [InlineData(1280, 360, 0.5f)]  // half the height: the reference box still fits
+    [InlineData(640, 1440, 0.5f)]  // half as wide, twice as tall
+    [InlineData(800, 600, 0.625f)]
     public void Anchored_boxes_scale_with_the_window(int w, int h, float scale)
     {
         new UIRig(w, h);

@@ -50,6 +50,25 @@ public class MusicPlayerTests
         Assert.Equal(0, Runtime.Current.FaultCount);
     }
 
+    [Theory]
+    [InlineData("Tuning", "TuningIndex", "g")]
+    [InlineData("Race", "RaceIndex", "r")]
+    public void The_first_run_starts_each_playlist_at_its_first_song_and_the_next_run_moves_on(string section, string key, string prefix)
+    {
+        // As the game makes it: a player with no section, the first scene's marker picks the song.
+        var m = MusicRig.Fresh();
+        m.Create("");
+        m.Enter(section);
+        Assert.Equal(prefix + "0", m.Playing);
+        Assert.Equal(0, PlayerPrefs.GetInt(key, -1));
+
+        int stored = PlayerPrefs.GetInt(key, -1);
+        var next = MusicRig.Fresh(() => PlayerPrefs.SetInt(key, stored)); // the next run, on the same store
+        next.Create("");
+        next.Enter(section);
+        Assert.Equal(prefix + "1", next.Playing);
+    }
+
     [Fact]
     public void An_empty_playlist_plays_nothing_and_never_faults()
     {

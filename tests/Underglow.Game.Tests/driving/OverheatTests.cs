@@ -64,6 +64,7 @@ public class OverheatTests
     public void HeatBands_HoldTheirStateBetweenTheThresholds(float[] heats, bool[] smoke, bool[] fans)
     {
         var r = Make();
+        var package = new Underglow.Platform.EngineCondition();
         for (int i = 0; i < heats.Length; i++)
         {
             r.Car.engineRunning = true;
@@ -74,6 +75,10 @@ public class OverheatTests
             Assert.Equal(heats[i] <= 110f, r.Car.engineRunning); // stopped in every frame above 110
             Assert.Equal(fans[i], r.Heat.CoolingFanGui.activeSelf);
             Assert.Equal(fans[i], r.Heat.CoolingFanSound.activeSelf);
+            // The package's fans cool exactly while the icon and the sound say they run.
+            package.heat = heats[i];
+            package.Step(1e-4f, running: true, throttle: 0f, rpmFraction: 0f, airSpeed: 0f);
+            Assert.Equal(fans[i], package.fanRunning);
             r.Frame();
             Assert.Equal(fans[i], r.Fans.GetBool("anim1"));
             Assert.Equal(fans[i], !r.Fans.GetBool("anim2"));
@@ -108,11 +113,21 @@ public class OverheatTests
     public void BrakeGlow_WarmsPerFrame(float brake, int direction, float speed, int frames, float glow)
     {
         var r = Make();
-        r.Car.brakeInput = brake; r.Car.direction = direction; r.Car.speed = speed;
+        r.Car.brakeInput = brake; r.Car.direction = direction; r.Car.speed = speed; r.Car.speedKmh = speed;
         for (int i = 0; i < frames; i++) r.Frame();
         Assert.Equal(glow, r.Brakes.intensity, 4);
         Assert.Equal(new Color(glow, 0, 0, glow).r, r.Disc.GetColor("_EmissionColor").r, 4);
         Assert.Equal(glow, r.Disc.GetVector("_EmissionColor").W, 4);
+    }
+
+    [Fact]
+    public void BrakeGlow_WarmsAlikeWhateverUnitTheDashboardShows()
+    {
+        var r = Make();
+        // 100 km/h shown in mph: the glow reads the speed in km/h all the same.
+        r.Car.brakeInput = 1f; r.Car.direction = 1; r.Car.speed = 100f / 1.609344f; r.Car.speedKmh = 100f;
+        for (int i = 0; i < 100; i++) r.Frame();
+        Assert.Equal(0.45f, r.Brakes.intensity, 4);
     }
 
     [Fact]

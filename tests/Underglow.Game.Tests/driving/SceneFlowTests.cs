@@ -94,15 +94,20 @@ public class SceneFlowTests
         Assert.Equal(TrackScreenScene.Name, Scene);
     }
 
-    [Fact]
-    public void Url_OpensTheSearchPageFromTheLinkSettings()
+    [Theory]
+    [InlineData(null)]   // the shipped setting: the game's own project page, not a search engine
+    [InlineData("")]     // no address set: the button opens nothing
+    [InlineData("   ")]
+    public void Url_OpensTheProjectPageFromTheLinkSettings_OrNothingWithoutAnAddress(string? address)
     {
         Runtime.Reset(new HeadlessHost());
         Application.OpenedUrls.Clear();
         var url = new GameObject("Web").AddComponent<URL>();
+        Assert.Equal(WebLinks.ProjectPage, url.url);
         Assert.StartsWith("https://", url.url);
-        Assert.Equal(WebLinks.SearchPage, url.url);
+        Assert.DoesNotContain("duckduckgo", url.url);
+        if (address != null) url.url = address;
         url.ClickToURL();
-        Assert.Equal(new[] { WebLinks.SearchPage }, Application.OpenedUrls);
+        Assert.Equal(address == null ? new[] { WebLinks.ProjectPage } : Array.Empty<string>(), Application.OpenedUrls);
     }
 }

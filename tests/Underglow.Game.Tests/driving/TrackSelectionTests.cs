@@ -105,6 +105,17 @@ public class TrackSelectionTests
     }
 
     [Fact]
+    public void AFreeTrack_ShowsAsOwnedWithItsStartButton_OnAFreshStore()
+    {
+        var race = Open();
+        Assert.Equal(0, Price(0));
+        Assert.NotEqual("Locked", race.StateText.text);
+        Assert.Equal("", race.TrackPrice.text);
+        Assert.True(race.Select.activeSelf);
+        Assert.False(race.Buy.activeSelf);
+    }
+
+    [Fact]
     public void StoredUnlock_ReplacesTheScenesFlags_AndOnlyOneCounts()
     {
         var race = Open(() =>
@@ -113,7 +124,7 @@ public class TrackSelectionTests
             PlayerPrefs.SetInt("2TrackUnlocked", 2);
             PlayerPrefs.SetInt("2TrackScore", 870);
         }, r => r.track[2].unlocked = true);
-        Assert.Equal(new[] { false, true, false }, race.track.Take(3).Select(t => t.unlocked));
+        Assert.Equal(new[] { true, true, false }, race.track.Take(3).Select(t => t.unlocked)); // the first track is free
         race.Next(); race.Next();
         DriveRig.Run(1);
         Assert.Equal("870", race.BestScoreText.text);

@@ -52,7 +52,7 @@ public class CheatTests
     }
 
     [Theory]
-    [InlineData(null, 5000, 10000)]
+    [InlineData(null, 55000, 60000)]  // a fresh store holds the garage's start money, which the code adds to
     [InlineData(1000, 6000, 11000)]
     [InlineData(int.MaxValue - 10, int.MaxValue, int.MaxValue)]  // the balance tops out instead of turning negative
     public void The_money_code_adds_the_same_amount_each_time_and_closes_the_console(int? money, int once, int twice)
@@ -61,7 +61,7 @@ public class CheatTests
 
         Enter(rig, "CashRainFall");
         Assert.Equal(once, PlayerPrefs.GetInt("Money"));
-        Assert.Equal(money ?? 0, cheats.PlayerMoney);
+        Assert.Equal(money ?? GarageScene.StartMoney, cheats.PlayerMoney);
         rig.Run();
         Assert.False(ShellRig.Shown(Console));
         Assert.Equal("", ShellRig.Text(Field));

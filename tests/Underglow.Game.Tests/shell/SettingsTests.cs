@@ -4,9 +4,13 @@ using Underglow.Platform;
 
 namespace Underglow.Game.Tests.Shell;
 
-public class SettingsTests
+public class SettingsTests : IDisposable
 {
     const string S = "Canvas/Settings/";
+
+    // A full-HD monitor: rows 0 to 2 as saves know them, then 1024x576 … 1920x1080 (rows 3 to 11).
+    public SettingsTests() => Screen.monitor = (1920, 1080);
+    public void Dispose() => Screen.monitor = (0, 0);
 
     static SettingsScreen Open(ShellRig rig)
     {
@@ -16,27 +20,36 @@ public class SettingsTests
         return screen;
     }
 
-    [Fact]
-    public void First_run_applies_640x480_windowed_at_the_fastest_level_and_stores_only_a_blank_name()
+    [Theory]
+    [InlineData(1280, 720, "1280x720")]
+    [InlineData(1900, 1060, "1920x1080")] // a window the player resized: the nearest row is shown, nothing is applied
+    [InlineData(800, 600, "800x600")]
+    public void First_run_shows_the_window_as_it_is_applies_nothing_and_stores_only_a_blank_name(int w, int h, string shown)
     {
         var rig = ShellRig.Fresh();
+        Screen.SetResolution(w, h, false);
         Open(rig);
 
-        Assert.Equal((640, 480), (rig.host.Width, rig.host.Height));
+        Assert.Equal((w, h), (rig.host.Width, rig.host.Height));
         Assert.False(Screen.fullScreen);
-        Assert.Equal(0, QualitySettings.GetQualityLevel());
-        Assert.Equal("640x480", ShellRig.Text(S + "Resolution/Value"));
-        Assert.Equal("False", ShellRig.Text(S + "FullScreen/Value"));
-        Assert.Equal("Fastest", ShellRig.Text(S + "Quality/Value"));
-        Assert.Equal("False", ShellRig.Text(S + "Bloom/Value"));
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal(shown, ShellRig.Text(S + "Resolution/Value"));
+        Assert.Equal("Off", ShellRig.Text(S + "FullScreen/Value"));
+        Assert.Equal("Good", ShellRig.Text(S + "Quality/Value"));
+        Assert.Equal("Off", ShellRig.Text(S + "Bloom/Value"));
         Assert.Equal(new[] { "PLayerName" }, PlayerPrefs.Store.Keys.ToArray());
         Assert.Equal(" ", PlayerPrefs.GetString("PLayerName", "?"));
+        // The blank name shows the field's placeholder.
+        Assert.Equal("", ShellRig.Text(S + "Name/Field"));
+        Assert.True(GameObject.FindByPath(S + "Name/Field/Placeholder")!.GetComponent<Text>()!.enabled);
     }
 
     [Theory]
-    [InlineData("Resolution", 2, "Resolution/Next", 0, "640x480")]
-    [InlineData("Resolution", 0, "Resolution/Previous", 2, "1280x720")]
-    [InlineData("Resolution", 1, "Resolution/Next", 2, "1280x720")]
+    [InlineData("Resolution", 11, "Resolution/Next", 0, "640x480")]    // the largest wraps to the smallest
+    [InlineData("Resolution", 0, "Resolution/Previous", 11, "1920x1080")]
+    [InlineData("Resolution", 1, "Resolution/Next", 3, "1024x576")]     // by size, past the rows saves always had
+    [InlineData("Resolution", 3, "Resolution/Next", 4, "1024x768")]
+    [InlineData("Resolution", 4, "Resolution/Next", 2, "1280x720")]
     [InlineData("Quality", 0, "Quality/Previous", 4, "Fantastic")]
     [InlineData("Quality", 4, "Quality/Next", 0, "Fastest")]
     [InlineData("Quality", 2, "Quality/Next", 3, "Beautiful")]
@@ -68,8 +81,8 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData(0f, 160, 120)]
-    [InlineData(float.NaN, 640, 480)]
+    [InlineData(0f, 320, 180)]
+    [InlineData(float.NaN, 1280, 720)]
     [InlineData(100f, 2560, 1920)]
     public void An_unusable_stored_scale_is_applied_within_bounds_with_a_warning(float factor, int w, int h)
     {
@@ -89,28 +102,28 @@ public class SettingsTests
         Open(rig);
         ShellRig.Click(S + "FullScreen/Change");
         Assert.Equal(1, PlayerPrefs.GetInt("FullScreen", -1));
-        ShellRig.Click(S + "Resolution/Next");
+        ShellRig.Click(S + "Resolution/Previous");
         ShellRig.Click(S + "Quality/Previous");
         ShellRig.Click(S + "Quality/Previous");
         ShellRig.Click(S + "Bloom/Change");
         Assert.True(UISystem.SetText(S + "Name/Field", "Nova"));
-        Assert.Equal(1, PlayerPrefs.GetInt("Resolution", -1));
-        Assert.Equal(3, PlayerPrefs.GetInt("Quality", -1));
+        Assert.Equal(4, PlayerPrefs.GetInt("Resolution", -1));
+        Assert.Equal(0, PlayerPrefs.GetInt("Quality", -1));
         Assert.Equal(1, PlayerPrefs.GetInt("Bloom", -1));
         Assert.Equal("Nova", PlayerPrefs.GetString("PLayerName", ""));
 
         // The game starts again on the same store.
         rig = ShellRig.Fresh(keepStore: true);
         ShellRig.CreateShell();
-        Assert.Equal((800, 600), (rig.host.Width, rig.host.Height));
+        Assert.Equal((1024, 768), (rig.host.Width, rig.host.Height));
         Assert.True(rig.host.LastFullScreen);
-        Assert.Equal(3, QualitySettings.GetQualityLevel());
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
 
         Open(rig);
-        Assert.Equal("800x600", ShellRig.Text(S + "Resolution/Value"));
-        Assert.Equal("True", ShellRig.Text(S + "FullScreen/Value"));
-        Assert.Equal("Beautiful", ShellRig.Text(S + "Quality/Value"));
-        Assert.Equal("True", ShellRig.Text(S + "Bloom/Value"));
+        Assert.Equal("1024x768", ShellRig.Text(S + "Resolution/Value"));
+        Assert.Equal("On", ShellRig.Text(S + "FullScreen/Value"));
+        Assert.Equal("Fastest", ShellRig.Text(S + "Quality/Value"));
+        Assert.Equal("On", ShellRig.Text(S + "Bloom/Value"));
         Assert.Equal("Nova", ShellRig.Text(S + "Name/Field"));
     }
 

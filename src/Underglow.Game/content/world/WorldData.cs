@@ -5,26 +5,23 @@ namespace Underglow.Game;
 /// <summary>Web addresses the game opens, read once from the embedded content/world/links.json.</summary>
 public static class WebLinks
 {
-    /// <summary>Used when the settings cannot be read.</summary>
-    const string Fallback = "https://duckduckgo.com/";
+    static string? project;
 
-    static string? search;
-
-    /// <summary>The public search page the link buttons open unless a scene sets another address.</summary>
-    public static string SearchPage => search ??= Read();
+    /// <summary>The game's own project page, which the Web buttons open; empty when the settings name none.</summary>
+    public static string ProjectPage => project ??= Read();
 
     static string Read()
     {
         var doc = WorldData.Open("links.json");
-        if (doc == null) return Fallback;
+        if (doc == null) return "";
         using (doc)
         {
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("searchPage", out var p)
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("projectPage", out var p)
                 && p.ValueKind == JsonValueKind.String && Uri.TryCreate(p.GetString(), UriKind.Absolute, out _))
                 return p.GetString()!;
         }
-        Log.Warn("content/world/links.json has no usable \"searchPage\"; using the built-in address");
-        return Fallback;
+        Log.Warn("content/world/links.json has no usable \"projectPage\"; the Web buttons open nothing");
+        return "";
     }
 }
 
