@@ -44,8 +44,11 @@ public static class RenderBench
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
                 Songs.RenderOnWorker = true; // as the game's window has it
+                // Every scene a player drives or shops in, new ones included as they are registered; the menus and
+                // the lobby are not 3D scenes.
+                var notWorlds = new HashSet<string> { LoadingScene.Name, TrackScreenScene.Name, OnlineScene.Name };
                 var scenes = new List<string> { GarageScene.Name };
-                foreach (var n in new[] { CityScene.Name, CoastScene.Name }) if (GameBoot.HasScene(n)) scenes.Add(n);
+                scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name && !notWorlds.Contains(n)));
                 var only = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SCENE");
                 if (!string.IsNullOrEmpty(only)) scenes.RemoveAll(n => n != only);
                 foreach (var name in scenes) Scene(o, host, name);
