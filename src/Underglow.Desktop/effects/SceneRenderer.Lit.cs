@@ -76,6 +76,22 @@ sealed partial class SceneRenderer
         return v;
     }
 
+    /// <summary>
+    /// True when a sphere round the mesh lies wholly outside a spot light's cone, where the lit programs give the
+    /// spot nothing: leaving it out of the mesh's lights changes no pixel and spares every pixel its work.
+    /// </summary>
+    static bool OutsideCone(in LightData L, Vector3 apex, Vector3 center, float radius)
+    {
+        var v = center - apex;
+        float len = v.Length();
+        if (len <= radius) return false;
+        float cosAxis = Math.Clamp(Vector3.Dot(v, new Vector3(L.spot.X, L.spot.Y, L.spot.Z)) / len, -1f, 1f);
+        float axisAngle = MathF.Acos(cosAxis), sphereAngle = MathF.Asin(Math.Min(1f, radius / len));
+        float halfAngle = MathF.Acos(Math.Clamp(L.spot.W, -1f, 1f));
+        // a little margin for rounding: a light left in costs time, one left out would cost a picture
+        return axisAngle - sphereAngle > halfAngle + 0.01f;
+    }
+
     void ReleaseLitVariants()
     {
         foreach (var v in litVariants.Values) v?.p.Unload();
@@ -147,6 +163,7 @@ sealed partial class SceneRenderer
                     var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
                     float dist = Vector3.Distance(q, lp);
                     if (dist >= L.pos.W) continue;
+                    if (L.color.W > 0.5f && OutsideCone(L, lp, it.center, it.extents.Length())) continue;
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
                     int k = n < maxLights ? n++ : maxLights;
                     if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
