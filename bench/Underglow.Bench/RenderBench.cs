@@ -111,6 +111,7 @@ public static class RenderBench
             if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}, ");
         }
         sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}");
+        foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
         return sb.ToString();
     }
 

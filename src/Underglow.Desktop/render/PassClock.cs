@@ -40,7 +40,7 @@ public static unsafe class PassClock
             }
             catch (Exception) { glFinish = null; }
         }
-        totals.Clear(); cpuTotals.Clear(); order.Clear();
+        totals.Clear(); cpuTotals.Clear(); order.Clear(); counts.Clear();
         Enabled = true;
         clock.Restart();
         last = 0;
@@ -71,6 +71,17 @@ public static unsafe class PassClock
         cpuTotals[pass] = cpuTotals.GetValueOrDefault(pass) + (cpu - lastCpu);
         lastCpu = cpu;
     }
+
+    static readonly Dictionary<string, int> counts = new();
+
+    /// <summary>Counts an event (how often a cache was missed, say) while timing.</summary>
+    public static void Count(string what)
+    {
+        if (Enabled) counts[what] = counts.GetValueOrDefault(what) + 1;
+    }
+
+    /// <summary>The events counted since <see cref="Start"/>.</summary>
+    public static IReadOnlyDictionary<string, int> Counts => counts;
 
     /// <summary>Milliseconds charged to a pass since <see cref="Start"/>.</summary>
     public static double Total(string pass) => totals.TryGetValue(pass, out var t) ? t : 0;

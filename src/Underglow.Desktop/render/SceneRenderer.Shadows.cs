@@ -86,7 +86,7 @@ sealed partial class SceneRenderer
         int newShadow = dp.ToHashCode();
         shadowsThisCamera = true;
         // Nothing changed since the last map (a second camera with the same view, or a still frame).
-        if (shadowReusable && newShadow == shadowPrint) return;
+        if (shadowReusable && newShadow == shadowPrint) { PassClock.Count("shadow map reused"); return; }
         shadowPrint = newShadow;
         shadowReusable = true;
 
@@ -116,6 +116,7 @@ sealed partial class SceneRenderer
                 DrawCasters(settled, prog, mvpLoc);
                 staticPrint = newStatic;
                 staticValid = true;
+                PassClock.Count("still shadow casters redrawn");
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
             }
             else if (dirtyX1 > dirtyX0 && dirtyY1 > dirtyY0)

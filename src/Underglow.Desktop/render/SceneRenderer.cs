@@ -186,7 +186,6 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         effects.BeginFrame();
         PassClock.Mark("gather");
 
-        Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         // Cameras drawing into textures go first so that screen cameras can show what they drew; then by depth,
         // ties in scene order (a stable insertion sort: there are only a few cameras).
         for (int i = 1; i < cameras.Count; i++)
@@ -196,6 +195,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             while (j >= 0 && CameraOrder(cameras[j], c) > 0) { cameras[j + 1] = cameras[j]; j--; }
             cameras[j + 1] = c;
         }
+        // Black where no camera paints the screen. When the first camera on the screen clears it anyway, this
+        // clear would only be done twice: the shadow pass between them makes the software rasterizer carry out both.
+        Camera? firstOnScreen = null;
+        foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
+        if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
+            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
