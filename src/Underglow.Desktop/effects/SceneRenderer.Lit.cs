@@ -178,6 +178,8 @@ sealed partial class SceneRenderer
                     {
                         ref var P = ref projData[i];
                         if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                        // The frustum itself, not only its box: a pyramid's box holds much that it never lights.
+                        if (!GlMath.BoxVisible(projPlanes.AsSpan(i * 6, 6), it.center, it.extents)) continue;
                         chosenProj[np++] = i;
                     }
                 }

@@ -72,6 +72,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public Vector3 min, max;
     }
     ProjData[] projData = new ProjData[8];
+    // six frustum planes per projector, for telling which meshes its light can reach
+    Vector4[] projPlanes = new Vector4[8 * 6];
     int projCount;
 
     // frame lighting
@@ -348,7 +350,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         projCount = 0;
         foreach (var p in projectors)
         {
-            if (projCount == projData.Length) Array.Resize(ref projData, projData.Length * 2);
+            if (projCount == projData.Length) { Array.Resize(ref projData, projData.Length * 2); Array.Resize(ref projPlanes, projData.Length * 6); }
             var m = p.material!;
             var t = p.transform;
             var pos = t.position;
@@ -362,6 +364,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 ? GlMath.Ortho(Math.Max(1e-3f, p.orthographicSize) * 2f * aspect, Math.Max(1e-3f, p.orthographicSize) * 2f, near, far)
                 : GlMath.Perspective(Math.Clamp(p.fieldOfView, 0.1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
             var vp = view * proj;
+            GlMath.FrustumPlanes(vp, projPlanes.AsSpan(projCount * 6, 6));
             var patternTex = m.GetTexture("_ShadowTex");
             var fallTex = m.GetTexture("_FalloffTex");
             uint pattern = gpu.TextureId(patternTex, out _);
