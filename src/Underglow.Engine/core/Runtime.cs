@@ -774,19 +774,31 @@ public sealed class Runtime
     public void SendTrigger(GameObject target, Collider other, TriggerPhase phase)
     {
         if (target.destroyed || !target.activeInHierarchy) return;
-        foreach (var c in target.components.ToArray())
+        // A pooled snapshot: handlers may add or remove components, and stays arrive every physics step.
+        int n = target.components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        target.components.CopyTo(snapshot);
+        try
         {
-            if (c is not Behaviour b || !b.registered) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                switch (phase)
+                if (snapshot[i] is not Behaviour b || !b.registered) continue;
+                try
                 {
-                    case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay: b.OnTriggerStay(other); break;
-                    case TriggerPhase.Exit: b.OnTriggerExit(other); break;
+                    switch (phase)
+                    {
+                        case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                        case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                        case TriggerPhase.Exit: b.OnTriggerExit(other); break;
+                    }
                 }
+                catch (Exception e) { ReportFault(b, "OnTrigger" + phase, e); }
             }
-            catch (Exception e) { ReportFault(b, "OnTrigger" + phase, e); }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

@@ -863,6 +863,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
+            // A volume with no body of its own only hears bodies; static scenery it overlaps is skipped cheaply.
+            bool staticVolume = trig.owningRigidbody == null;
             foreach (var s in trig.shapes)
             {
                 var box = s.WorldBoundingBox;
@@ -871,6 +873,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape o || o == s) continue;
+                    if (staticVolume && o.RigidBody.MotionType == MotionType.Static) continue;
                     if (!shapeOwners.TryGetValue(o.ShapeId, out var other) || other == trig || !other.registered) continue;
                     var rbT = trig.owningRigidbody; var rbO = other.owningRigidbody;
                     if (rbT == null && rbO == null) continue; // scenery against scenery never reports

@@ -23,7 +23,10 @@ public static partial class PngCodec
     public static byte[] EncodeRgb(int width, int height, byte[] rgb) => Encode(width, height, rgb, 3);
 
     /// <summary>Encodes 8-bit pixels with 1 (grey), 2 (grey+alpha), 3 (RGB) or 4 (RGBA) channels, top row first.</summary>
-    public static byte[] Encode(int width, int height, byte[] pixels, int channels)
+    public static byte[] Encode(int width, int height, byte[] pixels, int channels) => Encode(width, height, pixels, channels, CompressionLevel.Optimal);
+
+    /// <summary>As <see cref="Encode(int, int, byte[], int)"/>, at a chosen deflate level (Fastest for saves the player waits on).</summary>
+    public static byte[] Encode(int width, int height, byte[] pixels, int channels, CompressionLevel level)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (width <= 0 || height <= 0) throw new ArgumentException($"image size must be positive, got {width}x{height}");
@@ -40,11 +43,12 @@ public static partial class PngCodec
         if (pixels.Length != stride * height)
             throw new ArgumentException($"expected {stride * height} bytes for {width}x{height}x{channels}, got {pixels.Length}");
 
-        byte[] filtered = Filter(pixels, (int)stride, height, channels);
+        // Fastest skips the per-row filter search: every row predicts from the row above.
+        byte[] filtered = level == CompressionLevel.Fastest ? FilterUp(pixels, (int)stride, height) : Filter(pixels, (int)stride, height, channels);
         byte[] compressed;
         using (var ms = new MemoryStream())
         {
-            using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered);
+            using (var z = new ZLibStream(ms, level, leaveOpen: true)) z.Write(filtered);
             compressed = ms.ToArray();
         }
 
@@ -59,6 +63,23 @@ public static partial class PngCodec
         WriteChunk(png, "IDAT", compressed);
         WriteChunk(png, "IEND", []);
         return png.ToArray();
+    }
+
+    /// <summary>The "up" filter on every row (the first row is stored as it is).</summary>
+    static byte[] FilterUp(byte[] pixels, int stride, int height)
+    {
+        var output = new byte[(stride + 1) * (long)height];
+        for (int y = 0; y < height; y++)
+        {
+            long at = (long)y * (stride + 1);
+            var row = pixels.AsSpan(y * stride, stride);
+            var dst = output.AsSpan((int)at + 1, stride);
+            if (y == 0) { row.CopyTo(dst); continue; }
+            output[at] = 2;
+            var prev = pixels.AsSpan((y - 1) * stride, stride);
+            for (int x = 0; x < stride; x++) dst[x] = (byte)(row[x] - prev[x]);
+        }
+        return output;
     }
 
     /// <summary>Picks, per row, the filter whose output has the smallest sum of absolute signed bytes (the usual heuristic).</summary>

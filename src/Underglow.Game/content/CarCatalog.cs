@@ -35,6 +35,40 @@ public static class CarCatalog
     public const int FrontBumper = 0, RearBumper = 1, SideSkirts = 2, Hood = 3, Roof = 4, Spoiler = 5, Wheels = 6, SteeringWheel = 7, Trunk = 8, BrakeCalipers = 9;
 
     static List<CarData>? cars;
+    static string[][]? partNames;
+
+    /// <summary>
+    /// The shop name of a body-kit variant, from the embedded content/bodykit.json (one list per category, in
+    /// variant order); a variant past its list is named by its number.
+    /// </summary>
+    public static string PartName(int category, int variant)
+    {
+        partNames ??= LoadPartNames();
+        if (category < 0 || category >= CategoryCount) return "";
+        var list = partNames[category];
+        return variant >= 0 && variant < list.Length && list[variant].Length > 0 ? list[variant] : CategoryNames[category] + " " + (variant + 1);
+    }
+
+    static string[][] LoadPartNames()
+    {
+        var names = new string[CategoryCount][];
+        for (int k = 0; k < CategoryCount; k++) names[k] = Array.Empty<string>();
+        var asm = typeof(CarCatalog).Assembly;
+        string? res = asm.GetManifestResourceNames().FirstOrDefault(n => n.EndsWith("bodykit.json", StringComparison.Ordinal));
+        if (res == null) { Log.Warn("body-kit names content/bodykit.json are not embedded; parts are named by number"); return names; }
+        try
+        {
+            using var stream = asm.GetManifestResourceStream(res)!;
+            var map = JsonSerializer.Deserialize<Dictionary<string, string[]>>(stream, options) ?? new();
+            for (int k = 0; k < CategoryCount; k++)
+                if (map.TryGetValue(CategoryNames[k], out var l) && l != null) names[k] = l.Select(x => x ?? "").ToArray();
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            Log.Warn($"body-kit names unreadable ({e.Message}); parts are named by number");
+        }
+        return names;
+    }
 
     public static IReadOnlyList<CarData> Cars => cars ??= Load();
 

@@ -99,13 +99,51 @@ public sealed class ChangeColor : Behaviour
     public void SetNeonB(float nBlue) { nB = nBlue; UpdateAllValues(); }
     public void SetNeonPulseSpeed(float pul) { NeonPulseSpeed = pul; UpdateAllValues(); }
 
-    /// <summary>Picks a catalogue livery and writes the choice at once, without a confirmation.</summary>
+    /// <summary>
+    /// Picks a livery and writes the choice at once, without a confirmation: a catalogue livery, or 99 to 104 for
+    /// the player's own painted slots (a slot whose picture is missing or unreadable changes nothing).
+    /// </summary>
     public void SetLivery(int liv)
     {
+        if (IsCustom(liv))
+        {
+            if (!LoadCustomLivery(CarSelected, liv - FirstCustomLivery)) return;
+        }
+        else
+        {
+            if (liv < 0 || liv >= Livery.Length) { Log.Warn($"livery {liv} is not in the catalogue of {Livery.Length}; the car keeps its livery"); return; }
+            Mat[CarSelected].SetTexture("_MainTex", Livery[liv]);
+        }
         SelectedLivery = liv;
-        Mat[CarSelected].SetTexture("_MainTex", Livery[SelectedLivery]);
         PlayerPrefs.SetInt(Keys.Car(CarSelected, "Livery"), SelectedLivery);
         UpdateAllValues();
+    }
+
+    public static bool IsCustom(int livery) => livery >= FirstCustomLivery && livery <= LastCustomLivery;
+
+    /// <summary>Shows a car's stored livery on its body (the decal painter's way back from its canvas).</summary>
+    public void ShowLivery(int car)
+    {
+        if (car < 0 || car >= Mat.Length) return;
+        int l = StoredIndex.Read(Keys.Car(car, "Livery"), Livery.Length, IsCustom);
+        if (IsCustom(l) && LoadCustomLivery(car, l - FirstCustomLivery)) return;
+        Mat[car].SetTexture("_MainTex", Livery[IsCustom(l) ? 0 : l]);
+    }
+
+    /// <summary>A custom slot's picture changed (saved or loaded by the decal painter); the livery row redraws its tile.</summary>
+    public event Action<int, int, Texture2D>? CustomLiveryPicture;
+
+    public void CustomLiveryChanged(int car, int slot, Texture2D picture) => CustomLiveryPicture?.Invoke(car, slot, picture);
+
+    /// <summary>Shown briefly after a confirmation (optional).</summary>
+    public Text? ConfirmMessage;
+    int confirmToken;
+
+    IEnumerator ShowConfirmed(int token)
+    {
+        ConfirmMessage!.gameObject.SetActive(true);
+        yield return new WaitForSeconds(1.6f);
+        if (token == confirmToken) ConfirmMessage.gameObject.SetActive(false);
     }
 
     public void PlateNext()
@@ -193,20 +231,26 @@ public sealed class ChangeColor : Behaviour
         PlayerPrefs.SetString(Keys.PlateText(i), PlateTextValue);
         PlayerPrefs.SetInt(Keys.WindShieldDecal(i), DecalsIndex);
         UpdateAllValues();
+        if (ConfirmMessage != null) StartCoroutine(ShowConfirmed(++confirmToken));
     }
 
-    /// <summary>Loads and shows the stored look of the current car; absent keys give a car never painted.</summary>
+    /// <summary>
+    /// Loads and shows the stored look of the current car. A car never painted (no colour stored) shows its factory
+    /// colour; a stored index outside its list (livery, plate, decal) gives the first entry for that item alone.
+    /// </summary>
     public void LoadColor()
     {
         int i = CarSelected;
-        R = PlayerPrefs.GetFloat(Keys.Car(i, "RedMat"), 0f);
-        G = PlayerPrefs.GetFloat(Keys.Car(i, "GreenMat"), 0f);
-        B = PlayerPrefs.GetFloat(Keys.Car(i, "BlueMat"), 0f);
+        var factory = CarAssets.DefaultPaint(i);
+        bool painted = PlayerPrefs.HasKey(Keys.Car(i, "RedMat"));
+        R = PlayerPrefs.GetFloat(Keys.Car(i, "RedMat"), painted ? 0f : factory.r);
+        G = PlayerPrefs.GetFloat(Keys.Car(i, "GreenMat"), painted ? 0f : factory.g);
+        B = PlayerPrefs.GetFloat(Keys.Car(i, "BlueMat"), painted ? 0f : factory.b);
         Glossiness = PlayerPrefs.GetFloat(Keys.Car(i, "GlossMat"), 0.95f);
         Metallic = PlayerPrefs.GetFloat(Keys.Car(i, "MetalMat"), 0f);
-        SelectedLivery = PlayerPrefs.GetInt(Keys.Car(i, "Livery"), 0);
+        SelectedLivery = StoredIndex.Read(Keys.Car(i, "Livery"), Livery.Length, IsCustom);
 
-        if (SelectedLivery >= FirstCustomLivery && SelectedLivery <= LastCustomLivery)
+        if (IsCustom(SelectedLivery))
             LoadCustomLivery(i, SelectedLivery - FirstCustomLivery);
         else
             Mat[i].SetTexture("_MainTex", Livery[SelectedLivery]);
@@ -223,11 +267,11 @@ public sealed class ChangeColor : Behaviour
         w1G = PlayerPrefs.GetFloat(Keys.Car(i, "wheel1G"), 1f);
         w1B = PlayerPrefs.GetFloat(Keys.Car(i, "wheel1B"), 1f);
 
-        PlateIndex = PlayerPrefs.GetInt(Keys.Plate(i), 0);
+        PlateIndex = StoredIndex.Read(Keys.Plate(i), Plates.Length);
         PlateMaterial.SetTexture("_MainTex", Plates[PlateIndex]);
         PlateTexts[i].text = PlayerPrefs.GetString(Keys.PlateText(i), "RAVO");
 
-        DecalsIndex = PlayerPrefs.GetInt(Keys.WindShieldDecal(i), 0);
+        DecalsIndex = StoredIndex.Read(Keys.WindShieldDecal(i), Decals.Length);
         GMat[i].SetTexture("_DecalsLayer", DecalsIndex != 0 ? Decals[DecalsIndex] : CompleteAlpha);
 
         UpdateAllValues();
@@ -235,12 +279,14 @@ public sealed class ChangeColor : Behaviour
 
     /// <summary>
     /// The player's own painted livery, from the data folder. A missing folder, a missing file or a picture
-    /// that does not decode leaves the body texture as it was; the rest of the paint still loads.
+    /// that does not decode leaves the body texture as it was (and says so in the log); the rest of the paint still loads.
     /// </summary>
-    void LoadCustomLivery(int car, int slot)
+    bool LoadCustomLivery(int car, int slot)
     {
         var tex = CustomLivery.Load(car, slot);
-        if (tex != null) Mat[car].SetTexture("_MainTex", tex);
+        if (tex == null) return false;
+        Mat[car].SetTexture("_MainTex", tex);
+        return true;
     }
 
     /// <summary>Puts the working values into the controls; each control tells its listeners as a drag would.</summary>

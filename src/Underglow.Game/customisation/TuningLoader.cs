@@ -33,20 +33,23 @@ public sealed class TuningLoader : Behaviour
 
     public override void Awake()
     {
-        FrontBumperSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 0));
-        RearBumperSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 1));
-        SideSkirtSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 2));
-        HoodSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 3));
-        RoofSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 4));
-        SpoilerSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 5));
-        WheelSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 6));
-        SteeringWheelSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 7));
-        TrunkThingSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 8));
-        BrakeCaliperSelected = PlayerPrefs.GetInt(Keys.PartFitted(CarNumber, 9));
+        // Each fitted part is checked against its own list: one bad index gives that category its stock part alone.
+        FrontBumperSelected = Fitted(0, FrontBumpers.Length);
+        RearBumperSelected = Fitted(1, RearBumpers.Length);
+        SideSkirtSelected = Fitted(2, SideSkirts.Length);
+        HoodSelected = Fitted(3, Hoods.Length);
+        RoofSelected = Fitted(4, Roofs.Length);
+        SpoilerSelected = Fitted(5, spoilers.Length);
+        WheelSelected = Fitted(6, WheelFL.Length);
+        SteeringWheelSelected = Fitted(7, SteeringWheels.Length);
+        TrunkThingSelected = Fitted(8, TrunkParts.Length);
+        BrakeCaliperSelected = Fitted(9, BrakeCaliperFL.Length);
         if (LoadPlate) PlateTextLoaded = PlayerPrefs.GetString(Keys.PlateText(CarNumber), "RAVO");
         UpdateTuning(FrontBumperSelected, RearBumperSelected, SideSkirtSelected, HoodSelected, RoofSelected, SpoilerSelected,
             WheelSelected, SteeringWheelSelected, TrunkThingSelected, BrakeCaliperSelected);
     }
+
+    int Fitted(int category, int count) => count == 0 ? 0 : StoredIndex.Read(Keys.PartFitted(CarNumber, category), count);
 
     /// <summary>
     /// Shows the given part of each category, in a fixed order. An index outside its list stops here: the

@@ -55,7 +55,7 @@ public sealed class CarSelector : Behaviour
     {
         TotalCar = car.Count;
         AuSource = GetComponent<AudioSource>()!;
-        CarSelected = PlayerPrefs.GetInt(Keys.CarSelected, 0);
+        CarSelected = StoredIndex.Read(Keys.CarSelected, TotalCar);
         for (int i = 0; i < TotalCar; i++)
             car[i].Unlocked = PlayerPrefs.GetInt(Keys.CarUnlocked(i)) == 1;
         UpdateAllValues();
@@ -150,7 +150,7 @@ public sealed class CarSelector : Behaviour
     public void BackFunc()
     {
         Click();
-        CarSelected = PlayerPrefs.GetInt(Keys.CarSelected, 0);
+        CarSelected = StoredIndex.Read(Keys.CarSelected, TotalCar);
         ShowOnly(CarSelected);
         UpdateAllValues();
         InformShops();
@@ -162,7 +162,7 @@ public sealed class CarSelector : Behaviour
 
     public void SetCarFromList(int i)
     {
-        CarSelected = i;
+        CarSelected = StoredIndex.Check("car from the list", i, TotalCar, CarSelected);
         UpdateAllValues();
         InformShops();
     }

@@ -4,8 +4,8 @@ namespace Underglow.Game;
 /// Places the car chosen in the garage into a driving scene: when the scene starts, a copy of the template of
 /// stored "CarSelected" at the spawn point of stored "SpawnSelected"; on request, a further copy at one of the
 /// four repair points. It keeps no reference to the copies: the scene's repair control removes the old car.
-/// A stored index outside the scene's lists falls back to car 0 and point 0, with a log line, so a scene
-/// never starts without a car.
+/// A stored index outside the scene's lists falls back to car 0 and point 0 for that item alone, with a warning
+/// naming the key, so a scene never starts without a car.
 /// </summary>
 public sealed class CarSpawner : Behaviour
 {
@@ -23,8 +23,8 @@ public sealed class CarSpawner : Behaviour
     public override void Awake()
     {
         OnlineDriving.Prepare(this);
-        ObjToSpawn = PlayerPrefs.GetInt(Keys.CarSelected, 0);
-        SpawnIndex = PlayerPrefs.GetInt(Keys.SpawnSelected, 0);
+        ObjToSpawn = StoredIndex.Read(Keys.CarSelected, ObjSelected.Count);
+        SpawnIndex = StoredIndex.Read(Keys.SpawnSelected, SpawnPoints.Count);
         Place(SpawnPoints, SpawnIndex, "spawn");
     }
 
@@ -35,8 +35,8 @@ public sealed class CarSpawner : Behaviour
 
     void RepairAt(int defaultPoint)
     {
-        ObjToSpawn = PlayerPrefs.GetInt(Keys.CarSelected, 0);
-        FixIndex = PlayerPrefs.GetInt(FixSelected, defaultPoint);
+        ObjToSpawn = StoredIndex.Read(Keys.CarSelected, ObjSelected.Count);
+        FixIndex = StoredIndex.Read(FixSelected, FixPoints.Count, defaultPoint);
         Place(FixPoints, FixIndex, "repair");
     }
 

@@ -9,7 +9,11 @@ namespace Underglow.Game;
 /// </summary>
 public static class Online
 {
-    public static NetSession? Session { get; private set; }
+    static NetSession? session;
+    static Runtime? owner;
+
+    /// <summary>The session of the running game; one left behind by an earlier run (a test's) counts as none.</summary>
+    public static NetSession? Session => owner == Runtime.Current ? session : null;
     public static NetHost? Host { get; private set; }
     /// <summary>The last thing worth telling the player (a refusal, a lost connection).</summary>
     public static string Notice = "";
@@ -29,18 +33,29 @@ public static class Online
     public static NetSession EnsureSession()
     {
         OnlinePump.Ensure();
-        if (Session != null) return Session;
-        Session = new NetSession();
+        Claim();
+        if (session != null) return session;
+        session = new NetSession();
         // Say goodbye on the way out, so the others see this player leave at once rather than after a timeout.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Session?.Disconnect();
-        Session.Left += OnLeft;
-        Session.RefusedEvent += r => Notice = r;
-        return Session;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => session?.Disconnect();
+        session.Left += OnLeft;
+        // The online screen shows a refusal in its status line; elsewhere (driving) the banner does.
+        session.RefusedEvent += r => { if (SceneManager.GetActiveScene().name != OnlineScene.Name) Notice = r; };
+        return session;
+    }
+
+    /// <summary>What an earlier run (a test's) left behind is closed before this run takes the network.</summary>
+    static void Claim()
+    {
+        if (owner == Runtime.Current) return;
+        Reset();
+        owner = Runtime.Current;
     }
 
     /// <summary>Starts a listen host on <paramref name="port"/> (or the next free port above it). False when none is free.</summary>
     public static bool StartHost(int port)
     {
+        Claim();
         if (Host != null) return true;
         for (int p = port; p < port + 10; p++)
         {
@@ -87,8 +102,9 @@ public static class Online
     /// <summary>For tests: everything back to offline.</summary>
     public static void Reset()
     {
-        Session?.Dispose();
-        Session = null;
+        session?.Dispose();
+        session = null;
+        owner = null;
         StopHost();
         Notice = "";
     }
@@ -99,6 +115,7 @@ public sealed class OnlinePump : Behaviour
 {
     static OnlinePump? instance;
     static Runtime? runtime;
+    OnlineNotice? notice;
 
     public static void Ensure()
     {
@@ -116,6 +133,12 @@ public sealed class OnlinePump : Behaviour
     {
         Online.Poll();
         if (Application.quitRequested) Online.Leave();
+        if (Online.Notice.Length > 0)
+        {
+            if (notice == null || !notice.IsAlive) notice = OnlineNotice.Build();
+            notice.Show(Online.Notice);
+            Online.Notice = "";
+        }
     }
 
     static void OnScene(Scene scene)

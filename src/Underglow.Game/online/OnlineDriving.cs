@@ -22,7 +22,10 @@ public static class OnlineDriving
             var t = point.transform;
             var right = Vector3.Transform(Vector3.UnitX, t.rotation);
             var back = Vector3.Transform(-Vector3.UnitZ, t.rotation);
-            t.position += right * ((slot % 2 == 0 ? 1 : -1) * ((slot % 4 + 1) / 2) * 3.6f) + back * (slot / 4 * 7.5f);
+            // Three abreast, rows of three behind; a little higher than the point, so a lane on a slope never
+            // starts inside the ground, and the car settles onto it.
+            float lane = (slot % 3) switch { 0 => 0f, 1 => 3.6f, _ => -3.6f };
+            if (slot > 0) t.position += right * lane + back * (slot / 3 * 8f) + Vector3.UnitY * 0.8f;
         }
         if (spawner.GetComponent<OnlineCars>() == null) spawner.gameObject.AddComponent<OnlineCars>();
     }

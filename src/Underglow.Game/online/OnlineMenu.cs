@@ -31,7 +31,6 @@ public sealed class OnlineMenu : Behaviour
         Who.text = $"Driving as {Online.PlayerName}" + (carName.Length > 0 ? $" · {carName}" : "");
         if (RoomName.text.Length == 0) RoomName.text = Online.PlayerName + "'s room";
         Session.PlayerName = Online.PlayerName;
-        if (Online.Notice.Length > 0) { Status.text = Online.Notice; Online.Notice = ""; }
     }
 
     public void NextTrack() { TrackSelected = (TrackSelected + 1) % WorldData.Tracks.Count; }
@@ -42,7 +41,7 @@ public sealed class OnlineMenu : Behaviour
     /// <summary>Hosts on this machine: a listen host, then a room on it.</summary>
     public void Host()
     {
-        if (!Online.StartHost(NetProtocol.DefaultPort)) { Status.text = Online.Notice; return; }
+        if (!Online.StartHost(NetProtocol.DefaultPort)) return;
         Session.PlayerName = Online.PlayerName;
         Session.Connect("127.0.0.1", Online.Host!.Port);
         createWhenConnected = true;
@@ -143,7 +142,7 @@ public sealed class OnlineMenu : Behaviour
             if (on)
             {
                 var l = shownLan[i];
-                Label(LanRows[i]).text = $"{l.Name}  ·  {l.Address}:{l.Port}  ·  {l.Rooms} rooms" + (l.SameVersion ? "" : "  ·  other version");
+                Label(LanRows[i]).text = $"{l.Name}  ·  {l.Address}:{l.Port}  ·  {l.Rooms} room" + (l.Rooms == 1 ? "" : "s") + (l.SameVersion ? "" : "  ·  other version");
             }
         }
 

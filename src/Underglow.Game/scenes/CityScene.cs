@@ -24,5 +24,6 @@ public static class CityScene
         yield return BuildSteps.Within(CityBuilder.Steps(), 0.02f, 0.8f);
         var plan = CityLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        CityActivities.Build();
     }
 }

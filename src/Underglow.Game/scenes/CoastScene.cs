@@ -24,6 +24,7 @@ public static class CoastScene
         yield return BuildSteps.Within(CoastBuilder.Steps(), 0.02f, 0.8f);
         var plan = CoastLayout.Plan;
         DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        CoastActivities.Build();
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>

@@ -74,6 +74,7 @@ public static class GarageScene
         FillSelector(selector, models, ui, sounds, paint, tuning);
         FillTuning(tuning, models, ui, sounds);
         FillPaint(paint, models, ui, sounds, audio, spray);
+        GarageShops.Add(catalogue, selector, models, ui, sounds, camera.GetComponent<Camera>()!);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);

@@ -8,7 +8,7 @@ namespace Underglow.Game;
 /// letterbox with the Skip button ("Cutscene/Overlay/Skip"), shown while the camera travels between rooms. Every
 /// widget has a stable path ("Canvas/Showroom/Buy") that tests and scripts click by.
 /// </summary>
-public sealed class GarageScreens
+public sealed partial class GarageScreens
 {
     // Showroom
     public Text ShowroomMoney = null!, ShowroomCarName = null!, ShowroomLocked = null!, ShowroomPrice = null!;
@@ -252,8 +252,8 @@ public sealed class GarageScreens
 
         Btn(panel, "PreviousPart", "<", tuning.PreviousTuningPart, fontSize: 22).rectTransform.Place(Anchor.TopLeft, 20, 286, 52, 44);
         Btn(panel, "NextPart", ">", tuning.NextTuningPart, fontSize: 22).rectTransform.Place(Anchor.TopRight, -20, 286, 52, 44);
-        var partName = Label(panel, "PartName", "", 20, TextAnchor.MiddleCenter, Color.white);
-        partName.rectTransform.Place(Anchor.Top, 0, 286, 220, 44);
+        var partName = Label(panel, "PartName", "", 16, TextAnchor.MiddleCenter, Color.white);
+        partName.rectTransform.Place(Anchor.Top, 0, 286, 228, 44);
 
         BodyKitLocked = Label(panel, "Locked", "", 17, TextAnchor.MiddleLeft, Muted, bold: true);
         BodyKitLocked.rectTransform.Place(Anchor.TopLeft, 24, 350, 160, 30);
@@ -444,11 +444,12 @@ public sealed class GarageScreens
 }
 
 /// <summary>
-/// Switches between the three garage screens. Each screen has its room: going to another one plays the cut-scene
-/// between them (the cut-scene switches the screens at its points); asking for the screen already shown puts the
-/// camera back on the room's view.
+/// Switches between the garage screens. Each screen has its room (the performance and stance pages share the body
+/// shop, the decal painter the paint shop): going to another room plays the cut-scene between them (the cut-scene
+/// switches the screens at its points); a screen in the same room opens at once; asking for the screen already
+/// shown puts the camera back on the room's view.
 /// </summary>
-public sealed class GarageNavigation : Behaviour
+public sealed partial class GarageNavigation : Behaviour
 {
     public CarSelector selector = null!;
     public TuningController tuning = null!;
@@ -478,9 +479,10 @@ public sealed class GarageNavigation : Behaviour
         if (click) selector.genBut();
         // Leaving the body shop by any way drops what was only previewed.
         if (shown == 1 && screen != 1 && click) tuning.Back();
+        if (shown != screen) Leaving(shown);
         if (screen == shown)
         {
-            var v = GarageCutscenes.View((GarageRoom)screen);
+            var v = ViewOf(screen);
             orbit?.GoTo(v.yaw, v.pitch, v.distance, v.frame);
             return;
         }
@@ -492,28 +494,39 @@ public sealed class GarageNavigation : Behaviour
         // is never undone by a stale balance in the other.
         if (screen == 0) selector.UpdateAllValues();
         if (screen == 1) tuning.UpdateAllValues();
+        Entering(screen);
         Highlight(screen);
-        if (cutscene != null) { cutscene.Travel((GarageRoom)from, (GarageRoom)screen); return; }
+        HideExtraScreens();
+        if (cutscene != null && RoomOf(from) != RoomOf(screen)) { cutscene.Travel(RoomOf(from), RoomOf(screen)); return; }
         showroom.SetActive(screen == 0);
         bodyKit.SetActive(screen == 1);
         paint.SetActive(screen == 2);
-        Arrived((GarageRoom)screen);
+        ShowExtraScreen(screen);
+        Arrived(RoomOf(screen));
     }
 
     /// <summary>Called when the camera has landed in a room.</summary>
     public void Arrived(GarageRoom room)
     {
         selector.CanKeyboardChange = room == GarageRoom.Showroom;
-        if (cutscene == null)
+        // The cut-scene lands on the room's first screen; a shop page of that room takes its place.
+        if (RoomOf(shown) == room && shown > 2)
         {
-            var v = GarageCutscenes.View(room);
+            bodyKit.SetActive(false);
+            paint.SetActive(false);
+            ShowExtraScreen(shown);
+        }
+        if (cutscene == null || shown > 2)
+        {
+            var v = RoomOf(shown) == room ? ViewOf(shown) : GarageCutscenes.View(room);
             orbit?.GoTo(v.yaw, v.pitch, v.distance, v.frame);
         }
     }
 
     public void Highlight(int screen)
     {
-        for (int i = 0; i < tabs.Length; i++) tabs[i].SetActive(i == screen);
+        int tab = TabOf(screen);
+        for (int i = 0; i < tabs.Length; i++) tabs[i].SetActive(i == tab);
     }
 }
 
@@ -530,7 +543,7 @@ public sealed class BodyKitLabels : Behaviour
         var list = shop.TuningCar[shop.TuningCarSelected].Category(c);
         if (list == null) { partName.text = ""; return; }
         int sel = shop.SelectionOf(c);
-        partName.text = sel == 0 ? $"Stock (1 / {list.Count})" : $"Part {sel + 1} / {list.Count}";
+        partName.text = $"{CarCatalog.PartName(c, sel)} · {sel + 1}/{list.Count}";
     }
 }
 

@@ -82,7 +82,7 @@ public sealed class TuningController : Behaviour
             var list = tc.Category(c)!;
             for (int j = 0; j < list.Count; j++)
                 list[j].unlocked = PlayerPrefs.GetInt(Keys.PartOwned(tc.CarName, c, j)) == 1;
-            SelectionOf(c) = PlayerPrefs.GetInt(Keys.PartFitted(TuningCarSelected, c), 0);
+            SelectionOf(c) = StoredIndex.Read(Keys.PartFitted(TuningCarSelected, c), list.Count);
         }
         ShowParts();
         UpdateAllValues();

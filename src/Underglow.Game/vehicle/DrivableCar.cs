@@ -46,7 +46,10 @@ public static class DrivableCar
             localBounds = model.localBounds,
             steeringWheelPivot = model.steeringWheelPivot,
         }, new VehicleFigures(data.torque, data.horsePower, data.brakeTorque, data.mass, DriveOf(data.kind)));
+        PlayerBody.TagBody(root, BreakableParts.HoodTop(model));
+        BreakableParts.Hood(model);
 
+        DrivenCarGarage.Dress(model, vc);
         AddTuningLoader(root, model, index);
         var mirror = root.AddComponent<PlateTextMirror>();
         mirror.source = model.plateText;

@@ -23,6 +23,8 @@ public sealed class NetHost : INetLink, IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly WireWriter w = new();
     int nextPlayer;
+    double answerWindow = double.NegativeInfinity;
+    int answers;
     long lastMs;
 
     public int Port => net.LocalPort;
@@ -125,12 +127,22 @@ public sealed class NetHost : INetLink, IDisposable
     {
         try
         {
-            var r = new WireReader(reader.GetRemainingBytesSpan());
-            if (r.UInt() != NetProtocol.DiscoveryMagic || r.Failed) return;
+            var data = reader.GetRemainingBytesSpan();
+            var r = new WireReader(data);
+            if (data.Length < NetProtocol.DiscoverySize || r.UInt() != NetProtocol.DiscoveryMagic || r.Failed) return;
+            // At most a few answers a second, whoever asks.
+            double now = Now();
+            if (now - answerWindow >= 1) { answerWindow = now; answers = 0; }
+            if (++answers > 20) return;
             int players = byPlayer.Count;
-            w.Clear().UInt(NetProtocol.DiscoveryMagic).UShort(NetProtocol.Version).Text(ServerName)
-                .VarUInt((uint)Port).VarUInt((uint)Rooms.RoomCount).VarUInt((uint)players);
-            net.SendUnconnectedMessage(w.ToArray(), from);
+            string name = ServerName;
+            do
+            {
+                w.Clear().UInt(NetProtocol.DiscoveryMagic).UShort(NetProtocol.Version).Text(name)
+                    .VarUInt((uint)Port).VarUInt((uint)Rooms.RoomCount).VarUInt((uint)players);
+                name = name.Length > 0 ? name[..^1] : name;
+            } while (w.Length > NetProtocol.DiscoverySize && name.Length > 0);
+            if (w.Length <= data.Length) net.SendUnconnectedMessage(w.ToArray(), from);
         }
         finally { reader.Recycle(); }
     }

@@ -11,6 +11,11 @@ public static class NetProtocol
     public const ushort Version = 1;
     public const uint DiscoveryMagic = 0x444C4755; // "UGLD"
     public const int DefaultPort = 27015;
+    /// <summary>
+    /// A LAN search is padded to this size and the answer is never bigger, so a forged search cannot make a host
+    /// send a stranger more bytes than the forger sent.
+    /// </summary>
+    public const int DiscoverySize = 96;
 
     public const int MaxDatagram = 4096;
     public const int MaxName = 48;

@@ -372,7 +372,8 @@ public sealed partial class NetSession : IDisposable
     public void Discover(int port = NetProtocol.DefaultPort, int ports = 10)
     {
         LanServers.Clear();
-        var msg = w.Clear().UInt(NetProtocol.DiscoveryMagic).ToArray();
+        var msg = new byte[NetProtocol.DiscoverySize];
+        w.Clear().UInt(NetProtocol.DiscoveryMagic).Span.CopyTo(msg);
         for (int p = port; p < port + ports && p <= 65535; p++)
         {
             try { net.SendUnconnectedMessage(msg, new IPEndPoint(IPAddress.Broadcast, p)); }

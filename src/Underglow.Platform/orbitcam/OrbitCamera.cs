@@ -43,6 +43,8 @@ public sealed class OrbitCamera : Behaviour
     float goalYaw, goalPitch, goalDistance;
     Vector3 goalPan, pan;
     Vector2 goalShift, shift;
+    /// <summary>The side shift of the look point in use now (see <see cref="GoTo"/>).</summary>
+    public Vector2 Shift => shift;
     readonly bool[] dragging = new bool[3];
     Vector2 lastMouse;
 

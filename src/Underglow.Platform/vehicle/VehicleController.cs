@@ -46,6 +46,8 @@ public sealed class VehicleController : Behaviour
     /// <summary>Extra grip of the rear tyres: a little understeer keeps fast lane changes from turning into spins.</summary>
     public float rearGrip = 1.1f;
     public bool abs = true;
+    /// <summary>Share of the tyre's grip the ABS holds: the base, plus this much per unit of brake torque over grip torque (at most 0.95).</summary>
+    public float absBaseHold = 0.7f, absHoldPerHeadroom = 0.08f;
     /// <summary>Eases the throttle while a driven wheel spins far past its grip peak.</summary>
     public bool tractionControl = true;
     /// <summary>Handbrake torque as a multiple of the brake figure.</summary>
@@ -429,7 +431,14 @@ public sealed class VehicleController : Behaviour
         // The force that would stop this corner's sliding in one step: no friction force may exceed it.
         float stopLat = cornerMass * MathF.Abs(vLat) / dt;
 
-        if (abs && brake > 0f) brake = MathF.Min(brake, r * mu * 0.95f);
+        if (abs && brake > 0f)
+        {
+            // ABS holds the tyre below its grip peak; brakes with torque to spare let it hold closer, so
+            // stronger brakes stop shorter even though the tyre sets the limit.
+            float capacity = brakeTorque * (w.steers ? frontBrakeBias : rearBrakeBias);
+            float hold = Math.Clamp(absBaseHold + absHoldPerHeadroom * capacity / MathF.Max(r * mu, 1e-3f), absBaseHold, 0.95f);
+            brake = MathF.Min(brake, r * mu * hold);
+        }
         brake += hand;
 
         // Spin: implicit step of I·dω = (T_drive − r·Fx(ω) − T_brake)·dt.

@@ -326,6 +326,21 @@ public class PngCodecTests
     // ---- Encoding ----
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(17, 9)]
+    [InlineData(256, 64)]
+    public void Fastest_encoding_decodes_to_the_same_pixels(int width, int height)
+    {
+        var rng = new System.Random(width + height);
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 7 == 0 ? (byte)rng.Next(256) : (byte)(i / 4 % width);
+        var png = PngCodec.Encode(width, height, pixels, 4, System.IO.Compression.CompressionLevel.Fastest);
+        Assert.True(PngCodec.TryDecode(png, out int w, out int h, out var back, out var error), error);
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(pixels, back);
+    }
+
+    [Theory]
     [InlineData(1, 1, 4)]
     [InlineData(3, 2, 4)]
     [InlineData(17, 9, 4)]

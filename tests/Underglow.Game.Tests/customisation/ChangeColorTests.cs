@@ -19,12 +19,14 @@ public class ChangeColorTests
     }
 
     [Fact]
-    public void A_car_never_painted_loads_the_defaults_with_half_opaque_glass_white_wheels_and_no_decal()
+    public void A_car_never_painted_loads_the_defaults_with_its_factory_colour_half_opaque_glass_white_wheels_and_no_decal()
     {
         var g = OpenPaint();
         var p = g.Paint;
 
-        Assert.Equal(new Color(0, 0, 0, 1), CarAssets.Mat[0].GetColor("_Color"));
+        var factory = CarAssets.DefaultPaint(0);
+        Assert.Equal(new Color(factory.r, factory.g, factory.b, 1), CarAssets.Mat[0].GetColor("_Color"));
+        Assert.Equal(factory.r, p.CarColorRed.value);
         Assert.Equal(0.95f, CarAssets.Mat[0].GetFloat("_Glossiness"));
         Assert.Equal(0f, CarAssets.Mat[0].GetFloat("_Metallic"));
         Assert.Same(CarAssets.Liveries[0], CarAssets.Mat[0].GetTexture("_MainTex"));
@@ -43,6 +45,21 @@ public class ChangeColorTests
         Assert.Equal(1f, p.WheelRslider.value);
         Assert.Equal("RAVO", GarageRig.Text("Canvas/Paint/Details/PlateText"));
         Assert.Empty(GarageRig.StoredKeys);
+    }
+
+    [Fact]
+    public void A_confirmed_black_paint_stays_black_and_the_confirmation_shows_a_short_note()
+    {
+        var g = OpenPaint();
+        g.Click("Canvas/Paint/Body/Swatch9");
+        g.Slide("Canvas/Paint/Body/Red", 0f); g.Slide("Canvas/Paint/Body/Green", 0f); g.Slide("Canvas/Paint/Body/Blue", 0f);
+        g.Click("Canvas/Paint/Confirm");
+        Assert.True(GarageRig.Shown("Canvas/Paint/Confirmed"));
+        g.RunSeconds(2f);
+        Assert.False(GarageRig.Shown("Canvas/Paint/Confirmed"));
+        g.Selector.Next();
+        g.Selector.Previous();
+        Assert.Equal(new Color(0, 0, 0, 1), CarAssets.Mat[0].GetColor("_Color"));
     }
 
     [Fact]

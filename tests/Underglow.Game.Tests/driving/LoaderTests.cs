@@ -87,15 +87,16 @@ public class LoaderTests
     }
 
     [Fact]
-    public void IndexOutsideItsList_StopsThere_WithoutBaringThatCategory()
+    public void IndexOutsideItsList_GivesThatCategoryItsStockPart_AndTheRestLoadsAsStored()
     {
         Fresh(() => { PlayerPrefs.SetInt("5HoodSelected", 1); PlayerPrefs.SetInt("5SpoilerSelected", 7); PlayerPrefs.SetInt("5WheelSelected", 1); });
         var t = Fixture();
-        Assert.Equal(1, Shown(t.Hoods));          // before the bad one: the new state
-        Assert.Equal(2, Shown(t.spoilers));       // the bad one: its authored part, not nothing
-        Assert.Equal(2, Shown(t.WheelFL));        // after it: authored
-        Assert.Equal("AUTHORED", t.PlateText!.text);
-        Assert.Contains(Log.Recent, l => l.Contains("stored spoiler 7 is outside 0..2"));
+        Assert.Equal(1, Shown(t.Hoods));
+        Assert.Equal(0, Shown(t.spoilers));       // the bad one: stock, not nothing
+        Assert.Equal(1, Shown(t.WheelFL));        // after it: as stored
+        Assert.Equal("RAVO", t.PlateText!.text);
+        Assert.Contains(Log.Recent, l => l.Contains("5SpoilerSelected = 7"));
+        Assert.Equal(7, PlayerPrefs.GetInt("5SpoilerSelected"));
     }
 
     [Fact]

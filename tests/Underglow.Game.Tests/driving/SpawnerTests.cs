@@ -81,7 +81,7 @@ public class SpawnerTests
         var (placedCar, position, _) = Placed(DriveRig.Player);
         Assert.Equal(car, placedCar);
         Assert.True(Vector3.Distance(spawner.SpawnPoints[spawn].transform.position, position) < 0.01f);
-        Assert.True(DriveRig.LogHas("[CarSpawner] stored"), "the fallback is logged");
+        Assert.True(DriveRig.LogHas(storedCar != car ? "CarSelected = " + storedCar : "SpawnSelected = " + storedSpawn), "the fallback is logged naming its key");
         Assert.Equal(0, Runtime.Current.FaultCount);
     }
 

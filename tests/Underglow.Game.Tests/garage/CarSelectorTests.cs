@@ -138,12 +138,9 @@ public class CarSelectorTests
     public void Staggered_notification_switches_one_shop_every_latency_and_leaves_the_decal_painter_alone()
     {
         var g = GarageRig.Open();
-        var details = g.Catalogue.AddComponent<DetailsTuning1>();
-        var performance = g.Catalogue.AddComponent<PerformanceTuning>();
-        var decals = g.Catalogue.AddComponent<TexturePainter>();
-        g.Selector.DetailsScript = details;
-        g.Selector.PerformanceScript = performance;
-        g.Selector.DecalsSystemScript = decals;
+        var details = g.Catalogue.GetComponent<DetailsTuning1>()!;
+        var performance = g.Catalogue.GetComponent<PerformanceTuning>()!;
+        var decals = g.Catalogue.GetComponent<TexturePainter>()!;
         g.Selector.LatencyTime = 0.5f;
 
         var shops = new (string name, Func<int> index)[]
@@ -151,7 +148,7 @@ public class CarSelectorTests
             ("stance", () => details.CarSelected),
             ("paint", () => g.Paint.CarSelected),
             ("body kit", () => g.Tuning.TuningCarSelected),
-            ("performance", () => performance.TuningCarSelected),
+            ("performance", () => performance.CarSelected),
         };
         var switchedAt = new float?[shops.Length];
         float clicked = Time.time;
@@ -168,7 +165,7 @@ public class CarSelectorTests
             Assert.True(switchedAt[s].HasValue, shops[s].name + " never switched");
             Assert.InRange(switchedAt[s]!.Value, 0.5f * (s + 1) - 0.001f, 0.5f * (s + 1) + 2 * GarageRig.Frame);
         }
-        Assert.Equal(0, decals.CarSelected);
+        Assert.Equal(0, decals.CarIndex);
     }
 
     [Fact]
@@ -230,7 +227,8 @@ public class CarSelectorTests
     {
         var g = GarageRig.Open();
         var car = CarCatalog.Cars[0];
-        Assert.InRange(g.Selector.CarTorqueUI.value, 0f, car.torque * 0.1f);
+        // The performance shop sets the bars when it loads a car; from empty bars they ease.
+        g.Selector.CarTorqueUI.value = g.Selector.CarHpUI.value = g.Selector.CarBrakeUI.value = 0f;
 
         g.RunSeconds(0.25f);
         // 1 − (1 − 3/60)^15: a little over half-way after a quarter of a second.

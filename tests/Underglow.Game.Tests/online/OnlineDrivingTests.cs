@@ -63,4 +63,33 @@ public class OnlineDrivingTests
         rig.Frame(2);
         Assert.Equal(NetSession.Phase.Connected, me.State);
     }
+
+    [Fact]
+    public void WhenTheHostGoes_TheDriverIsTakenBackToTheGarage_AndToldWhy()
+    {
+        var rig = new OnlineRig();
+        try
+        {
+            var bob = rig.Peer("Bob");
+            var me = Underglow.Game.Online.EnsureSession();
+            me.Now = () => rig.Clock;
+            me.Connect("127.0.0.1", rig.Host.Port);
+            rig.Until(() => me.State == NetSession.Phase.Connected);
+            me.JoinRoom(bob.RoomId);
+            rig.Until(() => me.State == NetSession.Phase.InRoom && me.Replayed);
+            GameScenes.RegisterAll();
+            Runtime.Current.LoadNow(CityScene.Name);
+            rig.Frame(3);
+
+            rig.Host.Stop();
+            for (int i = 0; i < 60 && SceneManager.GetActiveScene().name != GarageScene.Name; i++) Runtime.Current.RunFrame(1f / 60);
+            Assert.Equal(GarageScene.Name, SceneManager.GetActiveScene().name);
+            Assert.Equal(NetSession.Phase.Offline, me.State);
+            Runtime.Current.RunFrame(1f / 60);
+            var banner = EngineObject.FindObjectOfType<OnlineNotice>()!;
+            Assert.True(banner.panel.activeSelf);
+            Assert.Equal("The host closed the game", banner.label.text);
+        }
+        finally { rig.Dispose(); }
+    }
 }

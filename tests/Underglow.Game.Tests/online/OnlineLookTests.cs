@@ -179,4 +179,20 @@ public class OnlineLookTests
         Assert.Equal(1, Shown(t.spoilers));
         Assert.Equal(1, Shown(t.WheelFL));
     }
+
+    [Fact]
+    public void TheOwnersPulsingNeon_DrivesTheMaterialItsProjectorShows()
+    {
+        using var rig = new OnlineRig();
+        var ann = rig.Peer("Ann");
+        PlayerPrefs.SetFloat("0PulseSpeed", 2f);
+        PlayerPrefs.SetFloat("0neonG", 1f);
+        var car = rig.Mine(ann, 0);
+        rig.Frame(10);
+        var projector = car.GetComponent<PaintLoader_Net>()!.projector!;
+        Assert.Same(projector.material, car.GetComponent<LoadNeon>()!.NeonMat);
+        Assert.NotSame(CarAssets.Nmat[0], projector.material);
+        float g = projector.material!.GetColor("_Color").g;
+        Assert.InRange(g, 0.01f, 0.99f);
+    }
 }

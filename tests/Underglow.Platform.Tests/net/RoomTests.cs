@@ -105,4 +105,27 @@ public class RoomTests
         rig.Until(() => s.LanServers.Count > 0, "discovery answer");
         Assert.Equal(("Garage LAN", rig.Host.Port, true), (s.LanServers[0].Name, s.LanServers[0].Port, s.LanServers[0].SameVersion));
     }
+
+    [Fact]
+    public void AShortOrForgedSearch_GetsNoAnswer_SoTheHostCannotBeUsedToFloodOthers()
+    {
+        using var rig = new NetRig();
+        var asked = new List<int>();
+        var listener = new LiteNetLib.EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) => { asked.Add(reader.AvailableBytes); reader.Recycle(); };
+        var raw = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true };
+        raw.StartInManualMode(0);
+        try
+        {
+            var to = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.Host.Port);
+            raw.SendUnconnectedMessage(new WireWriter().UInt(NetProtocol.DiscoveryMagic).ToArray(), to);
+            var padded = new byte[NetProtocol.DiscoverySize];
+            new WireWriter().UInt(NetProtocol.DiscoveryMagic).Span.CopyTo(padded);
+            for (int i = 0; i < 50; i++) raw.SendUnconnectedMessage(padded, to);
+            for (int i = 0; i < 200; i++) { rig.Pump(); raw.ManualUpdate(5); raw.PollEvents(); }
+            Assert.Equal(20, asked.Count);
+            Assert.All(asked, n => Assert.True(n <= NetProtocol.DiscoverySize));
+        }
+        finally { raw.Stop(); }
+    }
 }

@@ -92,7 +92,8 @@ public class GarageCutsceneTests
             float biggest = 0;
             int frames = 0, landedAt = -1;
             Vector3 atLanding = default;
-            while (frames < 60 * 12 && (Director.Flying || frames < landedAt + 90))
+            // After landing the camera glides on to what the room's page shows (the first body-kit part, the whole car).
+            while (frames < 60 * 14 && (Director.Flying || frames < landedAt + 260))
             {
                 g.Run(1);
                 frames++;
@@ -106,10 +107,16 @@ public class GarageCutsceneTests
             AssertLandedIn(to);
             var view = GarageCutscenes.View(to);
             var (end, _) = GarageCutscenes.OrbitPose(view);
-            var (framed, framedRot) = GarageCutscenes.OrbitPose(view, framed: true);
+            var settled = to switch
+            {
+                GarageRoom.BodyShop => GarageFraming.ViewOf(0),
+                GarageRoom.Showroom => GarageFraming.Showroom(0, Screen.width / (float)Screen.height),
+                _ => view,
+            };
+            var (framed, framedRot) = GarageCutscenes.OrbitPose(settled, framed: true);
             // At the landing the camera stands on the clip's last key (the orbit camera has begun easing sideways).
             Assert.True(Vector3.Distance(end, atLanding) < 0.35f, $"landed {Vector3.Distance(end, atLanding)} m from the end pose");
-            Assert.True(Vector3.Distance(framed, CameraT.position) < 0.02f, $"settled {Vector3.Distance(framed, CameraT.position)} m from the room's view");
+            Assert.True(Vector3.Distance(framed, CameraT.position) < 0.02f, $"settled {Vector3.Distance(framed, CameraT.position)} m from the page's view");
             Assert.True(MathF.Abs(Quaternion.Dot(framedRot, CameraT.rotation)) > 0.9999f);
             Assert.Equal(Expected(to == GarageRoom.Showroom ? (shop == GarageRoom.BodyShop ? GarageFlight.FromBody : GarageFlight.FromPaint)
                 : (shop == GarageRoom.BodyShop ? GarageFlight.ToBody : GarageFlight.ToPaint)), Since(before));
