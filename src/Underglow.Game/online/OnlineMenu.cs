@@ -7,7 +7,7 @@ namespace Underglow.Game;
 /// The online screen: host a room on this machine (others join by address or find it on the LAN), or connect to
 /// a host or a dedicated server and join one of its rooms. Once in a room the room's track opens.
 /// </summary>
-public sealed class OnlineMenu : Behaviour
+public sealed partial class OnlineMenu : Behaviour
 {
     public InputField RoomName = null!, Address = null!;
     public Text TrackText = null!, LimitText = null!, Status = null!, Who = null!, RoomsTitle = null!;
@@ -31,6 +31,7 @@ public sealed class OnlineMenu : Behaviour
         Who.text = $"Driving as {Online.PlayerName}" + (carName.Length > 0 ? $" · {carName}" : "");
         if (RoomName.text.Length == 0) RoomName.text = Online.PlayerName + "'s room";
         Session.PlayerName = Online.PlayerName;
+        StartDirectory();
     }
 
     public void NextTrack() { TrackSelected = (TrackSelected + 1) % WorldData.Tracks.Count; }
@@ -64,10 +65,12 @@ public sealed class OnlineMenu : Behaviour
         Status.text = $"Connecting to {host}:{port}…";
     }
 
-    public static bool TryAddress(string text, out string host, out int port)
+    public static bool TryAddress(string text, out string host, out int port) => TryAddress(text, NetProtocol.DefaultPort, out host, out port);
+
+    public static bool TryAddress(string text, int defaultPort, out string host, out int port)
     {
         host = text.Trim();
-        port = NetProtocol.DefaultPort;
+        port = defaultPort;
         int colon = host.LastIndexOf(':');
         if (colon > 0 && host.IndexOf(':') == colon)
         {
@@ -85,6 +88,7 @@ public sealed class OnlineMenu : Behaviour
 
     public void JoinRow(int i)
     {
+        if (JoinListed(i)) return;
         if (i < shownRooms.Count) Session.JoinRoom(shownRooms[i].Id);
     }
 
@@ -133,6 +137,7 @@ public sealed class OnlineMenu : Behaviour
             RoomRows[i].gameObject.SetActive(on);
             if (on) Label(RoomRows[i]).text = $"{shownRooms[i].Name}  ·  {shownRooms[i].Track}  ·  {shownRooms[i].Players}/{shownRooms[i].Limit}";
         }
+        UpdateDirectory(s);
         shownLan.Clear();
         shownLan.AddRange(s.LanServers.Take(LanRows.Length));
         for (int i = 0; i < LanRows.Length; i++)

@@ -3,7 +3,7 @@ namespace Underglow.Game;
 /// <summary>
 /// "Online": the online screen, reached from the track screen. Paths under "OnlineMenu": "Host/Name", ".../Track/Previous",
 /// ".../Track/Next", ".../Players/Fewer", ".../Players/More", ".../Host", ".../CreateHere"; "Join/Address", ".../Connect",
-/// ".../SearchLan", ".../Lan0".."Lan3"; "Rooms/Room0".."Room5"; "Status", "Back". The component is on "Online".
+/// ".../SearchLan", ".../Lan0".."Lan3"; "Rooms/Room0".."Room5", "Rooms/Directory"; "Status", "Back". The component is on "Online".
 /// </summary>
 public static class OnlineScene
 {
@@ -63,6 +63,8 @@ public static class OnlineScene
             b.gameObject.SetActive(false);
             return b;
         }).ToArray();
+        UI.Text(rooms, "DirectoryLabel", "Room directory (lists every server's rooms)", 14, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f)).Place(Anchor.TopLeft, 16, 390, 308, 20);
+        menu.DirectoryAddress = UI.Input(rooms, "Directory", "host or host:port", "", characterLimit: 64, fontSize: 16).Place(Anchor.TopLeft, 16, 414, 308, 40);
 
         menu.Status = UI.Text(canvas, "Status", "Host a room, or connect to a game or a server.", 20, TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.35f)).Place(Anchor.Bottom, 0, -96, 1000, 36);
         menu.Status.raycastTarget = false;
