@@ -9,9 +9,11 @@ using Raylib = Raylib_cs.Raylib;
 namespace Underglow.Bench;
 
 /// <summary>
-/// Frame rate of the garage and a driving scene at 1280×720 for every quality level, against a raw Raylib loop
+/// Frame rate of the garage and every driving scene at 1280×720 for every quality level, against a raw Raylib loop
 /// drawing the same meshes with Raylib's default shader in the same window. Needs a display (run under xvfb-run
-/// for the software renderer figures).
+/// for the software renderer figures). Each level also prints where a frame goes, pass by pass, in wall time and in
+/// CPU time of all threads (steadier on a busy machine). UNDERGLOW_BENCH_SCENE, UNDERGLOW_BENCH_LEVELS (0,2,4) and
+/// UNDERGLOW_BENCH_SIZE (640x360) narrow a run down; UNDERGLOW_BENCH_MESHES=1 lists the meshes in view by triangles.
 /// </summary>
 public static class RenderBench
 {
