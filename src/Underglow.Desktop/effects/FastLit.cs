@@ -136,13 +136,15 @@ static class FastLit
         void main()
         {
             vec2 uv = fragUV * mainST.xy + mainST.zw;
-            if (matParams.w > 0.5) uv.y = 1.0 - uv.y;
+            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
             vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
             #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
             #endif
             vec3 albedo = base.rgb;
             float alpha = clamp(base.a, 0.0, 1.0);
+            // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
+            vec3 emit = matParams.w > 1.5 ? emission * base.rgb : emission;
             #ifdef DECALS
             if (flags.y == 1)
             {
@@ -196,10 +198,10 @@ static class FastLit
             vec3 diff = albedo * (vDiffuse + sunLight * (1.0 - metal));
             if (flags.x == 1)
             {
-                vec3 c = diff * alpha + specular + emission + glow * alpha;
+                vec3 c = diff * alpha + specular + emit + glow * alpha;
                 finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
-            else finalColor = vec4(mix(fogColor, diff + specular + emission + glow, fog), 1.0);
+            else finalColor = vec4(mix(fogColor, diff + specular + emit + glow, fog), 1.0);
         }
         """;
 

@@ -209,7 +209,7 @@ sealed partial class SceneRenderer
                 p.Set(v.color, info.color);
                 p.Set(v.st, info.st);
                 uint mainId = gpu.TextureId(info.main, out bool flip);
-                p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, flip ? 1 : 0));
+                p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, (flip ? 1 : 0) + (info.emissionByPicture ? 2 : 0)));
                 p.Set(v.em, info.emission);
                 uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
                 if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }

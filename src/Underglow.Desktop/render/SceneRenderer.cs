@@ -22,7 +22,8 @@ namespace Underglow.Desktop;
 /// <para>RenderSettings.customReflection, once all six faces are set, replaces the sky in reflections (see
 /// <see cref="GpuResources.Cube"/> for the face order).</para>
 /// <para>Lit materials: "_Color" (alpha is the opacity of transparent ones, render queue 3000 and up),
-/// "_MainTex" with its offset and scale, "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff" (alpha test),
+/// "_MainTex" with its offset and scale, "_Glossiness", "_Metallic", "_EmissionColor" (times the picture where
+/// "_EmissionByPicture" is 1: lit windows), "_Cutoff" (alpha test),
 /// "_DecalsLayer" (drawn over the surface with its own alpha, glass decals). Shader names starting "Unlit",
 /// "Sprites/" or "UI/" skip lighting.</para>
 /// </summary>
@@ -102,7 +103,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public Vector3 emission;
         public float gloss, metal, cutoff;
         public Texture? main, decals;
-        public bool unlit, decalBound;
+        public bool unlit, decalBound, emissionByPicture;
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
@@ -402,6 +403,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         var o = m.GetTextureOffset("_MainTex");
         i.st = new Vector4(s.X, s.Y, o.X, o.Y);
         i.emission = GlMath.V3(Col(m, "_EmissionColor", Color.black));
+        i.emissionByPicture = Flt(m, "_EmissionByPicture", 0f) > 0.5f;
         i.gloss = Flt(m, "_Glossiness", 0.5f);
         i.metal = Flt(m, "_Metallic", 0f);
         i.cutoff = Flt(m, "_Cutoff", 0f);
@@ -631,7 +633,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 p.Set(locColor, info.color);
                 p.Set(locSt, info.st);
                 uint mainId = gpu.TextureId(info.main, out bool flip);
-                p.Set(locMat, new Vector4(info.gloss, info.metal, info.cutoff, flip ? 1 : 0));
+                p.Set(locMat, new Vector4(info.gloss, info.metal, info.cutoff, (flip ? 1 : 0) + (info.emissionByPicture ? 2 : 0)));
                 p.Set(locEm, info.emission);
                 Bind(SlotMain, mainId != 0 ? mainId : gpu.White.Id);
                 uint decalId = gpu.TextureId(info.decals, out _);

@@ -120,7 +120,7 @@ static class Shaders
 
         uniform vec4 colDiffuse;      // _Color
         uniform vec4 mainST;          // xy scale, zw offset of _MainTex
-        uniform vec4 matParams;       // x glossiness, y metallic, z alpha cut-off, w 1 = flip v (render textures)
+        uniform vec4 matParams;       // x glossiness, y metallic, z alpha cut-off, w: +1 flip v (render textures), +2 emission × picture
         uniform vec3 emission;        // _EmissionColor
         uniform ivec4 flags;          // x transparent, y decals, z point/spot light count, w projector count
         uniform vec3 viewPos;
@@ -195,13 +195,15 @@ static class Shaders
         void main()
         {
             vec2 uv = fragUV * mainST.xy + mainST.zw;
-            if (matParams.w > 0.5) uv.y = 1.0 - uv.y;
+            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
             vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
             #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
             #endif
             vec3 albedo = base.rgb;
             float alpha = clamp(base.a, 0.0, 1.0);
+            // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
+            vec3 emit = matParams.w > 1.5 ? emission * base.rgb : emission;
             #ifdef DECALS
             if (flags.y == 1)
             {
@@ -215,7 +217,7 @@ static class Shaders
             #endif
             #if defined(UNLIT) || defined(UNLIT_ONLY)
             {
-                vec3 u = albedo + emission;
+                vec3 u = albedo + emit;
                 finalColor = flags.x == 1 ? vec4(u * alpha, alpha) : vec4(u, 1.0);
                 return;
             }
@@ -309,12 +311,12 @@ static class Shaders
             }
             if (flags.x == 1)
             {
-                vec3 c = diff * alpha + specular + emission + glow * alpha;
+                vec3 c = diff * alpha + specular + emit + glow * alpha;
                 finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
             else
             {
-                vec3 c = diff + specular + emission + glow;
+                vec3 c = diff + specular + emit + glow;
                 finalColor = vec4(mix(fogColor, c, fog), 1.0);
             }
         }

@@ -40,6 +40,8 @@ public sealed class Runtime
     public IReadOnlyList<GameObject> Roots => roots;
     int buildDepth;
     List<GameObject> buildBatch = new();
+    /// <summary>The background build whose step is running, or null.</summary>
+    StagedBuild? staging;
 
     // scenes
     internal readonly List<SceneManager.Entry> sceneRegistry = new();
@@ -235,7 +237,11 @@ public sealed class Runtime
     internal void OnComponentAdded(Component c)
     {
         if (c is Camera) cameraAdds++;
-        if (buildDepth > 0) return;
+        if (buildDepth > 0)
+        {
+            if (staging != null && c is Collider collider) staging.colliders.Add(collider);
+            return;
+        }
         var go = c.gameObject;
         if (!go.activeInHierarchy) return;
         c.OnHierarchyActiveChanged(true);
@@ -545,7 +551,9 @@ public sealed class Runtime
         if (asyncLoads.Count == 0) return;
         // One background load builds at a time, in chunks, until this frame's budget is spent.
         var first = asyncLoads[0];
-        first.staged ??= new StagedBuild(this, first.sceneIndex);
+        // With nothing moving in the running scene (the track screen), the new scene's static geometry can join the
+        // physics world chunk by chunk behind the loading screen, sparing the first frame after it opens.
+        first.staged ??= new StagedBuild(this, first.sceneIndex) { physicsEarly = physics is PhysicsWorld { HasNoMovingBodies: true } || physics == null };
         var staged = first.staged;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!staged.Finished)
@@ -581,6 +589,7 @@ public sealed class Runtime
         sceneLoadTime = gameTime;
         foreach (var go in staged.roots) if (!go.destroyed && go.transform.parent == null && !roots.Contains(go)) roots.Add(go);
         hierarchyVersion++;
+        if (staged.early.Count > 0 && physics is PhysicsWorld world) world.ForgetSwitchedOff(staged.early);
         Log.Info($"scene {staged.scene.name} opened");
         Build(() => { buildBatch.AddRange(staged.batch); return 0; });
         sceneLoaded?.Invoke(ActiveScene);
@@ -601,32 +610,44 @@ public sealed class Runtime
     {
         public readonly Scene scene;
         public readonly List<GameObject> roots = new(), batch = new();
+        /// <summary>Colliders made by the step just run; their static bodies are built before the next step.</summary>
+        public readonly List<Collider> colliders = new();
+        /// <summary>Colliders whose static bodies were built before the scene opened.</summary>
+        public readonly List<Collider> early = new();
+        /// <summary>Build static bodies step by step (a background load over a scene with no moving bodies).</summary>
+        public bool physicsEarly;
         readonly Stack<IEnumerator> steps = new();
         public bool Finished { get; private set; }
         /// <summary>The share of the builder's work done, 0 to 1, as its steps report it.</summary>
         public float Share { get; private set; }
         public int StepsRun { get; private set; }
 
+        Func<Scene, IEnumerable>? builder;
+
         public StagedBuild(Runtime r, int index)
         {
             var entry = r.sceneRegistry[index];
             scene = new Scene(entry.Name, index);
-            try { steps.Push(entry.Build(scene).GetEnumerator()); }
-            catch (Exception e) { Log.Error($"scene {entry.Name} failed to build completely: {e}"); Finished = true; Share = 1; }
+            builder = entry.Build;
         }
 
         /// <summary>Runs the builder up to its next yield: one chunk of the scene.</summary>
         public void Step(Runtime r)
         {
             if (Finished) return;
+            // The last chunk's static bodies are a step of their own, so a heavy chunk and its bodies can fall in two frames.
+            if (physicsEarly && colliders.Count > 0) { BuildPhysics(r); return; }
             var (outerRoots, outerBatch, outerScene) = (r.roots, r.buildBatch, r.ActiveScene);
             r.roots = roots;
             r.buildBatch = batch;
             r.ActiveScene = scene;
             r.hierarchyVersion++;
             r.buildDepth++;
+            r.staging = this;
             try
             {
+                // The builder itself is called here too, so whatever it makes before its first step is staged as well.
+                if (builder != null) { var b = builder; builder = null; steps.Push(b(scene).GetEnumerator()); }
                 while (steps.Count > 0)
                 {
                     var top = steps.Peek();
@@ -644,6 +665,7 @@ public sealed class Runtime
             }
             finally
             {
+                r.staging = null;
                 r.buildDepth--;
                 r.roots = outerRoots;
                 r.buildBatch = outerBatch;
@@ -651,12 +673,26 @@ public sealed class Runtime
                 r.hierarchyVersion++;
             }
             StepsRun++;
+            if (!physicsEarly) colliders.Clear();
+            else if (steps.Count == 0) BuildPhysics(r);
             if (steps.Count == 0) { Finished = true; Share = 1f; }
+        }
+
+        /// <summary>The chunk's static bodies, built with the new scene's objects in view (as at the step).</summary>
+        void BuildPhysics(Runtime r)
+        {
+            if (colliders.Count == 0) return;
+            var outerRoots = r.roots;
+            r.roots = roots;
+            try { PhysicsWorld.Current.BuildEarly(colliders, early); }
+            catch (Exception e) { Log.Error($"scene {scene.name}: building its static bodies early failed: {e.Message}"); colliders.Clear(); }
+            finally { r.roots = outerRoots; }
         }
 
         /// <summary>Drops a build that will never open; its objects never woke, so nothing runs for them.</summary>
         public void Abandon(Runtime r)
         {
+            builder = null;
             steps.Clear();
             Finished = true;
             foreach (var go in roots.ToArray()) r.DestroyNow(go);

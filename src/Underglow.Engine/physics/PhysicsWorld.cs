@@ -85,6 +85,35 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal readonly Runtime runtime;
     internal readonly World world;
+
+    /// <summary>True while no body of the running scene moves: static geometry of a scene being built can join early.</summary>
+    internal bool HasNoMovingBodies => rigidbodies.Count == 0;
+
+    /// <summary>
+    /// Builds the static bodies of colliders a scene under construction has just made, a chunk at a time while the
+    /// loading screen is up, instead of all of them in the first step after the scene opens. Colliders under a
+    /// rigidbody, and those of inactive objects, wait for the scene to open as before.
+    /// </summary>
+    internal void BuildEarly(List<Collider> made, List<Collider> registered)
+    {
+        if (disposed || made.Count == 0) return;
+        foreach (var c in made)
+        {
+            if (c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy || c.GetComponentInParent<Rigidbody>() != null) continue;
+            Register(c);
+            registered.Add(c);
+        }
+        made.Clear();
+        Sync();
+    }
+
+    /// <summary>When the scene opens: colliders built early whose objects a later step switched off leave again.</summary>
+    internal void ForgetSwitchedOff(List<Collider> registered)
+    {
+        foreach (var c in registered)
+            if (!c.destroyed && (!c.enabled || !c.gameObject.activeInHierarchy)) Unregister(c);
+        registered.Clear();
+    }
     internal bool disposed;
 
     /// <summary>Step Jitter on its worker threads (the pair filter is thread-safe); off by default.</summary>
@@ -857,9 +886,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ------------------------------------------------------------------ triggers
 
+    readonly List<IDynamicTreeProxy> movers = new();
+
     void UpdateTriggers()
     {
         nextPairs.Clear();
+        // A volume fixed in the scene only ever meets what rides on a rigidbody: those shapes are looked at directly
+        // rather than the tree, which for a large volume (a sea, a lake) holds thousands of scenery triangles.
+        movers.Clear();
+        foreach (var e in moving)
+            if (e.alive)
+                foreach (var m in e.members) foreach (var ms in m.shapes) movers.Add(ms);
+        foreach (var t in triggers)
+            if (t.owningRigidbody != null) foreach (var ts in t.shapes) movers.Add(ts);
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -869,7 +908,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 var box = s.WorldBoundingBox;
                 candidates.Clear();
-                world.DynamicTree.Query(candidates, in box);
+                if (trig.owningRigidbody == null)
+                {
+                    foreach (var proxy in movers)
+                    {
+                        var pb = ((RigidBodyShape)proxy).WorldBoundingBox;
+                        if (!JBoundingBox.Disjoint(in box, in pb)) candidates.Add(proxy);
+                    }
+                }
+                else world.DynamicTree.Query(candidates, in box);
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape o || o == s) continue;

@@ -20,7 +20,10 @@ public sealed class CarSpawner : Behaviour
     /// <summary>The copy made by the last placement (for the scene's own wiring; the spawner itself never uses it).</summary>
     public GameObject? LastSpawned { get; private set; }
 
-    public override void Awake()
+    public override void Awake() => PlaceAtStart();
+
+    /// <summary>The start placement: the stored car at the stored spawn point (also how lost cars come back).</summary>
+    public void PlaceAtStart()
     {
         OnlineDriving.Prepare(this);
         ObjToSpawn = StoredIndex.Read(Keys.CarSelected, ObjSelected.Count);

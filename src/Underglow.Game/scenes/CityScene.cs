@@ -23,7 +23,8 @@ public static class CityScene
         yield return 0.02f;
         yield return BuildSteps.Within(CityBuilder.Steps(), 0.02f, 0.8f);
         var plan = CityLayout.Plan;
-        DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
+        CityWorld.Build(spawner);
         CityActivities.Build();
     }
 }

@@ -23,7 +23,8 @@ public static class CoastScene
         yield return 0.02f;
         yield return BuildSteps.Within(CoastBuilder.Steps(), 0.02f, 0.8f);
         var plan = CoastLayout.Plan;
-        DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
+        CoastWorld.Build(spawner);
         CoastActivities.Build();
     }
 

@@ -77,12 +77,15 @@ public static class GarageScene
         GarageShops.Add(catalogue, selector, models, ui, sounds, camera.GetComponent<Camera>()!);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
 
+        ShowroomSeason.Build();
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);
         AdsSetup.AddTo(scene).gameObject.AddComponent<HouseAds>().AfterDrive = true;
         // In the top bar, clear of every screen below it (the paint shop's tiles and sliders reach the right edge).
-        Shell.AddScreenshotButton(ui.Canvas.transform.Find("TopBar")!.gameObject.GetComponent<RectTransform>()!, "Photo")
-            .rectTransform.Place(Anchor.Right, -312, 0, 84, 40);
+        var photo = Shell.AddScreenshotButton(ui.Canvas.transform.Find("TopBar")!.gameObject.GetComponent<RectTransform>()!, "Photo");
+        photo.rectTransform.Place(Anchor.Right, -312, 0, 84, 40);
+        if (photo.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } photoLabel) photoLabel.bold = true;
         CursorScript.AddTo(ui.Canvas.gameObject, ui.Canvas);
+        GarageCameraPivot.AddTo(mover, camera, tuning, ui.BodyKitScreen);
         var bloom = camera.gameObject.AddComponent<Bloom>();
         camera.gameObject.AddComponent<CameraLoadOptions>().Bloom = bloom;
 

@@ -37,6 +37,7 @@ public static class LoadingScene
         panel.TrackName = name;
         panel.Status = status;
         panel.Tip = tip;
+        panel.Bar = bar;
         screen.LoadingBar = bar;
         screen.LoadingScreenUI = root.gameObject;
         root.gameObject.SetActive(false);
@@ -49,6 +50,7 @@ public sealed class LoadingPanel : Behaviour
 {
     public Image Picture = null!;
     public Text TrackName = null!, Status = null!, Tip = null!;
+    public Image? Bar;
     public RaceSelection? Selection;
 
     float shownAt;
@@ -67,6 +69,8 @@ public sealed class LoadingPanel : Behaviour
 
     public override void Update()
     {
+        // Built: the track opens when the screen has been up its full time.
+        if (Bar != null && Bar.fillAmount >= 1f) { Status.text = "Ready"; return; }
         int dots = (int)((Time.unscaledTime - shownAt) * 2.5f) % 4;
         Status.text = "Loading" + new string('.', dots);
     }

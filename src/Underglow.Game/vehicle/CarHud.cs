@@ -63,10 +63,10 @@ public sealed class CarHud
         h.EngineOff.SetActive(false);
 
         // On a dark strip of its own, so the line stays readable over a bright sky or a white wall.
-        var strip = UI.Panel(h.Canvas, "ControlsBack", new Color(0.02f, 0.025f, 0.035f, 0.62f)).Place(Anchor.TopLeft, 10, 10, 1120, 30);
+        var strip = UI.Panel(h.Canvas, "ControlsBack", new Color(0.02f, 0.025f, 0.035f, 0.62f)).Place(Anchor.TopLeft, 10, 10, 620, 54);
         strip.raycastTarget = false;
-        var controls = UI.Text(h.Canvas, "Controls", "W/S drive  A/D steer  Space handbrake  E engine  C camera  Z zoom  H horn  T trailer  F drone  R repair  F12 photo  Esc menu", 15,
-            TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.92f)).Place(Anchor.TopLeft, 20, 13, 1100, 24);
+        var controls = UI.Text(h.Canvas, "Controls", "W/S drive   A/D steer   Space handbrake   E engine   H horn   T trailer\nC camera   Z zoom   F drone   R repair   F12 photo   Esc menu", 17,
+            TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.92f)).Place(Anchor.TopLeft, 22, 12, 600, 50);
         controls.wrap = false;
         return h;
     }

@@ -91,6 +91,9 @@ public static class DrivableCar
         var engine = root.AddComponent<EngineSound>();
         engine.source = Sound(root.transform, "Engine", GameSounds.EngineLoop, 0.45f, playOnAwake: true, model.engineBay.localPosition);
 
+        FloatObjectScript.AddTo(root, hud.Canvas);
+        CarHeadlights.AddTo(root, model.localBounds.max.Z, model.localBounds.extents.X * 0.7f, model.localBounds.center.Y, model.headLights.Concat(model.tailLights).ToArray());
+
         var dash = root.AddComponent<CarDashboard>();
         hud.Wire(dash);
         return new Parts { Model = model, Controller = vc, Dashboard = dash, Overheat = overheat, Brakes = brakes };

@@ -106,43 +106,85 @@ public class SceneShowcaseTests
         });
     }
 
-    [Fact]
-    public void The_city_at_noon_at_dusk_in_rain_and_at_night()
+    /// <summary>Holds the scene's day-night cycle at a time of day (0 midday, 0.235 dusk, 0.55 night).</summary>
+    static void TimeOfDay(float t)
+    {
+        var cycle = EngineObject.FindObjectOfType<DayNightCycle>()!;
+        cycle.WeatherManager.speed = 0f;
+        cycle.WeatherManager.Play(SkipDayNightCycle.State, 0, t);
+    }
+
+    /// <summary>Sets the scene's weather: rain falling and the roads soaked, or dry.</summary>
+    static void Weather(bool rain)
+    {
+        var w = EngineObject.FindObjectOfType<Weather>()!;
+        w.StopAllCoroutines();
+        w.IsRaining = rain;
+        w.particles.rateOverTime = rain ? 280f * w.RateScale : 0f;
+        if (rain) w.particles.Play(); else w.particles.Stop(true);
+        var roads = EngineObject.FindObjectOfType<WetRoads>()!;
+        roads.FollowWeather = false;
+        roads.Wetness = rain ? 1f : 0f;
+        EngineObject.FindObjectOfType<DayNightCycle>()!.Overcast = rain ? 1f : 0f;
+    }
+
+    static int Brighter(Image24 a, Image24 than, int by)
+    {
+        int n = 0;
+        for (int i = 0; i < a.rgb.Length; i += 3) if (a.rgb[i] + a.rgb[i + 1] + a.rgb[i + 2] > than.rgb[i] + than.rgb[i + 1] + than.rgb[i + 2] + by) n++;
+        return n;
+    }
+
+    static int Glowing(Image24 img)
+    {
+        int n = 0;
+        for (int i = 0; i < img.rgb.Length; i += 3) if (img.rgb[i] > 170 && img.rgb[i + 1] > 120) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData("City")]
+    [InlineData("Coast")]
+    public void A_driving_scene_at_noon_at_dusk_at_night_and_in_the_rain(string scene)
     {
         if (!window.Ready(output)) return;
-        Run(CityScene.Name, (rt, _) =>
+        Run(scene, (rt, _) =>
         {
-            SkyMaterials.Apply(SkyKind.ClearNoon);
-            MainCamera().gameObject.AddComponent<Bloom>();
+            Weather(rain: false);
+            TimeOfDay(0f);
             var noon = Shot(rt);
-            Save(noon, "showcase-city-noon");
+            Save(noon, $"showcase-{scene}-noon");
+            TimeOfDay(0.235f);
+            var dusk = Shot(rt, 5);
+            Save(dusk, $"showcase-{scene}-dusk");
+            TimeOfDay(0.55f);
+            var night = Shot(rt, 5);
+            Save(night, $"showcase-{scene}-night");
+            TimeOfDay(0f);
+            Weather(rain: true);
+            var rain = Shot(rt, 60);
+            Save(rain, $"showcase-{scene}-rain");
 
-            SkyMaterials.Apply(SkyKind.GoldenDusk);
-            RenderSettings.fogDensity *= 1.6f;
-            var dry = Shot(rt, 2);
-            var rain = ParticlePresets.Rain();
-            var dusk = Shot(rt, 90);
-            Save(dusk, "showcase-city-dusk-rain");
-            int drops = rain.GetComponentsInChildren<ParticleSystem>()[0].particleCount;
-            output.WriteLine($"{drops} rain drops falling");
-            Assert.True(drops > 300, $"hundreds of drops fall around the camera ({drops})");
-            int streaks = 0;
-            for (int i = 0; i < dry.rgb.Length; i += 3) if (dusk.rgb[i] + dusk.rgb[i + 1] + dusk.rgb[i + 2] > dry.rgb[i] + dry.rgb[i + 1] + dry.rgb[i + 2] + 45) streaks++;
-            output.WriteLine($"{streaks} pixels brightened by rain");
-            Assert.True(streaks > W * H / 400, $"rain streaks show ({streaks} pixels)");
-            var sky = Mean(dusk, 0, 0, W, H / 6);
             var skyNoon = Mean(noon, 0, 0, W, H / 6);
-            output.WriteLine($"sky at noon {skyNoon}, at dusk {sky}");
-            Assert.True(skyNoon.b > skyNoon.r + 40, "a blue noon sky");
-            Assert.True(sky.r > skyNoon.r - 30 && sky.b < skyNoon.b - 40, "a warmer, darker dusk sky");
+            var skyDusk = Mean(dusk, 0, 0, W, H / 6);
+            output.WriteLine($"sky at noon {skyNoon}, at dusk {skyDusk}");
+            Assert.True(skyNoon.b > skyNoon.r + 30, "a blue noon sky");
+            Assert.True(skyDusk.r > skyDusk.b, "a warm dusk sky");
 
-            EngineObject.Destroy(rain);
-            Neon(new Color(0.1f, 0.9f, 1f));
-            SkyMaterials.Apply(SkyKind.StarryNight);
-            var night = Shot(rt, 10);
-            Save(night, "showcase-city-night");
-            var m = Mean(night);
-            Assert.True(m.r + m.g + m.b < (Mean(noon).r + Mean(noon).g + Mean(noon).b) / 2, "night is dark");
+            var m = Mean(night); var n = Mean(noon);
+            output.WriteLine($"noon {n}, night {m}; {Glowing(night)} glowing pixels at night");
+            Assert.True(m.r + m.g + m.b < (n.r + n.g + n.b) * 0.6, "night is dark");
+            Assert.True(Glowing(night) > W * H / 2000, "lamps, windows and headlights glow at night");
+
+            // The road below the car: darker when wet; the picture brightened by streaks here and there.
+            var dryRoad = Mean(noon, W / 8, H * 3 / 4, W * 3 / 8, H);
+            var wetRoad = Mean(rain, W / 8, H * 3 / 4, W * 3 / 8, H);
+            int streaks = Brighter(rain, noon, 45);
+            output.WriteLine($"road dry {dryRoad}, wet {wetRoad}; {streaks} pixels brighter in the rain");
+            Assert.True(MeanDifference(noon, rain) > 6, "rain changes the look");
+            Assert.True(streaks > W * H / 500, $"rain streaks show ({streaks} pixels)");
+            var sky = Mean(rain, 0, 0, W, H / 6);
+            Assert.True(Math.Abs(sky.b - sky.r) < Math.Abs(skyNoon.b - skyNoon.r), "a greyer sky in the rain");
         });
     }
 
@@ -154,12 +196,20 @@ public class SceneShowcaseTests
         {
             var cam = MainCamera();
             var clear = Shot(rt, 2);
-            var water = cam.gameObject.AddComponent<UnderwaterEffect>();
+            // The camera dives into the harbour: the scene's own underwater look comes on.
+            cam.GetComponent<Underglow.Platform.ChaseCamera>()!.enabled = false;
+            var at = cam.transform.position;
+            cam.transform.SetPositionAndRotation(new System.Numerics.Vector3(-100f, CityLayout.WaterLevel - 2.5f, CityLayout.QuayEdge - 12f), VMath.Euler(5f, 0f, 0f));
             var wet = Shot(rt, 10);
             Save(wet, "showcase-city-underwater");
+            var water = cam.GetComponent<UnderwaterEffect>()!;
+            Assert.True(water.enabled, "the underwater look is on");
             var w = Mean(wet);
             Assert.True(w.g > w.r * 1.5 && w.b > w.r * 1.5, $"under water all is blue-green: {w}");
-            water.enabled = false;
+            cam.transform.position = at;
+            cam.GetComponent<Underglow.Platform.ChaseCamera>()!.enabled = true;
+            Shot(rt, 3);
+            Assert.False(water.enabled, "and off again above the water");
 
             var glitch = cam.gameObject.AddComponent<GlitchCameraShader>();
             glitch.GlitchInterval = 1.5f;

@@ -235,6 +235,46 @@ public class LifecycleTests
         Assert.All(made, p => Assert.False(p.IsAlive));
     }
 
+    static IEnumerable Ground(List<Collider> made)
+    {
+        var floor = new GameObject("Floor").AddComponent<BoxCollider>();
+        floor.size = new Vector3(100, 1, 100);
+        made.Add(floor);
+        yield return 0.3f;
+        var wall = new GameObject("Wall").AddComponent<BoxCollider>();
+        wall.transform.position = new Vector3(0, 5, 20);
+        made.Add(wall);
+        yield return 0.6f;
+        var crate = new GameObject("Crate");
+        crate.AddComponent<Rigidbody>();
+        made.Add(crate.AddComponent<BoxCollider>());
+        wall.gameObject.SetActive(false); // switched off by a later step
+        yield return 1f;
+    }
+
+    [Fact]
+    public void A_background_load_over_a_scene_with_nothing_moving_builds_static_bodies_chunk_by_chunk_and_opens_with_them()
+    {
+        Runtime.Reset();
+        Runtime.Current.loadBudgetSeconds = 0;
+        var made = new List<Collider>();
+        SceneManager.Register("Menu", _ => new GameObject("Menu"));
+        SceneManager.Register("Road", _ => Ground(made));
+        Runtime.Current.LoadNow("Menu");
+        var op = SceneManager.LoadSceneAsync("Road");
+        Frames(2); // the first chunk, then its static body
+        Assert.True(made[0].registered, "the floor's body is built while the loading screen is up");
+        Assert.False(op.isDone);
+        Frames(8);
+        Assert.True(op.isDone);
+        Assert.True(made[0].registered);
+        Assert.False(made[1].registered, "a collider switched off before the scene opened is not in the world");
+        Assert.True(made[2].registered); // under its rigidbody, registered as the scene opens
+        Assert.True(Underglow.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 50f));
+        Assert.Same(made[0], hit.collider);
+        Assert.False(Underglow.Engine.Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitZ, 50f));
+    }
+
     [Fact]
     public void A_builder_that_throws_mid_way_keeps_what_it_built()
     {

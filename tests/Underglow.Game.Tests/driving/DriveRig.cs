@@ -20,6 +20,8 @@ public static class DriveRig
         store?.Invoke();
         GameScenes.RegisterAll();
         Runtime.Current.LoadNow(scene);
+        // The weather is a coin toss: driving tests measure on dry roads unless they let the rain in themselves.
+        foreach (var roads in EngineObject.FindObjectsOfType<WetRoads>()) { roads.FollowWeather = false; roads.Wetness = 0f; }
     }
 
     public static void Run(int frames)

@@ -118,7 +118,10 @@ public class DrivingTests
         DriveRig.Open(CityScene.Name);
         var old = DriveRig.Player;
         old.GetComponent<Rigidbody>()!.position = new Vector3(0, -6f, CityLayout.QuayEdge - 30f);
-        DriveRig.RunSeconds(2f);
+        // It floats for a while, drowns, sinks to the bottom, and only then is it given up.
+        DriveRig.RunSeconds(3f);
+        Assert.True(old.IsAlive);
+        DriveRig.RunSeconds(9f);
         Assert.False(old.IsAlive);
         var car = DriveRig.Player;
         Assert.True(car.transform.position.Y > -1f);

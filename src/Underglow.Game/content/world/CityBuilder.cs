@@ -11,8 +11,16 @@ public static class CityBuilder
 {
     const float MarkY = 0.02f;
 
+    /// <summary>Builds the whole city at once (tools and tests); the scene builds it in <see cref="Steps"/>.</summary>
+    public static GameObject Build()
+    {
+        GameObject? root = null;
+        BuildSteps.RunAll(Steps(g => root = g));
+        return root!;
+    }
+
     /// <summary>The city in chunks (assets, ground, streets, each block, then the rest); yields its share of work after each.</summary>
-    public static IEnumerable Steps()
+    public static IEnumerable Steps(Action<GameObject>? made = null)
     {
         const int blocks = CityLayout.N * CityLayout.N;
         const float total = blocks + 9;
@@ -21,6 +29,7 @@ public static class CityBuilder
         yield return ++done / total;
         var plan = CityLayout.Plan;
         var city = WorldBuild.Group("City");
+        made?.Invoke(city);
         var t = city.transform;
         Ground(t);
         yield return ++done / total;
@@ -423,7 +432,9 @@ public static class CityBuilder
             barrier.Box(lo, hi, 2f);
             WorldBuild.Solid(colliders, "Barrier", lo, hi);
         }
-        Barrier(new Vector3(-w, 0, qz + 0.4f), new Vector3(CityLayout.PierX0, 0, qz + 0.4f));
+        // A gap where the quay is open to the water.
+        Barrier(new Vector3(-w, 0, qz + 0.4f), new Vector3(CityLayout.QuayGapX0, 0, qz + 0.4f));
+        Barrier(new Vector3(CityLayout.QuayGapX1, 0, qz + 0.4f), new Vector3(CityLayout.PierX0, 0, qz + 0.4f));
         Barrier(new Vector3(CityLayout.PierX1, 0, qz + 0.4f), new Vector3(w, 0, qz + 0.4f));
         Barrier(new Vector3(CityLayout.PierX0 + 0.4f, 0, CityLayout.PierEnd), new Vector3(CityLayout.PierX0 + 0.4f, 0, qz));
         Barrier(new Vector3(CityLayout.PierX1 - 0.4f, 0, CityLayout.PierEnd), new Vector3(CityLayout.PierX1 - 0.4f, 0, qz));

@@ -34,6 +34,8 @@ public sealed class CityLayout
     public const float WaterLevel = -1.6f, SeaBed = -9f;
     /// <summary>The pier runs south from the quay between these x.</summary>
     public const float PierX0 = 60f, PierX1 = 84f, PierEnd = QuayEdge - 120f;
+    /// <summary>A gap in the quay's barrier: the one place a car can drive off into the harbour.</summary>
+    public const float QuayGapX0 = -104f, QuayGapX1 = -92f;
 
     public readonly BlockKind[,] Kinds = new BlockKind[N, N];
     public readonly List<Building>[,] Buildings = new List<Building>[N, N];

@@ -12,8 +12,16 @@ public static class CoastBuilder
     /// <summary>Grid cells per terrain chunk side: 51 × 51 corners, 2,601 vertices a chunk.</summary>
     public const int ChunkCells = 50;
 
+    /// <summary>Builds the whole coast at once (tools and tests); the scene builds it in <see cref="Steps"/>.</summary>
+    public static GameObject Build()
+    {
+        GameObject? root = null;
+        BuildSteps.RunAll(Steps(g => root = g));
+        return root!;
+    }
+
     /// <summary>The coast in chunks (assets, each terrain chunk, road, water, plants, ramps, bounds); yields its share of work after each.</summary>
-    public static IEnumerable Steps()
+    public static IEnumerable Steps(Action<GameObject>? made = null)
     {
         int chunksPerSide = (CoastLayout.Cells + ChunkCells - 1) / ChunkCells;
         float total = chunksPerSide * chunksPerSide + 6;
@@ -22,6 +30,7 @@ public static class CoastBuilder
         yield return ++done / total;
         var plan = CoastLayout.Plan;
         var coast = WorldBuild.Group("Coast");
+        made?.Invoke(coast);
         var t = coast.transform;
         foreach (var _ in Terrain(t, plan)) yield return ++done / total;
         Road(t, plan);
