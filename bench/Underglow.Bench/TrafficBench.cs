@@ -30,6 +30,8 @@ public static class TrafficBench
             string goal = n == 40 ? " (goal < 1 ms)" : n == 200 ? " (goal < 4 ms)" : "";
             o.WriteLine($"traffic, City with {n,3} cars ({active} driving, {physical} on their own wheels): {ms:0.000} ms per frame, "
                 + $"traffic adds {ms - empty:0.000} ms{goal}; {bytes:0} bytes allocated per frame (goal 0)");
+            if (n == 40) Ratios.Add("traffic", "City frame, 40 cars vs none", ms, empty, "ms", "adds < 1 ms", ms - empty < 1.0);
+            if (n == 200) Ratios.Add("traffic", "City frame, 200 cars vs none", ms, empty, "ms", "adds < 4 ms", ms - empty < 4.0);
         }
     }
 
@@ -161,6 +163,7 @@ public static class TrafficBench
                 double empty = Draw(host, 0, out _);
                 double busy = Draw(host, 40, out int seen);
                 o.WriteLine($"traffic render, quality 2: empty City {empty:0.00} ms per frame, with {seen} traffic cars in view {busy:0.00} ms; ratio {busy / empty:0.00}x (goal < 1.3x)");
+                Ratios.Add("traffic", $"City drawn at quality 2, {seen} cars in view vs none", busy, empty, "ms", "< 1.3x", busy / empty < 1.3);
             }
             finally
             {

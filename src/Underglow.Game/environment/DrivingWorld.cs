@@ -128,9 +128,10 @@ public static class DrivingWorld
         var menu = EngineObject.FindObjectOfType<PauseMenu>();
         if (menu == null) return;
         var panel = menu.Panel.GetComponent<RectTransform>()!;
-        var box = UI.Panel(panel, "DayNight", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Right, 200, 0, 180, 286);
+        var box = UI.Panel(panel, "DayNight", new Color(0.03f, 0.035f, 0.05f, 0.9f)).Place(Anchor.Right, 200, 0, 180, 306);
         UI.Text(box, "Title", "Time of day", 20, TextAnchor.MiddleCenter, CarHud.Accent, bold: true).Dock(Edge.Top, 40, 8);
-        var list = UI.Column(box, "Buttons", spacing: 10).Fill(16, 52, 16, 16);
+        var list = UI.Column(box, "Buttons", spacing: 10).Fill(16, 52, 16, 36);
+        UI.Text(box, "Keys", "keys 1-4    sky , .", 13, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.55f)).Dock(Edge.Bottom, 22, 8);
         UI.Button(list, "Day", "Day", skip.SkipToDay).Size(0, 44);
         UI.Button(list, "Dusk", "Dusk", keys.SkipToDusk).Size(0, 44);
         UI.Button(list, "Night", "Night", skip.SkipToNight).Size(0, 44);
