@@ -31,7 +31,11 @@ public sealed class KilledSiloTests(ITestOutputHelper output)
             output.WriteLine($"silo holding the directory: {heldDirectory}; list whole again {back.TotalSeconds:0.00} s after the kill");
             // A killed silo is declared dead in about a second with these timings; after that one heartbeat refills the list.
             Assert.True(back.TotalSeconds < 3.0 + FastDirectory.Heartbeat * 2, $"took {back.TotalSeconds:0.00} s");
-            Assert.Equal(["gus"], (await survivor.GetGrain<IRoomGrain>("127.0.0.1:43001/1").Get())!.Report.Players);
+            // A room's live record kept on the killed silo comes back with its server's next heartbeat, like the list.
+            var room = survivor.GetGrain<IRoomGrain>("127.0.0.1:43001/1");
+            var recorded = await Wait.Until(async () => await room.Get() != null, 10, "the room's live record back");
+            Assert.True(recorded.TotalSeconds < 3.0 + FastDirectory.Heartbeat * 2, $"room record took {recorded.TotalSeconds:0.00} s");
+            Assert.Equal(["gus"], (await room.Get())!.Report.Players);
         }
         finally
         {
