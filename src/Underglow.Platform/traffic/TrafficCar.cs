@@ -46,6 +46,9 @@ public sealed class TrafficCar : Behaviour
     VehicleController? vc;
     VehicleInput? input;
     Quaternion heading = Quaternion.Identity;
+    float dryGrip;
+    /// <summary>Share of its dry-road braking the road allows now; wet roads brake and corner worse.</summary>
+    float grip = 1f;
 
     TrafficNetwork? Net => spawner?.network;
 
@@ -55,6 +58,7 @@ public sealed class TrafficCar : Behaviour
         vc = GetComponent<VehicleController>();
         input = GetComponent<VehicleInput>();
         if (input != null) input.manual = true;
+        if (vc != null) dryGrip = vc.tyre.grip;
     }
 
     public void SetHeadlights(bool on)
@@ -153,6 +157,8 @@ public sealed class TrafficCar : Behaviour
         var pos = transform.position;
         var fwd = physical ? Flat(transform.forward) : Flat(Vector3.Transform(Vector3.UnitZ, heading));
         float v = MathF.Max(physical && vc != null ? vc.forwardSpeed : speed, 0f);
+        // On its own wheels the car stops only as well as its tyres hold: a wet road plans the stop earlier.
+        grip = physical && vc != null && dryGrip > 1e-3f ? Math.Clamp(vc.tyre.grip / dryGrip, 0.3f, 1f) : 1f;
 
         if (routeCount < 2)
         {
@@ -182,7 +188,7 @@ public sealed class TrafficCar : Behaviour
                     if (angle > 0.05f)
                     {
                         float radius = MathF.Min(Vector3.Distance(a, net.Position(route[i - 1])), Vector3.Distance(a, net.Position(route[i + 1]))) / angle;
-                        Limit(ref want, ref why, MathF.Sqrt(s.cornerGrip * MathF.Max(radius, 1f)), MathF.Max(dist, 0f), TrafficReason.Bend);
+                        Limit(ref want, ref why, MathF.Sqrt(s.cornerGrip * grip * MathF.Max(radius, 1f)), MathF.Max(dist, 0f), TrafficReason.Bend);
                     }
                 }
             }
@@ -196,12 +202,15 @@ public sealed class TrafficCar : Behaviour
                 {
                     var signal = net.Signal(node);
                     float d = dist - nose;
-                    if (signal == SignalState.Amber && (throughAmber && amberNode == node || d < v * v / (2f * HardBrake * 0.6f)))
+                    if (signal == SignalState.Amber && (throughAmber && amberNode == node || d < v * v / (2f * HardBrake * 0.6f * grip)))
                     { throughAmber = true; amberNode = node; }
                     else if (signal is SignalState.Stop or SignalState.Amber)
                     {
-                        if (d > v * v / (2f * HardBrake) - 0.5f) Limit(ref want, ref why, 0f, d, TrafficReason.Light);
+                        if (d > v * v / (2f * HardBrake * grip) - 0.5f) Limit(ref want, ref why, 0f, d, TrafficReason.Light);
                     }
+                    // Green, but a car stands in the box: wait at the line rather than join it there and block the crossing.
+                    else if (signal == SignalState.Go && d > v * v / (2f * HardBrake * grip) - 0.5f && s.BoxBlocked(net.StopJunction(node), this))
+                        Limit(ref want, ref why, 0f, d, TrafficReason.CarAhead);
                     else if (signal == SignalState.GiveWay)
                     {
                         Limit(ref want, ref why, 4f, MathF.Max(d, 0f), TrafficReason.GiveWay);
@@ -218,7 +227,7 @@ public sealed class TrafficCar : Behaviour
         if (s.Obstacle(this, pos, fwd, v, out float gap, out float otherSpeed, out bool isPlayer))
         {
             float room = gap - StopGap - v * Headway * 0.5f;
-            float allowed = room <= 0f ? 0f : MathF.Sqrt(MathF.Max(otherSpeed, 0f) * MathF.Max(otherSpeed, 0f) + 2f * Comfort * room);
+            float allowed = room <= 0f ? 0f : MathF.Sqrt(MathF.Max(otherSpeed, 0f) * MathF.Max(otherSpeed, 0f) + 2f * Comfort * grip * room);
             if (allowed < want) { want = allowed; why = isPlayer ? TrafficReason.Player : TrafficReason.CarAhead; }
         }
 
@@ -230,9 +239,9 @@ public sealed class TrafficCar : Behaviour
     }
 
     /// <summary>The speed allowed now so as to be at <paramref name="at"/> m/s within <paramref name="distance"/> m.</summary>
-    static void Limit(ref float want, ref TrafficReason why, float at, float distance, TrafficReason because)
+    void Limit(ref float want, ref TrafficReason why, float at, float distance, TrafficReason because)
     {
-        float allowed = MathF.Sqrt(at * at + 2f * Comfort * MathF.Max(distance - 0.3f, 0f));
+        float allowed = MathF.Sqrt(at * at + 2f * Comfort * grip * MathF.Max(distance - 0.3f, 0f));
         if (allowed < want) { want = allowed; why = because; }
     }
 

@@ -314,6 +314,24 @@ public sealed class TrafficSpawner : Behaviour
         return false;
     }
 
+    /// <summary>A car standing or crawling inside the box of <paramref name="junction"/>: whoever enters now may find no way out.</summary>
+    public bool BoxBlocked(int junction, TrafficCar me)
+    {
+        if (junction < 0 || junction >= network.Junctions.Count) return false;
+        var c = network.Junctions[junction];
+        for (int i = 0; i < seenCount; i++)
+        {
+            if (seen[i] == me || !seen[i].InUse || seenSpeed[i] > 1.5f) continue;
+            var p = seenAt[i];
+            float dx = MathF.Abs(p.X - c.X), dz = MathF.Abs(p.Z - c.Z);
+            if (dx < junctionRadius && dz < junctionRadius) return true;
+            // Just past the box on its way out: the exit queue reaches back to the crossing.
+            float reach = junctionRadius + seen[i].length + 1f;
+            if (dx < reach && dz < reach && Vector3.Dot(p - c, seenFacing[i]) > 0f && MathF.Min(dx, dz) < junctionRadius) return true;
+        }
+        return false;
+    }
+
     /// <summary>A car or the player coming the other way towards <paramref name="junction"/>, or already in it, that a car turning across its path must let by.</summary>
     public bool OncomingBusy(int junction, TrafficCar me, Vector3 fwd)
     {
