@@ -91,9 +91,11 @@ sealed partial class SceneRenderer
         }
         if (!whole)
         {
+            PassClock.Count("batches drawn mesh by mesh");
             foreach (var m in b.members) AddRenderer(m.r, camPos);
             return;
         }
+        PassClock.Count("batches drawn whole");
         var (fc, fe) = b.boxes[0];
         // Lights and projectors are picked for the batch from its first member's box: all its members share them.
         opaque.Add(new DrawItem { r = b.members[0].r, m = b.mat, g = g!, model = Matrix4x4.Identity, center = fc, extents = fe, key = Vector3.DistanceSquared(camPos, b.center), queue = b.mat.renderQueue });
