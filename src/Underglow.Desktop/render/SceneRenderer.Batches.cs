@@ -13,13 +13,14 @@ sealed partial class SceneRenderer
     readonly StaticBatches statics = new();
     int listStamp;
 
-    /// <summary>Off for tests that compare a merged scene with the same scene drawn mesh by mesh.</summary>
+    /// <summary>Off for comparing a merged scene with the same scene drawn mesh by mesh (tests, the render bench).</summary>
     internal bool StaticBatching { get; set; } = true;
     internal StaticBatches Statics => statics;
 
     void UpdateStatics()
     {
-        if (StaticBatching && !tiersBroken) statics.Update(renderers, gpu);
+        // Kept up to date while switched off, so switching back on (the render bench's A/B) takes effect at once.
+        if (!tiersBroken) statics.Update(renderers, gpu);
         else if (statics.BatchCount > 0) statics.Clear();
     }
 
@@ -96,6 +97,7 @@ sealed partial class SceneRenderer
             return;
         }
         PassClock.Count("batches drawn whole");
+        PassClock.Count("draws saved by batches", b.members.Count - 1);
         var (fc, fe) = b.boxes[0];
         // Lights and projectors are picked for the batch from its first member's box: all its members share them.
         opaque.Add(new DrawItem { r = b.members[0].r, m = b.mat, g = g!, model = Matrix4x4.Identity, center = fc, extents = fe, key = Vector3.DistanceSquared(camPos, b.center), queue = b.mat.renderQueue });

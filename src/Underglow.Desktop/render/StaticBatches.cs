@@ -104,7 +104,8 @@ sealed class StaticBatches
         List<Member>? stale = null;
         foreach (var m in members.Values)
         {
-            if (frame - m.seen > GoneFrames && m.batch == null && !m.r.gameObject.IsAlive) (stale ??= new()).Add(m);
+            // Forgotten once gone for long (destroyed, or the scene replaced): back again, it starts afresh.
+            if (frame - m.seen > GoneFrames && m.batch == null) { (stale ??= new()).Add(m); continue; }
             if (m.batch != null || m.moving || m.seen != frame || frame - m.stillSince < SettleFrames) continue;
             if (m.mat is not { } mat || mat.renderQueue >= 3000 || m.mesh is not { } mesh) continue;
             int n = mesh.vertexCount;
