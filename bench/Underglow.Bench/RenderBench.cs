@@ -82,18 +82,6 @@ public static class RenderBench
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
             double draw = Best(() => host.Render(runtime));
-            // Merged static meshes against the same frames drawn mesh by mesh, in alternating rounds.
-            double merged = double.MaxValue, alone = double.MaxValue;
-            for (int r = 0; r < Rounds; r++)
-            {
-                host.Scene.StaticBatching = r % 2 == 0;
-                double t = Best(() => host.Render(runtime), 1);
-                host.Scene.StaticBatching = r % 2 != 0;
-                double u = Best(() => host.Render(runtime), 1);
-                if (r % 2 == 0) { merged = Math.Min(merged, t); alone = Math.Min(alone, u); }
-                else { alone = Math.Min(alone, t); merged = Math.Min(merged, u); }
-            }
-            host.Scene.StaticBatching = true;
             double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
             Uncap();
             if (level == 0) Ratios.Add("render", $"{scene} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
@@ -101,7 +89,6 @@ public static class RenderBench
             if (level == 4) Ratios.Add("render", $"{scene} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
             o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
-            o.WriteLine($"      static meshes merged ({host.Scene.Statics.BatchCount} batches of {host.Scene.Statics.BatchedRenderers} meshes): drawing {merged:0.00} ms, mesh by mesh {alone:0.00} ms ({merged / alone:0.00}x)");
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{scene} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads, each pass waited for): " + Breakdown(runtime));

@@ -136,7 +136,6 @@ public sealed class DesktopHost : IHost, IDisposable
 
     internal AudioMixer Audio => audio;
     internal GpuResources Gpu => gpu;
-    internal SceneRenderer Scene => scene;
 
     public int Width => open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
     public int Height => open ? Math.Max(1, Raylib.GetScreenHeight()) : 1;

@@ -183,7 +183,6 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
         PassClock.Skip();
         Collect(runtime);
-        UpdateStatics();
         SetupLights();
         SetupSky();
         SetupProjectors();
@@ -516,39 +515,27 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     void BuildLists(Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear();
-        listStamp++;
-        bool batching = StaticBatching && !tiersBroken;
         foreach (var r in renderers)
         {
-            if (batching && statics.Of(r) is { } b)
+            var mats = r.sharedMaterials;
+            if (mats.Length == 0) continue;
+            var g = gpu.Mesh(r.mesh);
+            if (g == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            var b = g.bounds.Transformed(model);
+            if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
+            if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
+            float d2 = Vector3.DistanceSquared(camPos, b.center);
+            foreach (var m in mats)
             {
-                if (b.stamp != listStamp) { b.stamp = listStamp; AddBatch(b, camPos); }
-                continue;
+                if (m == null) continue;
+                var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue };
+                (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
             }
-            AddRenderer(r, camPos);
         }
         PassClock.Count("opaque draws", opaque.Count);
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
-    }
-
-    void AddRenderer(MeshRenderer r, Vector3 camPos)
-    {
-        var mats = r.sharedMaterials;
-        if (mats.Length == 0) return;
-        var g = gpu.Mesh(r.mesh);
-        if (g == null) return;
-        var model = r.transform.localToWorldMatrix;
-        var b = g.bounds.Transformed(model);
-        if (!GlMath.BoxVisible(planes, b.center, b.extents)) return;
-        if (effects.Quality.TooSmall(b.center, b.extents, camPos)) return;
-        float d2 = Vector3.DistanceSquared(camPos, b.center);
-        foreach (var m in mats)
-        {
-            if (m == null) continue;
-            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue };
-            (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
-        }
     }
 
     void DrawSky(in Matrix4x4 invVp)
