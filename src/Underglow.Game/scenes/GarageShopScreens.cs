@@ -334,6 +334,7 @@ public sealed partial class GarageNavigation
 
     void Entering(int screen)
     {
+        if (screen == Performance) selector.PerformanceScript?.UpdateAllValues();
         if (screen == StancePage) details?.SetUIelementsValues();
         if (screen == Painter) painter?.StartDecal();
     }
