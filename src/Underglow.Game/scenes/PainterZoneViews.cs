@@ -10,6 +10,8 @@ public static class PainterZoneViews
 {
     public const float RightTurn = 45f, LeftTurn = -135f, FrontTurn = 135f, BackTurn = -45f;
     public const float HoodPitch = 38f;
+    /// <summary>The zone the painter opens on; the camera opens looking at it, so the first stamp is in view.</summary>
+    public const string Opening = "Right";
 
     public static RoomView Of(string zone)
     {

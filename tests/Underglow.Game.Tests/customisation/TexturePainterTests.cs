@@ -46,10 +46,18 @@ public sealed class TexturePainterTests : IDisposable
     [InlineData("Front")]
     [InlineData("Back")]
     [InlineData("Hood")]
-    public void A_zone_button_turns_the_camera_to_that_side_of_the_car(string zone)
+    public void A_zone_button_turns_the_camera_to_that_side_of_the_car(string zone) => AssertFacing(zone, opening: false);
+
+    [Fact]
+    public void The_painter_opens_on_the_side_the_camera_shows() => AssertFacing(PainterZoneViews.Opening, opening: true);
+
+    static void AssertFacing(string zone, bool opening)
     {
         var (g, p) = Open();
-        g.Click(Page + "Zone" + zone);
+        if (opening)
+            Assert.Equal(TexturePainter.ActualZone.right, p._zone);
+        else
+            g.Click(Page + "Zone" + zone);
         g.RunSeconds(3f);
         var car = g.Selector.car[g.Selector.CarSelected].carObj.transform;
         var cam = Camera.main!.transform.position - car.position;
