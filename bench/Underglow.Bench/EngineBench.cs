@@ -35,6 +35,7 @@ public static class EngineBench
             for (int i = 0; i < frames; i++) Bare(arr);
             bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds / frames);
         }
+        Ratios.Add("engine", $"frame, {behaviours} behaviours vs bare loop", engine * 1000, bare * 1000, "us", "<= 1.5x", engine / bare <= 1.5);
         output.WriteLine($"engine frame, {behaviours} behaviours: {engine * 1000:0.0} us/frame; bare loop: {bare * 1000:0.0} us/frame; ratio {engine / bare:0.00}x (goal <= 1.5x)");
     }
 

@@ -74,6 +74,7 @@ public static class LoadingBench
             loading.Sort();
             string where = window ? "window " : "headless";
             double worst = loading.Count > 0 ? loading[^1] : 0, p95 = loading.Count > 0 ? loading[(int)(loading.Count * 0.95)] : 0;
+            Ratios.Add("loading", $"{scene} {where}: worst frame behind the screen", worst, 0, "ms");
             o.WriteLine($"loading {scene,-5} {where}: {loading.Count} frames behind the loading screen, worst {worst:0.0} ms, 95th percentile {p95:0.0} ms "
                 + $"(goal < {GoalMs} ms: {(worst < GoalMs ? "met" : "not met")}); opening frame {opening:0.0} ms; first frames after {string.Join(" ", after.Select(a => a.ToString("0.0")))} ms; "
                 + $"one blocking build {blocking:0.0} ms, ratio worst/blocking {worst / Math.Max(blocking, 1e-3):0.00}");

@@ -34,6 +34,7 @@ public static class MusicBench
             output.WriteLine($"music {song.Name,-15} {song.Seconds,5:0.0} s: {best,6:0} ms ({perMinute,4:0} ms per minute of music, {song.Seconds * 1000 / best,4:0}x real time); two-saw baseline {bestBase,4:0} ms; ratio {best / bestBase,5:0.0}x");
             totalMs += best; totalSeconds += song.Seconds; totalBase += bestBase;
         }
+        Ratios.Add("music", "all songs vs two-saw baseline", totalMs, totalBase, "ms", $"{totalMs / totalSeconds * 60:0} ms per minute of music (well under 1000)", totalMs / totalSeconds * 60 < 1000);
         output.WriteLine($"music all songs: {totalMs:0} ms for {totalSeconds:0} s at {sr} Hz stereo = {totalMs / totalSeconds * 60:0} ms per minute (goal: well under 1000); ratio {totalMs / totalBase:0.0}x the baseline");
 
         var swf = Stopwatch.StartNew();

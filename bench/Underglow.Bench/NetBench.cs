@@ -166,6 +166,7 @@ public static class NetBench
             foreach (var c in clients) { c.ManualUpdate(16); c.PollEvents(); }
         }
         double raw = time.Elapsed.TotalMilliseconds / ticks;
+        Ratios.Add("net", "room tick vs raw LiteNetLib relay", serverMsPerTick, raw, "ms");
         o.WriteLine($"net: baseline, raw LiteNetLib relay of whole states to every peer: {raw:F3} ms a tick; the room takes {serverMsPerTick / raw:F2}x that");
         foreach (var c in clients) c.Stop();
         server.Stop();

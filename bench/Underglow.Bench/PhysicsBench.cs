@@ -77,6 +77,7 @@ public static class PhysicsBench
         int resting = 0;
         foreach (var rb in EngineObject.FindObjectsOfType<Underglow.Engine.Rigidbody>())
             if (MathF.Abs(rb.transform.position.Y - Size.Y / 2f) < 0.05f) resting++;
+        Ratios.Add("physics", $"{Boxes} boxes step vs raw Jitter2", engine, bare, "ms");
         output.WriteLine($"physics, {Boxes} dynamic boxes of {Mass:0} kg on a ground plane: engine {engine:0.000} ms/frame; " +
                          $"raw Jitter2 step {bare:0.000} ms/frame; ratio {engine / bare:0.00}x ({resting}/{Boxes} resting)");
         world.Dispose();
@@ -156,6 +157,7 @@ public static class PhysicsBench
             }
             bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds * 1000 / (chunks * 256));
         }
+        Ratios.Add("physics", "ray among 2,000 static boxes vs raw tree ray", engine, bare, "us");
         output.WriteLine($"physics rays among 2,000 static boxes: engine {engine:0.00} us/ray; raw Jitter2 tree ray {bare:0.00} us/ray; " +
                          $"ratio {engine / bare:0.00}x (hits {hitsEngine} / {hitsBare})");
         world.Dispose();

@@ -9,13 +9,25 @@ using Raylib = Raylib_cs.Raylib;
 namespace Underglow.Bench;
 
 /// <summary>
-/// Frame rate of the garage and a driving scene at 1280×720 for every quality level, against a raw Raylib loop
+/// Frame rate of the garage and every driving scene at 1280×720 for every quality level, against a raw Raylib loop
 /// drawing the same meshes with Raylib's default shader in the same window. Needs a display (run under xvfb-run
-/// for the software renderer figures).
+/// for the software renderer figures). Each level also prints where a frame goes, pass by pass, in wall time and in
+/// CPU time of all threads (steadier on a busy machine). UNDERGLOW_BENCH_SCENE, UNDERGLOW_BENCH_LEVELS (0,2,4) and
+/// UNDERGLOW_BENCH_SIZE (640x360) narrow a run down; UNDERGLOW_BENCH_MESHES=1 lists the meshes in view by triangles.
 /// </summary>
 public static class RenderBench
 {
-    const int Width = 1280, Height = 720, Warm = 40, Frames = 40, Rounds = 4;
+    const int Warm = 40, Frames = 40, Rounds = 4;
+    // UNDERGLOW_BENCH_SIZE=640x480 tells per-pixel work from per-vertex and per-draw work.
+    static readonly (int W, int H) Size = ParseSize(Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SIZE"));
+    static int Width => Size.W;
+    static int Height => Size.H;
+
+    static (int, int) ParseSize(string? s)
+    {
+        var parts = (s ?? "").Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 64 && h >= 64 ? (w, h) : (1280, 720);
+    }
 
     public static void Run(TextWriter o)
     {
@@ -33,9 +45,14 @@ public static class RenderBench
             {
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
+                Songs.RenderOnWorker = true; // as the game's window has it
+                // Every scene a player drives or shops in, new ones included as they are registered; the menus and
+                // the lobby are not 3D scenes.
+                var notWorlds = new HashSet<string> { LoadingScene.Name, TrackScreenScene.Name, OnlineScene.Name };
                 var scenes = new List<string> { GarageScene.Name };
-                if (GameBoot.HasScene(CityScene.Name)) scenes.Add(CityScene.Name);
-                else scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name).Take(1));
+                scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name && !notWorlds.Contains(n)));
+                var only = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SCENE");
+                if (!string.IsNullOrEmpty(only)) scenes.RemoveAll(n => n != only);
                 foreach (var name in scenes) Scene(o, host, name);
             }
             finally
@@ -54,8 +71,10 @@ public static class RenderBench
         for (int i = 0; i < 20; i++) runtime.RunFrame(1f / 60f);
         double raw = RawLoop(runtime, out int meshes, out long triangles);
         o.WriteLine($"  {scene}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        var levels = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_LEVELS");
         for (int level = 0; level < QualitySettings.names.Length; level++)
         {
+            if (!string.IsNullOrEmpty(levels) && !levels.Split(',').Contains(level.ToString())) continue;
             QualitySettings.SetQualityLevel(level);
             Uncap();
             for (int i = 0; i < Warm; i++) runtime.RunFrame(1f / 60f);
@@ -63,10 +82,43 @@ public static class RenderBench
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
             double draw = Best(() => host.Render(runtime));
+            double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
+            Uncap();
+            if (level == 0) Ratios.Add("render", $"{scene} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
+            if (level == 2) Ratios.Add("render", $"{scene} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
+            if (level == 4) Ratios.Add("render", $"{scene} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
             o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
+            o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
+            if (level == 2) Ratios.Add("render", $"{scene} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
+            o.WriteLine("      where it goes (wall ms/cpu ms of all threads, each pass waited for): " + Breakdown(runtime));
         }
         QualitySettings.SetQualityLevel(2);
+    }
+
+    /// <summary>
+    /// One frame split by pass, each pass waited for so its share includes the rasterizer's work; "game" is the
+    /// frame's time outside drawing (behaviours, physics, sound synthesis on this thread).
+    /// </summary>
+    static string Breakdown(Runtime runtime)
+    {
+        const int n = 20;
+        PassClock.Start();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
+        double total = sw.Elapsed.TotalMilliseconds / n;
+        PassClock.Stop();
+        var sb = new System.Text.StringBuilder();
+        double drawn = 0;
+        foreach (var pass in PassClock.Passes)
+        {
+            double t = PassClock.Total(pass) / n;
+            drawn += t;
+            if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}, ");
+        }
+        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}");
+        foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
+        return sb.ToString();
     }
 
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>
@@ -89,14 +141,16 @@ public static class RenderBench
     /// The same visible meshes with the same transforms and camera, uploaded as Raylib meshes and drawn with the
     /// default material: what a bare Raylib program would cost for this picture. Milliseconds per frame.
     /// </summary>
-    static double RawLoop(Runtime runtime, out int count, out long triangles)
+    static double RawLoop(Runtime runtime, out int count, out long triangles, QualityProfile? lit = null)
     {
         var cam = Camera.main;
+        float far = cam?.farClipPlane ?? 1000f;
+        if (lit != null) far = Math.Min(far, Math.Max(lit.DrawDistance, (cam?.nearClipPlane ?? 0.1f) + 1f));
         // Only what the camera can see, as any renderer would cull it (the same box test against the same frustum).
         var planes = new Vector4[6];
         if (cam != null)
         {
-            var vp = cam.viewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, (float)Width / Height, Math.Max(0.01f, cam.nearClipPlane), Math.Max(1f, cam.farClipPlane));
+            var vp = cam.viewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, (float)Width / Height, Math.Max(0.01f, cam.nearClipPlane), Math.Max(1f, far));
             var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41); var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
             var c3v = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43); var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
             planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3v, c4 - c3v };
@@ -118,13 +172,29 @@ public static class RenderBench
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0) continue;
-            if (!Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix))) continue;
+            var wb = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
+            if (!Visible(wb)) continue;
+            // the lit baseline leaves out what the quality level leaves out
+            if (lit != null && cam != null && lit.TooSmall(wb.center, wb.extents, cam.transform.position)) continue;
             if (!uploaded.TryGetValue(r.mesh, out var parts)) uploaded[r.mesh] = parts = Upload(r.mesh);
             items.Add((parts, r.transform.localToWorldMatrix));
             triangles += r.mesh.triangles.Length / 3;
         }
         count = items.Count;
+        if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_MESHES") == "1")
+        {
+            var eye = cam?.transform.position ?? Vector3.Zero;
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
+                .GroupBy(r => r.mesh!).OrderByDescending(g => g.Key.triangles.Length * g.Count()).Take(25))
+                Console.WriteLine($"      {g.Key.name,-30} {g.Key.triangles.Length / 3,7} tris x{g.Count(),3}  nearest {g.Min(r => Vector3.Distance(eye, r.transform.position)):0}m  e.g. {g.First().gameObject.Path}");
+        }
         var material = Raylib.LoadMaterialDefault();
+        Rl.Shader shader = default;
+        if (lit != null)
+        {
+            shader = LitBaseline(lit, cam?.transform.position ?? Vector3.Zero);
+            material.Shader = shader;
+        }
         var c3 = new Rl.Camera3D
         {
             Position = cam?.transform.position ?? new Vector3(0, 2, -6),
@@ -150,7 +220,88 @@ public static class RenderBench
         for (int i = 0; i < Warm; i++) Frame();
         double ms = Best(Frame);
         foreach (var parts in uploaded.Values) foreach (var p in parts) Raylib.UnloadMesh(p);
+        if (lit != null) Raylib.UnloadShader(shader);
         return ms;
+    }
+
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = mat3(matModel) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        out vec4 finalColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 eye;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        void main()
+        {
+            vec3 N = normalize(worldNormal);
+            vec3 V = normalize(eye - worldPos);
+            vec3 light = ambient + sunColor * max(dot(N, sunDir), 0.0);
+            vec3 spec = sunColor * pow(max(dot(N, normalize(sunDir + V)), 0.0), 32.0) * 0.2;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 L = lightPos[i].xyz - worldPos;
+                float d = length(L);
+                float att = clamp(1.0 - d / lightPos[i].w, 0.0, 1.0);
+                L /= max(d, 1e-4);
+                light += lightColor[i].rgb * max(dot(N, L), 0.0) * att * att;
+                spec += lightColor[i].rgb * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * att * att * 0.2;
+            }
+            finalColor = vec4(colDiffuse.rgb * light + spec, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// What a plain Raylib program would write for the same picture's lighting: the sun with a highlight, the ambient
+    /// light, and the quality level's number of lamps nearest the camera, per pixel, in one program.
+    /// </summary>
+    static unsafe Rl.Shader LitBaseline(QualityProfile q, Vector3 eye)
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        var sun = RenderSettings.sun;
+        var sunDir = sun != null ? -Vector3.Normalize(sun.transform.forward) : Vector3.UnitY;
+        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        var amb = new Vector3(RenderSettings.ambientLight.r, RenderSettings.ambientLight.g, RenderSettings.ambientLight.b) * RenderSettings.ambientIntensity;
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDir"), sunDir, Rl.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunColor"), sunColor, Rl.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), amb, Rl.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "eye"), eye, Rl.ShaderUniformDataType.Vec3);
+        var lamps = EngineObject.FindObjectsOfType<Light>()
+            .Where(l => l.enabled && l.type != LightType.Directional && l.intensity > 0 && l.range > 0)
+            .OrderBy(l => Vector3.Distance(l.transform.position, eye) / l.range)
+            .Take(Math.Clamp(q.MaxLights, 0, 8)).ToArray();
+        var pos = lamps.Select(l => new Vector4(l.transform.position, l.range)).ToArray();
+        var col = lamps.Select(l => new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, 1)).ToArray();
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightCount"), lamps.Length, Rl.ShaderUniformDataType.Int);
+        if (lamps.Length > 0)
+        {
+            Raylib.SetShaderValueV(shader, Raylib.GetShaderLocation(shader, "lightPos"), pos, Rl.ShaderUniformDataType.Vec4, lamps.Length);
+            Raylib.SetShaderValueV(shader, Raylib.GetShaderLocation(shader, "lightColor"), col, Rl.ShaderUniformDataType.Vec4, lamps.Length);
+        }
+        return shader;
     }
 
     /// <summary>Indexed Raylib meshes of at most 65,536 vertices each (Raylib's indices are 16-bit).</summary>

@@ -55,6 +55,7 @@ public static class StoreBench
             double storeMedian = Median(storeTimes), rawMedian = Median(rawTimes);
             output.WriteLine($"store write: {storeTimes.Count} writes, mean {storeMean:F1} us, median {storeMedian:F1} us, max {storeTimes.Max():F0} us");
             output.WriteLine($"raw upsert : {rawTimes.Count} writes, mean {rawMean:F1} us, median {rawMedian:F1} us, max {rawTimes.Max():F0} us");
+            Ratios.Add("store", "write vs raw upsert (mean)", storeMean, rawMean, "us", "<= 1.1x", storeMean / rawMean <= 1.1);
             output.WriteLine($"store/raw write ratio: mean {storeMean / rawMean:F3}x, median {storeMedian / rawMedian:F3}x (goal <= 1.1x) {(storeMean / rawMean <= 1.1 ? "OK" : "OVER")}");
 
             store.SetInt("Money", 45000);
@@ -73,6 +74,7 @@ public static class StoreBench
             for (int i = 0; i < reads; i++) sink += store.GetString(readKeys[i & 3], "").Length;
             double textNs = Stopwatch.GetElapsedTime(start).TotalNanoseconds / reads;
             double worst = Math.Max(intNs, Math.Max(floatNs, textNs));
+            Ratios.Add("store", "cached read, slowest type", worst, 0, "ns", "< 100 ns", worst < 100);
             output.WriteLine($"cached read: int {intNs:F1} ns, float {floatNs:F1} ns, text {textNs:F1} ns over {reads:N0} reads each (goal < 100 ns) {(worst < 100 ? "OK" : "OVER")} [{sink % 10}]");
         }
         finally

@@ -199,7 +199,9 @@ public sealed class DesktopHost : IHost, IDisposable
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             try { scene.RenderScene(runtime, w, h); } catch (Exception e) { Recover("scene", e); }
             try { ui.Draw(runtime, Width, Height); } catch (Exception e) { Recover("interface", e); }
+            PassClock.Mark("interface");
             try { audio.Update(); } catch (Exception e) { Recover("sound", e); }
+            PassClock.Mark("sound");
             if (PointerInCaptures) DrawPointer(runtime);
             if (captures.Count > 0)
             {
@@ -212,6 +214,7 @@ public sealed class DesktopHost : IHost, IDisposable
         finally
         {
             Raylib.EndDrawing();
+            PassClock.Mark("swap");
         }
     }
 

@@ -54,6 +54,8 @@ public static class GameCommand
             return 2;
         }
 
+        var boot = Stopwatch.StartNew();
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         // One game per save: a second one would keep its own balance in memory and undo the first one's purchases.
         using var folderLock = DataFolderLock.TryAcquire(data, out string lockError);
         if (folderLock == null) { stderr.WriteLine($"underglow: {lockError}"); return 2; }
@@ -69,8 +71,12 @@ public static class GameCommand
         {
             if (o.Headless) host = new HeadlessHost();
             else host = window = new DesktopHost(1280, 720, "Underglow", false);
+            // In the window the frame budget matters more than a song made the same way each run.
+            Songs.RenderOnWorker = window != null;
+            double windowAt = boot.Elapsed.TotalSeconds;
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
+            double preparedAt = boot.Elapsed.TotalSeconds;
             if (PlayerPrefs.Store.Refusal is { } refusal)
             {
                 stderr.WriteLine($"underglow: {refusal}");
@@ -84,6 +90,7 @@ public static class GameCommand
             }
             runtime.LoadNow(scene);
             GameBoot.ShowNotices();
+            double builtAt = boot.Elapsed.TotalSeconds;
 
             int frame = 0;
             if (script != null)
@@ -109,6 +116,12 @@ public static class GameCommand
                     last = now;
                 }
                 runtime.RunFrame(dt);
+                if (frame == 1)
+                {
+                    double t = boot.Elapsed.TotalSeconds;
+                    Log.Info($"first frame after {sinceStart + t:0.00} s (scene '{scene}'): runtime start {sinceStart:0.00}, window {windowAt:0.00}, "
+                        + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
+                }
                 if (lastFrame || Application.quitRequested || host.CloseRequested) break;
                 if (stopRequested) { Log.Info("stop signal received; ending the game"); break; }
             }

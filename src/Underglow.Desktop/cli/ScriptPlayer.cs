@@ -50,7 +50,7 @@ public sealed class ScriptPlayer
                 if (action == null) { error = $"script {file}: step {n} has none of {string.Join(", ", Actions)}"; return null; }
                 var target = s.GetProperty(action);
                 string targetText = target.ValueKind == JsonValueKind.String ? target.GetString()! : target.GetRawText();
-                if (action is "press" or "release" or "tap" && !Enum.TryParse<KeyCode>(targetText, true, out _))
+                if (action is "press" or "release" or "tap" && !TryKey(targetText, out _))
                 { error = $"script {file}: step {n}: unknown key '{targetText}'"; return null; }
                 var value = s.TryGetProperty("value", out var v) ? v.Clone() : default;
                 if (action is "slider" && value.ValueKind != JsonValueKind.Number) { error = $"script {file}: step {n}: slider needs a numeric \"value\""; return null; }
@@ -109,5 +109,17 @@ public sealed class ScriptPlayer
         }
     }
 
-    static KeyCode Key(string name) => Enum.Parse<KeyCode>(name, true);
+    static KeyCode Key(string name) => TryKey(name, out var key) ? key : throw new ArgumentException($"unknown key '{name}'");
+
+    /// <summary>
+    /// A key by its name; a lone digit means that digit's key. Enum parsing alone would take "2" as the enum's
+    /// third value, a different key, and numbers that name no key at all.
+    /// </summary>
+    static bool TryKey(string name, out KeyCode key)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "Alpha" + name;
+        key = default;
+        if (name.Length == 0 || char.IsAsciiDigit(name[0]) || name[0] is '-' or '+') return false;
+        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key);
+    }
 }

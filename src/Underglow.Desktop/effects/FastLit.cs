@@ -138,7 +138,9 @@ static class FastLit
             vec2 uv = fragUV * mainST.xy + mainST.zw;
             if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
             vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
+            #endif
             vec3 albedo = base.rgb;
             float alpha = clamp(base.a, 0.0, 1.0);
             // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.

@@ -12,7 +12,7 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
-    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8;
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12;
 
     sealed class LitVariant
     {
@@ -39,11 +39,12 @@ sealed partial class SceneRenderer
     {
         var sb = new System.Text.StringBuilder();
         if ((key & FUnlitOnly) != 0) sb.Append("#define UNLIT_ONLY\n");
+        if ((key & FAlphaTest) != 0) sb.Append("#define ALPHA_TEST\n");
         if ((key & FShadows) != 0) sb.Append("#define SHADOWS\n");
         if ((key & FShadowsFast) != 0) sb.Append("#define SHADOWS_FAST\n");
         if ((key & FLights) != 0) sb.Append("#define LIGHTS\n");
         if ((key & FLightSpec) != 0) sb.Append("#define LIGHT_SPEC\n");
-        int np = key >> FProjShift;
+        int np = (key >> FProjShift) & 15;
         if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
         if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
@@ -73,6 +74,22 @@ sealed partial class SceneRenderer
         }
         litVariants[key] = v;
         return v;
+    }
+
+    /// <summary>
+    /// True when a sphere round the mesh lies wholly outside a spot light's cone, where the lit programs give the
+    /// spot nothing: leaving it out of the mesh's lights changes no pixel and spares every pixel its work.
+    /// </summary>
+    static bool OutsideCone(in LightData L, Vector3 apex, Vector3 center, float radius)
+    {
+        var v = center - apex;
+        float len = v.Length();
+        if (len <= radius) return false;
+        float cosAxis = Math.Clamp(Vector3.Dot(v, new Vector3(L.spot.X, L.spot.Y, L.spot.Z)) / len, -1f, 1f);
+        float axisAngle = MathF.Acos(cosAxis), sphereAngle = MathF.Asin(Math.Min(1f, radius / len));
+        float halfAngle = MathF.Acos(Math.Clamp(L.spot.W, -1f, 1f));
+        // a little margin for rounding: a light left in costs time, one left out would cost a picture
+        return axisAngle - sphereAngle > halfAngle + 0.01f;
     }
 
     void ReleaseLitVariants()
@@ -146,6 +163,7 @@ sealed partial class SceneRenderer
                     var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
                     float dist = Vector3.Distance(q, lp);
                     if (dist >= L.pos.W) continue;
+                    if (L.color.W > 0.5f && OutsideCone(L, lp, it.center, it.extents.Length())) continue;
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
                     int k = n < maxLights ? n++ : maxLights;
                     if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
@@ -160,14 +178,16 @@ sealed partial class SceneRenderer
                     {
                         ref var P = ref projData[i];
                         if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                        // The frustum itself, not only its box: a pyramid's box holds much that it never lights.
+                        if (!GlMath.BoxVisible(projPlanes.AsSpan(i * 6, 6), it.center, it.extents)) continue;
                         chosenProj[np++] = i;
                     }
                 }
             }
             uint decalId = gpu.TextureId(info.decals, out _);
-            int key = info.unlit
+            int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift;
+                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
             var v = Variant(key);
             if (v == null)
             {

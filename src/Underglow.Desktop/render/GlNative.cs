@@ -9,19 +9,48 @@ namespace Underglow.Desktop;
 static unsafe class GlNative
 {
     static delegate* unmanaged<uint, void> glClear;
+    static delegate* unmanaged<uint, uint, void> glBindFramebuffer;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
     public const uint DepthBufferBit = 0x00000100;
 
     /// <summary>Looks the pointers up; call after the window (and its GL context) exists.</summary>
     public static void Init()
     {
         glClear = null;
+        glBindFramebuffer = null;
+        glBlitFramebuffer = null;
         try
         {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
                 glClear = *(delegate* unmanaged<uint, void>*)slot;
+            if (NativeLibrary.TryGetExport(lib, "glad_glBindFramebuffer", out var bind)
+                && NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var blit))
+            {
+                glBindFramebuffer = *(delegate* unmanaged<uint, uint, void>*)bind;
+                glBlitFramebuffer = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)blit;
+                // glad fills its slots only for the functions the context has
+                if (glBindFramebuffer == null || glBlitFramebuffer == null) glBindFramebuffer = null;
+            }
         }
-        catch (Exception) { glClear = null; }
+        catch (Exception) { glClear = null; glBindFramebuffer = null; }
+    }
+
+    /// <summary>True when depth can be copied between framebuffers (<see cref="BlitDepth"/>).</summary>
+    public static bool CanBlit => glBindFramebuffer != null && glBlitFramebuffer != null;
+
+    /// <summary>
+    /// Copies the depth of a rectangle (texels, x0/y0 inclusive, x1/y1 exclusive) from one framebuffer to the same
+    /// place in another, and leaves <paramref name="to"/> bound for drawing.
+    /// </summary>
+    public static void BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        if (!CanBlit) return;
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
+        glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
+        glBindFramebuffer(Framebuffer, to);
     }
 
     /// <summary>Clears the depth buffer only; false when that is not available here.</summary>

@@ -73,6 +73,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public Vector3 min, max;
     }
     ProjData[] projData = new ProjData[8];
+    // six frustum planes per projector, for telling which meshes its light can reach
+    Vector4[] projPlanes = new Vector4[8 * 6];
     int projCount;
 
     // frame lighting
@@ -154,6 +156,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     {
         if (shadowSize == size && shadowFbo != 0) return;
         ReleaseShadowMap();
+        shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -161,10 +164,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
         Rlgl.DisableFramebuffer();
         shadowSize = size;
+        if (shadowOk && GlNative.CanBlit) EnsureStaticShadowMap(size);
     }
 
     void ReleaseShadowMap()
     {
+        ReleaseStaticShadowMap();
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowTex != 0) Rlgl.UnloadTexture(shadowTex);
         shadowFbo = shadowTex = 0;
@@ -176,13 +181,14 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     public void RenderScene(Runtime runtime, int screenW, int screenH)
     {
         if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
+        PassClock.Skip();
         Collect(runtime);
         SetupLights();
         SetupSky();
         SetupProjectors();
         effects.BeginFrame();
+        PassClock.Mark("gather");
 
-        Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         // Cameras drawing into textures go first so that screen cameras can show what they drew; then by depth,
         // ties in scene order (a stable insertion sort: there are only a few cameras).
         for (int i = 1; i < cameras.Count; i++)
@@ -192,6 +198,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             while (j >= 0 && CameraOrder(cameras[j], c) > 0) { cameras[j + 1] = cameras[j]; j--; }
             cameras[j + 1] = c;
         }
+        // Black where no camera paints the screen. When the first camera on the screen clears it anyway, this
+        // clear would only be done twice: the shadow pass between them makes the software rasterizer carry out both.
+        Camera? firstOnScreen = null;
+        foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
+        if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
+            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -221,6 +233,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                     cur = next;
                 }
                 BlitTo(gpu.Target(cur).rt.Texture.Id, target, w, h, copyProg, null, cur);
+                PassClock.Mark("effects");
             }
             else DrawCamera(cam, target, w, h);
         }
@@ -338,7 +351,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         projCount = 0;
         foreach (var p in projectors)
         {
-            if (projCount == projData.Length) Array.Resize(ref projData, projData.Length * 2);
+            if (projCount == projData.Length) { Array.Resize(ref projData, projData.Length * 2); Array.Resize(ref projPlanes, projData.Length * 6); }
             var m = p.material!;
             var t = p.transform;
             var pos = t.position;
@@ -352,6 +365,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 ? GlMath.Ortho(Math.Max(1e-3f, p.orthographicSize) * 2f * aspect, Math.Max(1e-3f, p.orthographicSize) * 2f, near, far)
                 : GlMath.Perspective(Math.Clamp(p.fieldOfView, 0.1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
             var vp = view * proj;
+            GlMath.FrustumPlanes(vp, projPlanes.AsSpan(projCount * 6, 6));
             var patternTex = m.GetTexture("_ShadowTex");
             var fallTex = m.GetTexture("_FalloffTex");
             uint pattern = gpu.TextureId(patternTex, out _);
@@ -428,6 +442,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         {
             EnsureShadowMap(quality.ShadowMapSize);
             if (shadowOk) ShadowPass(camPos, camFwd, far);
+            PassClock.Mark("shadow");
         }
 
         if (target != null) Raylib.BeginTextureMode(target.rt);
@@ -447,18 +462,22 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
                 break;
         }
+        PassClock.Mark("clear");
         BuildLists(camPos);
+        PassClock.Mark("cull");
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         DrawItems(opaque, vp, camPos, transparentPass: false);
+        PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
         if (drawSky)
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(invVp);
+            PassClock.Mark("sky");
         }
 
         // Text and particles go through Raylib's batch with our matrices.
@@ -467,16 +486,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.DisableDepthMask();
         DrawTexts();
         EndBatch3D();
+        PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
         DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawParticles(cam);
         EndBatch3D();
+        PassClock.Mark("particles");
 
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -513,50 +535,6 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         }
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
-    }
-
-    void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
-    {
-        float radius = Math.Clamp(far * 0.5f, 8f, Math.Max(8f, effects.Quality.ShadowDistance));
-        var center = camPos + camFwd * radius * 0.75f;
-        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
-        var c = Vector3.Transform(center, rot);
-        float texel = 2f * radius / shadowSize;
-        float sx = MathF.Round(c.X / texel) * texel, sy = MathF.Round(c.Y / texel) * texel;
-        const float depthRange = 300f, back = 150f;
-        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -c.Z - back);
-        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
-        lightVP = lightView * lightProj;
-        shadowTexelWorld = texel;
-        GlMath.FrustumPlanes(lightVP, shadowPlanes);
-
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var prog = depthProg!;
-        prog.Use();
-        int mvpLoc = prog.Loc("mvp");
-        foreach (var r in renderers)
-        {
-            if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool anyOpaque = false;
-            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
-            if (!anyOpaque) continue;
-            var g = gpu.Mesh(r.mesh);
-            if (g == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            var b = g.bounds.Transformed(model);
-            if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
-            prog.Set(mvpLoc, model * lightVP);
-            GpuResources.Draw(g);
-        }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
-        shadowsThisCamera = true;
     }
 
     void DrawSky(in Matrix4x4 invVp)

@@ -94,7 +94,8 @@ static class Shaders
     /// Lit surfaces. LIT_FEATURES becomes the features compiled in (see <see cref="AllLitFeatures"/>): SHADOWS
     /// (SHADOWS_FAST: four taps instead of nine),
     /// LIGHTS (LIGHT_SPEC: with highlights), PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch); or UNLIT_ONLY for a program that
-    /// only draws unlit surfaces. Leaving out what a draw does not use keeps software renderers fast.
+    /// only draws unlit surfaces; ALPHA_TEST for cut-out materials (a program that may discard loses the early
+    /// depth test, so every hidden pixel under it is shaded). Leaving out what a draw does not use keeps software renderers fast.
     /// </summary>
     public const string LitFragment = """
         #version 330
@@ -196,7 +197,9 @@ static class Shaders
             vec2 uv = fragUV * mainST.xy + mainST.zw;
             if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
             vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
+            #endif
             vec3 albedo = base.rgb;
             float alpha = clamp(base.a, 0.0, 1.0);
             // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
@@ -374,7 +377,7 @@ static class Shaders
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    public const string AllLitFeatures = "#define SHADOWS\n#define LIGHTS\n#define LIGHT_SPEC\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
+    public const string AllLitFeatures = "#define ALPHA_TEST\n#define SHADOWS\n#define LIGHTS\n#define LIGHT_SPEC\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
 
     /// <summary>The sky functions in place; lit programs get <paramref name="litFeatures"/> (all of them by default).</summary>
     public static string WithSky(string source, string litFeatures = AllLitFeatures) =>

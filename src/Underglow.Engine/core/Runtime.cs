@@ -236,6 +236,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is Camera) cameraAdds++;
         if (buildDepth > 0)
         {
             if (staging != null && c is Collider collider) staging.colliders.Add(collider);
@@ -765,6 +766,23 @@ public sealed class Runtime
             if (c != null) return c;
         }
         return null;
+    }
+
+    // Every camera of the scene (inactive ones too), in scene order, rebuilt only when the hierarchy changes:
+    // Camera.main is asked for by per-frame behaviours and must not walk the whole scene each time.
+    readonly List<Camera> cameraCache = new();
+    int cameraCacheVersion = -1, cameraCacheAdds = -1, cameraAdds;
+
+    internal List<Camera> AllCameras()
+    {
+        if (cameraCacheVersion != hierarchyVersion || cameraCacheAdds != cameraAdds)
+        {
+            cameraCache.Clear();
+            foreach (var r in roots) cameraCache.AddRange(r.GetComponentsInChildren<Camera>(true));
+            cameraCacheVersion = hierarchyVersion;
+            cameraCacheAdds = cameraAdds;
+        }
+        return cameraCache;
     }
 
     internal List<T> FindObjectsOfType<T>() where T : Component

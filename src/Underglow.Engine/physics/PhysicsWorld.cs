@@ -443,6 +443,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         b.Orientation = q;
         b.Position = p;
         AddShapes(c, e, FrameFor(t, p, q, Vector3.Zero), moving: false);
+        // Jitter2 keeps a new body awake and refreshes the bounds of every shape of an awake body each step: a
+        // terrain of thousands of triangles would cost milliseconds a step for nothing. A sleeping static body
+        // still collides with awake bodies (triggers included), and moving it updates its bounds and wakes what
+        // rests on it.
+        world.ForceSleepIsland(b.Island);
     }
 
     void AddShapes(Collider c, PhysicsBody e, in ShapeFrame frame, bool moving)

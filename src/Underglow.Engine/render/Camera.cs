@@ -28,8 +28,10 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in Runtime.Current.FindObjectsOfType<Camera>())
+            var all = Runtime.Current.AllCameras();
+            for (int i = 0; i < all.Count; i++)
             {
+                var c = all[i];
                 if (!c.isActiveAndEnabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;

@@ -7,7 +7,8 @@ namespace Underglow.Game;
 /// or the driving playlist (section "Race"); a section marker in each scene moves that section on by one song,
 /// fading the current one out once the first switch has been made. Both positions and the volume are stored,
 /// so a new run carries on where the last one stopped.
-/// <para>The game's own songs (<see cref="SongPlaylist"/>) are rendered here, a couple of milliseconds per frame:
+/// <para>The game's own songs (<see cref="SongPlaylist"/>) are rendered here, on a worker thread in the window
+/// (<see cref="Songs.RenderOnWorker"/>), otherwise a couple of milliseconds per frame:
 /// while a song plays, the one the next switch will play is prepared, and every other song is let go, so at most two
 /// songs are held. A switch whose song is not ready yet waits for it (the song playing now plays on, and the render
 /// gets <see cref="WaitingRenderBudgetMs"/> a frame) rather than holding a frame up to render it.</para>
@@ -119,7 +120,10 @@ public sealed class MusicPlayer : Behaviour
         var (list, index) = pending ?? awaiting ?? NextOf(expected ?? SectionName);
         var wanted = SongAt(list, index);
         if (wanted != null && !wanted.IsRendered)
-            wanted.RenderStep(waiting ? WaitingRenderBudgetMs : RenderBudgetMs);
+        {
+            if (Songs.RenderOnWorker) wanted.RenderInBackground();
+            else wanted.RenderStep(waiting ? WaitingRenderBudgetMs : RenderBudgetMs);
+        }
         var playing = SongAt(playingList, playingIndex);
         LetGo(TuningMusic, wanted, playing);
         LetGo(RaceMusic, wanted, playing);

@@ -143,6 +143,8 @@ public class CommandLineTests : IDisposable
     [InlineData("not json", "not valid JSON")]
     [InlineData("{\"steps\": [{\"frame\": 2}]}", "has none of")]
     [InlineData("{\"steps\": [{\"frame\": 2, \"press\": \"NoSuchKey\"}]}", "unknown key 'NoSuchKey'")]
+    [InlineData("{\"steps\": [{\"frame\": 2, \"press\": \"999\"}]}", "unknown key '999'")]
+    [InlineData("{\"steps\": [{\"frame\": 2, \"tap\": \"-1\"}]}", "unknown key '-1'")]
     [InlineData("{\"steps\": [{\"frame\": 0, \"press\": \"W\"}]}", "needs a \"frame\"")]
     [InlineData("{\"steps\": [{\"frame\": 3, \"slider\": \"A/B\"}]}", "numeric")]
     [InlineData("[1, 2]", "expected an object")]

@@ -214,4 +214,40 @@ public class SkyAndQualityTests
         }
         finally { QualitySettings.SetQualityLevel(2); }
     }
+
+    [Fact]
+    public void Shadows_of_still_and_moving_casters_follow_them_and_a_moved_shadow_leaves_no_trace()
+    {
+        if (!window.Ready(output)) return;
+        try
+        {
+            Camera cam = null!;
+            GameObject crate = null!;
+            int frame = 0;
+            // The pole holds still (scenery after a while); the crate stands, then moves across: its shadow must
+            // go with it, and the ground where it was must be sunny again, while the pole's shadow stays.
+            var img = window.Render(() =>
+            {
+                QualitySettings.SetQualityLevel(2);
+                cam = Camera(new Vector3(0, 9, -9), Vector3.Zero, 50);
+                Sun(pitch: 60, yaw: 90);
+                Object("Ground", Box(new Vector3(30, 0.2f, 30)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+                Object("Pole", Box(new Vector3(0.6f, 3f, 0.6f)), Standard(Color.red), new Vector3(0, 1.5f, 0));
+                crate = Object("Crate", Box(new Vector3(0.6f, 3f, 0.6f)), Standard(Color.red), new Vector3(-4, 1.5f, 3)).gameObject;
+            }, frames: 80, everyFrame: _ =>
+            {
+                frame++;
+                if (frame > 40) crate.transform.position = new Vector3(-4 + (frame - 40) * 0.1f, 1.5f, 3);
+            });
+            int Red(Vector3 world) { var p = cam.WorldToScreenPoint(world); return Pixel(img, (int)p.X, (int)p.Y).r; }
+            var crateNow = crate.transform.position;
+            int poleShade = Red(new Vector3(1.3f, 0, 0)), poleSun = Red(new Vector3(-1.3f, 0, 0));
+            int crateShade = Red(new Vector3(crateNow.X + 1.3f, 0, 3)), wasShade = Red(new Vector3(-4 + 1.3f, 0, 3));
+            output.WriteLine($"pole shade {poleShade} sun {poleSun}; crate shade {crateShade}; where its shadow was {wasShade}");
+            Assert.True(poleSun > poleShade + 60, "the still pole lost its shadow");
+            Assert.True(poleSun > crateShade + 60, "the moving crate casts no shadow where it is now");
+            Assert.True(wasShade > crateShade + 60, "the crate's old shadow stayed behind");
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
+    }
 }

@@ -198,6 +198,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void StaticVolumeMovedOntoARestingBodyReportsItAndMovedAwayLetsItGo()
+    {
+        // Static bodies sleep from the start; moving one by code must still find what it now covers.
+        Runtime.Reset();
+        PhysicsWorld.Current.allowSleeping = true;
+        Ground();
+        var volume = Trigger("Zone", new Vector3(20, 0.5f, 0), new Vector3(4, 2, 4));
+        var log = volume.gameObject.AddComponent<EventLog>();
+        Body("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Run(3f);
+        Assert.Empty(log.triggers);
+        volume.transform.position = new Vector3(0, 0.5f, 0);
+        Run(0.5f);
+        Assert.Equal(1, log.Count(TriggerPhase.Enter));
+        volume.transform.position = new Vector3(-20, 0.5f, 0);
+        Run(0.5f);
+        Assert.Equal(1, log.Count(TriggerPhase.Exit));
+    }
+
+    [Fact]
     public void SleepingBodyStaysInside()
     {
         Runtime.Reset();

@@ -177,23 +177,57 @@ public class SongsTests : IClassFixture<RenderedSongs>
         Assert.True(pcm.Samples.AsSpan().SequenceEqual(song.RenderFresh(Songs.SampleRate).Samples));
     }
 
+    static void AwaitRender(SongDescriptor song)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!song.RenderInBackground())
+        {
+            Assert.True(DateTime.UtcNow < until, "the worker never finished the song");
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void A_song_rendered_on_the_worker_is_the_song_rendered_whole_and_an_unload_drops_the_render_under_way()
+    {
+        var song = new SongDescriptor("Short", "test", 120, "C major", false, Short);
+        Assert.False(song.RenderInBackground());
+        song.Unload(); // the render under way belongs to nobody now
+        Assert.False(song.IsRendered);
+        AwaitRender(song);
+        Assert.False(song.IsRendering);
+        Assert.True(song.RenderPcm().Samples.AsSpan().SequenceEqual(song.RenderFresh(Songs.SampleRate).Samples), "worker and whole render differ");
+
+        // asking for the samples while the worker runs waits for it rather than rendering twice
+        var other = new SongDescriptor("Short", "test", 120, "C major", false, Short);
+        other.RenderInBackground();
+        Assert.True(other.RenderPcm().Samples.AsSpan().SequenceEqual(song.RenderPcm().Samples));
+        Assert.True(other.RenderInBackground());
+    }
+
     sealed class Broken : SynthInstrument
     {
         public override void Render(Span<float> output, int pitch, int gateSamples, int sampleRate) => throw new InvalidOperationException("oscillator fault");
     }
 
     [Theory]
-    [InlineData(false, "bad melody token")]
-    [InlineData(true, "oscillator fault")]
-    public void A_song_that_fails_while_rendered_in_slices_is_logged_and_silent(bool failsLate, string why)
+    [InlineData(false, "bad melody token", false)]
+    [InlineData(true, "oscillator fault", false)]
+    [InlineData(false, "bad melody token", true)]
+    [InlineData(true, "oscillator fault", true)]
+    public void A_song_that_fails_while_rendered_in_slices_or_on_the_worker_is_logged_and_silent(bool failsLate, string why, bool worker)
     {
         Func<Score> compose = failsLate
             ? () => { var s = Short(); s.AddTrack("broken", new Broken()).Add(4, 4, 60); return s; }
             : () => throw new FormatException("bad melody token 'x'");
         var song = new SongDescriptor(failsLate ? "Late" : "Early", "test", 120, "C major", false, compose);
-        int steps = 1;
-        while (!song.RenderStep(0)) steps++;
-        Assert.True(failsLate ? steps > 1 : steps == 1);
+        if (worker) AwaitRender(song);
+        else
+        {
+            int steps = 1;
+            while (!song.RenderStep(0)) steps++;
+            Assert.True(failsLate ? steps > 1 : steps == 1);
+        }
         Assert.False(song.IsRendering);
         var clip = song.Render();
         Assert.Equal(1f, clip.length);

@@ -20,6 +20,9 @@ public sealed class SongDescriptor
     readonly object gate = new();
     SequencerJob? job;
     PcmBuffer? pcm;
+    // a render on the worker thread, and the generation it belongs to (an unload starts a new one)
+    Thread? worker;
+    int generation;
     AudioClip? clip;
     double seconds = -1;
 
@@ -49,7 +52,7 @@ public sealed class SongDescriptor
     public bool IsRendered { get { lock (gate) return pcm != null; } }
 
     /// <summary>True while a render begun by <see cref="RenderStep"/> is part-way (it holds its working memory).</summary>
-    public bool IsRendering { get { lock (gate) return job != null; } }
+    public bool IsRendering { get { lock (gate) return job != null || worker != null; } }
 
     /// <summary>Share of the render done, 0…1 (1 once rendered).</summary>
     public float RenderProgress { get { lock (gate) return pcm != null ? 1f : job?.Progress ?? 0f; } }
@@ -89,6 +92,9 @@ public sealed class SongDescriptor
     /// </summary>
     public PcmBuffer RenderPcm()
     {
+        Thread? running;
+        lock (gate) running = worker;
+        running?.Join();
         lock (gate)
         {
             RenderStep(double.PositiveInfinity);
@@ -115,7 +121,49 @@ public sealed class SongDescriptor
     /// <summary>Drops the cached samples (about 28 MB a song) or a render part-way; the next render makes them again.</summary>
     public void Unload()
     {
-        lock (gate) { pcm = null; clip = null; job = null; }
+        lock (gate) { pcm = null; clip = null; job = null; worker = null; generation++; }
+    }
+
+    /// <summary>
+    /// Starts the whole render on a worker thread of its own (once) and answers whether it has finished: the
+    /// frame loop pays nothing for it. Only the samples are made there; the player, clips and sources stay on the
+    /// main thread.
+    /// </summary>
+    public bool RenderInBackground()
+    {
+        lock (gate)
+        {
+            if (pcm != null) return true;
+            if (worker != null) return false;
+            job = null;
+            int gen = generation;
+            worker = new Thread(() => Work(gen)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "song " + Name };
+            worker.Start();
+            return false;
+        }
+    }
+
+    void Work(int gen)
+    {
+        PcmBuffer result;
+        try
+        {
+            var j = Sequencer.Begin(Compose(), Songs.SampleRate);
+            j.Finish();
+            result = j.Result;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"song '{Name}' failed to render ({e.GetType().Name}: {e.Message}); it plays as silence");
+            result = new PcmBuffer(new float[Songs.SampleRate * 2], 2, Songs.SampleRate);
+        }
+        lock (gate)
+        {
+            // An unload meanwhile wants nothing of this render.
+            if (gen != generation) return;
+            pcm ??= result;
+            worker = null;
+        }
     }
 
     public override string ToString() => $"{Name} ({Style}, {Bpm:0} bpm, {Key})";
@@ -133,6 +181,12 @@ public static class Songs
     /// there is no need to halve the rate and lose the top octave.
     /// </summary>
     public const int SampleRate = 44100;
+
+    /// <summary>
+    /// The music player renders songs on a worker thread instead of in slices of the frame (the window turns this
+    /// on). Off, as headless runs and tests have it, a song is made in the same slices every run.
+    /// </summary>
+    public static volatile bool RenderOnWorker;
 
     public static IReadOnlyList<SongDescriptor> Garage { get; } = new[]
     {

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// Where a frame's time goes, pass by pass. Off by default (free); when on, every mark waits for the GL to
+/// finish what it was given (glFinish), so the time of a pass includes the rasterizer's work for it, not only
+/// the calls that queued it. For benchmarks and profiling: waiting at every pass makes the whole frame slower.
+/// </summary>
+public static unsafe class PassClock
+{
+    static delegate* unmanaged<void> glFinish;
+    static bool looked;
+    static readonly Stopwatch clock = new();
+    static readonly Dictionary<string, double> totals = new(), cpuTotals = new();
+    static readonly List<string> order = new();
+    static double last, lastCpu;
+
+    /// <summary>CPU time of the whole process (every thread, the rasterizer's included), in milliseconds.</summary>
+    public static double ProcessCpuMs => Environment.CpuUsage.TotalTime.TotalMilliseconds;
+
+    /// <summary>True while passes are being timed.</summary>
+    public static bool Enabled { get; private set; }
+
+    /// <summary>Passes in the order first seen.</summary>
+    public static IReadOnlyList<string> Passes => order;
+
+    /// <summary>Starts timing (and clears what was timed so far).</summary>
+    public static void Start()
+    {
+        if (!looked)
+        {
+            looked = true;
+            try
+            {
+                if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)
+                    && NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot))
+                    glFinish = *(delegate* unmanaged<void>*)slot;
+            }
+            catch (Exception) { glFinish = null; }
+        }
+        totals.Clear(); cpuTotals.Clear(); order.Clear(); counts.Clear();
+        Enabled = true;
+        clock.Restart();
+        last = 0;
+        lastCpu = ProcessCpuMs;
+    }
+
+    public static void Stop() => Enabled = false;
+
+    /// <summary>Sets the start of the next pass without charging the time since the last mark to anyone.</summary>
+    public static void Skip()
+    {
+        if (!Enabled) return;
+        if (glFinish != null) glFinish();
+        last = clock.Elapsed.TotalMilliseconds;
+        lastCpu = ProcessCpuMs;
+    }
+
+    /// <summary>Charges the time since the last mark, with the GL's work for it, to <paramref name="pass"/>.</summary>
+    public static void Mark(string pass)
+    {
+        if (!Enabled) return;
+        if (glFinish != null) glFinish();
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (!totals.TryGetValue(pass, out var t)) order.Add(pass);
+        totals[pass] = t + (now - last);
+        last = now;
+        double cpu = ProcessCpuMs;
+        cpuTotals[pass] = cpuTotals.GetValueOrDefault(pass) + (cpu - lastCpu);
+        lastCpu = cpu;
+    }
+
+    static readonly Dictionary<string, int> counts = new();
+
+    /// <summary>Counts an event (how often a cache was missed, say) while timing.</summary>
+    public static void Count(string what)
+    {
+        if (Enabled) counts[what] = counts.GetValueOrDefault(what) + 1;
+    }
+
+    /// <summary>The events counted since <see cref="Start"/>.</summary>
+    public static IReadOnlyDictionary<string, int> Counts => counts;
+
+    /// <summary>Milliseconds charged to a pass since <see cref="Start"/>.</summary>
+    public static double Total(string pass) => totals.TryGetValue(pass, out var t) ? t : 0;
+
+    /// <summary>CPU milliseconds of all threads charged to a pass: on a busy machine a steadier measure of the work than wall time.</summary>
+    public static double CpuTotal(string pass) => cpuTotals.TryGetValue(pass, out var t) ? t : 0;
+}

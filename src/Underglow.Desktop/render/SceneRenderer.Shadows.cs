@@ -1,0 +1,204 @@
+using System.Numerics;
+using Underglow.Engine;
+using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Underglow.Desktop;
+
+/// <summary>
+/// The sun's shadow map, drawn as little as possible. Casters that have held still for a while (buildings, trees,
+/// the garage) go into a map of their own, redrawn only when the sun, the map's place or one of them changes; the
+/// map the lit programs read is that copy with the moving casters (cars) drawn over it. Where those moved from is
+/// put back from the still map first, a small rectangle instead of the whole map. The map's place follows the view
+/// in steps of an eighth of its reach, so driving along redraws the still casters a few times a second, not every
+/// frame; a frame in which nothing moved reuses the last map whole.
+/// </summary>
+sealed partial class SceneRenderer
+{
+    /// <summary>Frames a caster must hold still before it counts as scenery.</summary>
+    const int SettleFrames = 30;
+
+    sealed class CasterTrack
+    {
+        public Matrix4x4 model;
+        public GpuMesh? g;
+        public int version, still, seen;
+    }
+
+    readonly Dictionary<MeshRenderer, CasterTrack> casterTracks = new(ReferenceEqualityComparer.Instance);
+    readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
+    readonly List<MeshRenderer> goneTracks = new();
+    int shadowFrame;
+
+    uint staticFbo, staticTex;
+    bool staticOk;
+    // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
+    int staticPrint, shadowPrint;
+    bool staticValid, shadowReusable;
+    int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+
+    void EnsureStaticShadowMap(int size)
+    {
+        ReleaseStaticShadowMap();
+        staticFbo = Rlgl.LoadFramebuffer();
+        staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(staticFbo, staticTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        staticOk = Rlgl.FramebufferComplete(staticFbo);
+        Rlgl.DisableFramebuffer();
+    }
+
+    void ReleaseStaticShadowMap()
+    {
+        if (staticFbo != 0) Rlgl.UnloadFramebuffer(staticFbo);
+        if (staticTex != 0) Rlgl.UnloadTexture(staticTex);
+        staticFbo = staticTex = 0;
+        staticOk = false;
+        staticValid = shadowReusable = false;
+    }
+
+    void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
+    {
+        float radius = Math.Clamp(far * 0.5f, 8f, Math.Max(8f, effects.Quality.ShadowDistance));
+        var center = camPos + camFwd * radius * 0.75f;
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
+        var c = Vector3.Transform(center, rot);
+        float texel = 2f * radius / shadowSize;
+        // Whole steps of texels, so that the still casters land on the same texels while the view moves a little.
+        float step = MathF.Max(texel, MathF.Round(radius / 8f / texel) * texel);
+        float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / step) * step;
+        const float depthRange = 300f, back = 150f;
+        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -sz - back);
+        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
+        lightVP = lightView * lightProj;
+        shadowTexelWorld = texel;
+        GlMath.FrustumPlanes(lightVP, shadowPlanes);
+
+        SortCasters(camPos);
+        var sp = new HashCode();
+        sp.Add(shadowSize);
+        sp.Add(lightVP);
+        foreach (var (g, model) in settled) { sp.Add(g); sp.Add(g.version); sp.Add(model); }
+        int newStatic = sp.ToHashCode();
+        var dp = new HashCode();
+        dp.Add(newStatic);
+        foreach (var (g, model) in moving) { dp.Add(g); dp.Add(g.version); dp.Add(model); }
+        int newShadow = dp.ToHashCode();
+        shadowsThisCamera = true;
+        // Nothing changed since the last map (a second camera with the same view, or a still frame).
+        if (shadowReusable && newShadow == shadowPrint) { PassClock.Count("shadow map reused"); return; }
+        shadowPrint = newShadow;
+        shadowReusable = true;
+
+        var prog = depthProg!;
+        prog.Use();
+        int mvpLoc = prog.Loc("mvp");
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        if (!staticOk)
+        {
+            // No copies here: every caster into the one map.
+            Rlgl.EnableFramebuffer(shadowFbo);
+            Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+            Rlgl.ClearScreenBuffers();
+            DrawCasters(settled, prog, mvpLoc);
+            DrawCasters(moving, prog, mvpLoc);
+        }
+        else
+        {
+            if (!staticValid || newStatic != staticPrint)
+            {
+                Rlgl.EnableFramebuffer(staticFbo);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                Rlgl.ClearScreenBuffers();
+                DrawCasters(settled, prog, mvpLoc);
+                staticPrint = newStatic;
+                staticValid = true;
+                PassClock.Count("still shadow casters redrawn");
+                GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
+            }
+            else if (dirtyX1 > dirtyX0 && dirtyY1 > dirtyY0)
+                GlNative.BlitDepth(staticFbo, shadowFbo, dirtyX0, dirtyY0, dirtyX1, dirtyY1);
+            Rlgl.EnableFramebuffer(shadowFbo);
+            Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+            DrawCasters(moving, prog, mvpLoc);
+            MovingFootprint();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+
+    void DrawCasters(List<(GpuMesh g, Matrix4x4 model)> list, GlProgram prog, int mvpLoc)
+    {
+        foreach (var (g, model) in list)
+        {
+            prog.Set(mvpLoc, model * lightVP);
+            GpuResources.Draw(g);
+        }
+    }
+
+    /// <summary>The casters in the map's reach, parted into those that have held still and those that move.</summary>
+    void SortCasters(Vector3 camPos)
+    {
+        settled.Clear(); moving.Clear();
+        shadowFrame++;
+        foreach (var r in renderers)
+        {
+            if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
+            bool anyOpaque = false;
+            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
+            if (!anyOpaque) continue;
+            var g = gpu.Mesh(r.mesh);
+            if (g == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            var b = g.bounds.Transformed(model);
+            if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
+            if (FlatGround(b, camPos)) continue;
+            if (!casterTracks.TryGetValue(r, out var t)) casterTracks[r] = t = new CasterTrack { still = -1 };
+            if (t.seen != shadowFrame - 1 || !ReferenceEquals(t.g, g) || t.version != g.version || t.model != model)
+            {
+                t.g = g; t.version = g.version; t.model = model; t.still = 0;
+            }
+            else if (t.still < SettleFrames) t.still++;
+            t.seen = shadowFrame;
+            (t.still >= SettleFrames ? settled : moving).Add((g, model));
+        }
+        // Renderers gone from the scene or out of reach leave no track behind.
+        if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
+        {
+            goneTracks.Clear();
+            foreach (var kv in casterTracks) if (kv.Value.seen != shadowFrame) goneTracks.Add(kv.Key);
+            foreach (var r in goneTracks) casterTracks.Remove(r);
+        }
+    }
+
+    /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
+    void MovingFootprint()
+    {
+        float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
+        foreach (var (g, model) in moving)
+        {
+            var b = g.bounds.Transformed(model);
+            for (int i = 0; i < 8; i++)
+            {
+                var p = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
+                lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
+                lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
+            }
+        }
+        if (moving.Count == 0) { dirtyX0 = dirtyX1 = dirtyY0 = dirtyY1 = 0; return; }
+        int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * shadowSize);
+        dirtyX0 = Math.Clamp(Texel(lo0) - 2, 0, shadowSize); dirtyX1 = Math.Clamp(Texel(hi0) + 3, 0, shadowSize);
+        dirtyY0 = Math.Clamp(Texel(lo1) - 2, 0, shadowSize); dirtyY1 = Math.Clamp(Texel(hi1) + 3, 0, shadowSize);
+    }
+
+    /// <summary>
+    /// A flat piece (ground, road, markings) lying below the eye casts onto nothing the camera sees: there is
+    /// nothing under it. Flat pieces above the eye (a ceiling, an awning) still cast.
+    /// </summary>
+    static bool FlatGround(in Bounds b, Vector3 eye) =>
+        b.extents.Y < 0.01f && b.center.Y < eye.Y && (b.extents.X > 0.5f || b.extents.Z > 0.5f);
+}
