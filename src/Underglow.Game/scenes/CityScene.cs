@@ -26,5 +26,6 @@ public static class CityScene
         var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.2f, groundHeight: _ => 0f);
         CityWorld.Build(spawner);
         CityActivities.Build();
+        CityTraffic.Build();
     }
 }

@@ -26,6 +26,7 @@ public static class CoastScene
         var spawner = DrivingSceneKit.Common(scene, Name, plan.Spawns, plan.Fixes, chaseHeight: 2.4f, groundHeight: p => RoadOrGround(plan, p));
         CoastWorld.Build(spawner);
         CoastActivities.Build();
+        CoastTraffic.Build();
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>

@@ -121,6 +121,12 @@ public sealed class SettingsScreen
         adsValue.text = Options.OnOff(HouseAds.Enabled);
         UI.Button(ads, "Change", "Change", () => { HouseAds.Enabled = !HouseAds.Enabled; adsValue.text = Options.OnOff(HouseAds.Enabled); }).Size(110, 0);
 
+        var traffic = Row(rows, "Traffic", "Traffic");
+        var density = s.Root.AddComponent<TrafficSetting>();
+        UI.Button(traffic, "Previous", "<", density.Previous).Size(48, 0);
+        density.Output = Value(traffic);
+        UI.Button(traffic, "Next", ">", density.Next).Size(48, 0);
+
         Unlaid(UI.Button(panel, "Back", "Back", s.Close)).Place(Anchor.Bottom, 0, -20, 200, 48);
         s.Root.SetActive(false);
         return s;

@@ -17,6 +17,8 @@ public static class DriveRig
         Log.Quiet = true;
         Time.timeScale = 1f;
         SpeedUnits.Current = SpeedUnit.Kmh;
+        // Driving tests meet an empty street unless they ask for traffic.
+        PlayerPrefs.SetInt(TrafficDensity.Key, TrafficDensity.Off);
         store?.Invoke();
         GameScenes.RegisterAll();
         Runtime.Current.LoadNow(scene);

@@ -1,0 +1,104 @@
+using Underglow.Platform;
+
+namespace Underglow.Game;
+
+/// <summary>
+/// Traffic-light poles with their three-lamp heads. All poles and housings are one mesh; the lamps are merged per
+/// light and road and colour, so a whole half of the city changes with one material swap.
+/// </summary>
+public static class TrafficHeads
+{
+    /// <summary>A pole at <paramref name="foot"/> whose head looks along <paramref name="facing"/> (towards the drivers it serves).</summary>
+    public readonly record struct Head(Vector3 foot, Vector3 facing, int light, int group);
+
+    public const float PoleHeight = 3.4f;
+
+    static Material? housing, pole, red, amber, green, dark;
+    public static Material RedLit => red ??= Lamp("TrafficRed", new Color(1f, 0.12f, 0.08f), new Color(2.2f, 0.15f, 0.08f));
+    public static Material AmberLit => amber ??= Lamp("TrafficAmber", new Color(1f, 0.62f, 0.05f), new Color(2.0f, 1.05f, 0.05f));
+    public static Material GreenLit => green ??= Lamp("TrafficGreen", new Color(0.1f, 1f, 0.45f), new Color(0.1f, 1.9f, 0.7f));
+    public static Material Dark => dark ??= Lamp("TrafficLampOff", new Color(0.09f, 0.09f, 0.1f), Color.black);
+
+    public static void Build(Transform parent, IReadOnlyList<Head> heads, TrafficLight[] lights)
+    {
+        var root = new GameObject("LightHeads", parent).transform;
+        var colliders = new GameObject("Poles", root).transform;
+        var metal = new Geo();
+        var box = new Geo();
+        var lamps = new Geo[lights.Length, 2, 3];
+        for (int l = 0; l < lights.Length; l++)
+            for (int g = 0; g < 2; g++)
+                for (int c = 0; c < 3; c++) lamps[l, g, c] = new Geo();
+
+        foreach (var h in heads)
+        {
+            var f = Vector3.Normalize(h.facing);
+            var side = new Vector3(-f.Z, 0f, f.X);
+            metal.Column(h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight, 8);
+            WorldBuild.Solid(colliders, "Pole", h.foot - new Vector3(0.12f, 0, 0.12f), h.foot + new Vector3(0.12f, PoleHeight, 0.12f));
+            var top = h.foot + new Vector3(0, CityLayout.Kerb + PoleHeight, 0);
+            var centre = top + f * 0.22f;
+            Slab(box, centre, f, side, 0.2f, 0.56f, 0.16f);
+            for (int c = 0; c < 3; c++)
+            {
+                var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
+                Slab(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.12f, 0.02f);
+                // A visor over each lamp.
+                Slab(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
+            }
+        }
+        WorldBuild.Draw(root, "PolesMesh", metal, Pole);
+        WorldBuild.Draw(root, "Housings", box, Housing);
+        for (int l = 0; l < lights.Length; l++)
+        {
+            var light = lights[l];
+            light.red = new List<Renderer>[2]; light.amber = new List<Renderer>[2]; light.green = new List<Renderer>[2];
+            for (int g = 0; g < 2; g++)
+            {
+                light.red[g] = Lamps(root, $"Red{l}{g}", lamps[l, g, 0]);
+                light.amber[g] = Lamps(root, $"Amber{l}{g}", lamps[l, g, 1]);
+                light.green[g] = Lamps(root, $"Green{l}{g}", lamps[l, g, 2]);
+            }
+            light.redLit = RedLit; light.amberLit = AmberLit; light.greenLit = GreenLit; light.dark = Dark;
+        }
+    }
+
+    static List<Renderer> Lamps(Transform root, string name, Geo g)
+    {
+        var holder = new GameObject(name, root).transform;
+        WorldBuild.Draw(holder, name, g, Dark, shadows: false);
+        return holder.GetComponentsInChildren<MeshRenderer>(true).Cast<Renderer>().ToList();
+    }
+
+    /// <summary>A box centred at <paramref name="c"/>: half-widths across, up and along the facing direction.</summary>
+    static void Slab(Geo g, Vector3 c, Vector3 f, Vector3 side, float halfSide, float halfUp, float halfDepth)
+    {
+        var up = Vector3.UnitY;
+        Vector3 P(float s, float u, float d) => c + side * (s * halfSide) + up * (u * halfUp) + f * (d * halfDepth);
+        void Face(Vector3 a, Vector3 b, Vector3 cc, Vector3 dd, Vector3 n) => g.Quad(a, b, cc, dd, n, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), f);
+        Face(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), -f);
+        Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), side);
+        Face(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -side);
+        Face(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), up);
+        Face(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -up);
+    }
+
+    static Material Housing => housing ??= Plain("TrafficHousing", new Color(0.07f, 0.075f, 0.08f), 0.5f);
+    static Material Pole => pole ??= Plain("TrafficPole", new Color(0.32f, 0.34f, 0.36f), 0.55f, 0.7f);
+
+    static Material Plain(string name, Color c, float gloss, float metal = 0f)
+    {
+        var m = new Material("Standard", name) { color = c };
+        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Metallic", metal);
+        return m;
+    }
+
+    static Material Lamp(string name, Color c, Color emission)
+    {
+        var m = Plain(name, c, 0.9f);
+        m.SetColor("_EmissionColor", emission);
+        return m;
+    }
+}
