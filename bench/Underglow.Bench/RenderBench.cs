@@ -259,7 +259,7 @@ public static class RenderBench
             vec3 N = normalize(worldNormal);
             vec3 V = normalize(eye - worldPos);
             vec3 light = ambient + sunColor * max(dot(N, sunDir), 0.0);
-            vec3 spec = sunColor * pow(max(dot(N, normalize(sunDir + V)), 0.0), 32.0) * 0.2;
+            vec3 specular = sunColor * pow(max(dot(N, normalize(sunDir + V)), 0.0), 32.0) * 0.2;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 L = lightPos[i].xyz - worldPos;
@@ -267,9 +267,9 @@ public static class RenderBench
                 float att = clamp(1.0 - d / lightPos[i].w, 0.0, 1.0);
                 L /= max(d, 1e-4);
                 light += lightColor[i].rgb * max(dot(N, L), 0.0) * att * att;
-                spec += lightColor[i].rgb * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * att * att * 0.2;
+                specular += lightColor[i].rgb * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * att * att * 0.2;
             }
-            finalColor = vec4(colDiffuse.rgb * light + spec, 1.0);
+            finalColor = vec4(colDiffuse.rgb * light + specular, 1.0);
         }
         """;
 

@@ -75,9 +75,9 @@ public static unsafe class PassClock
     static readonly Dictionary<string, int> counts = new();
 
     /// <summary>Counts an event (how often a cache was missed, say) while timing.</summary>
-    public static void Count(string what)
+    public static void Count(string what, int times = 1)
     {
-        if (Enabled) counts[what] = counts.GetValueOrDefault(what) + 1;
+        if (Enabled) counts[what] = counts.GetValueOrDefault(what) + times;
     }
 
     /// <summary>The events counted since <see cref="Start"/>.</summary>

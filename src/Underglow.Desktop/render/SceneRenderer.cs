@@ -533,6 +533,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
             }
         }
+        PassClock.Count("opaque draws", opaque.Count);
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
     }

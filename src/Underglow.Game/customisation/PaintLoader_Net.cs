@@ -52,9 +52,12 @@ public sealed class PaintLoader_Net : Behaviour
         int i = CarNumber;
         if (BodyParts.Length > 0)
         {
-            R = PlayerPrefs.GetFloat(Keys.Car(i, "RedMat"), 0f);
-            G = PlayerPrefs.GetFloat(Keys.Car(i, "GreenMat"), 0f);
-            B = PlayerPrefs.GetFloat(Keys.Car(i, "BlueMat"), 0f);
+            // A car never painted wears its factory colour, as in the garage.
+            var factory = CarAssets.DefaultPaint(i);
+            bool painted = PlayerPrefs.HasKey(Keys.Car(i, "RedMat"));
+            R = PlayerPrefs.GetFloat(Keys.Car(i, "RedMat"), painted ? 0f : factory.r);
+            G = PlayerPrefs.GetFloat(Keys.Car(i, "GreenMat"), painted ? 0f : factory.g);
+            B = PlayerPrefs.GetFloat(Keys.Car(i, "BlueMat"), painted ? 0f : factory.b);
             Glossiness = PlayerPrefs.GetFloat(Keys.Car(i, "GlossMat"), 0.95f);
             Metallic = PlayerPrefs.GetFloat(Keys.Car(i, "MetalMat"), 0f);
             SelectedLivery = PlayerPrefs.GetInt(Keys.Car(i, "Livery"), 0);

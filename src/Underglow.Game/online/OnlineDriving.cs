@@ -84,7 +84,8 @@ public sealed class OnlineCars : Behaviour
     void BuildInterface()
     {
         var canvas = UI.Canvas("OnlineCanvas", 20);
-        RoomLine = UI.Text(canvas, "Room", "", 18, TextAnchor.MiddleLeft, new Color(0.6f, 0.95f, 1f), bold: true).Place(Anchor.TopLeft, 20, 44, 560, 30);
+        // Just under the driving controls strip (which ends 64 px down).
+        RoomLine = UI.Text(canvas, "Room", "", 18, TextAnchor.MiddleLeft, new Color(0.6f, 0.95f, 1f), bold: true).Place(Anchor.TopLeft, 20, 70, 560, 30);
         RoomLine.raycastTarget = false;
         var panel = UI.Panel(canvas, "Players", new Color(0.02f, 0.03f, 0.05f, 0.88f)).Place(Anchor.Center, 0, -40, 420, 360);
         panel.raycastTarget = false;

@@ -10,6 +10,8 @@ namespace Underglow.Game;
 public static class DroneRig
 {
     public const string Name = "Drone", ViewName = "DroneCamera", HudName = "DroneHud", LauncherName = "DroneLauncher";
+    /// <summary>The signal panel's distance from the top of a 1280×720 screen.</summary>
+    public const float SignalTop = 138f;
 
     public static DroneLauncher Build(Func<Vector3, float> waterHeight)
     {
@@ -127,7 +129,8 @@ public static class DroneRig
     static GameObject BuildHud(out (GameObject root, GameObject[] b) bars, out GameObject low, out GameObject water, out Button fix)
     {
         var canvas = UI.Canvas(HudName, 30);
-        var panel = UI.Panel(canvas, "SignalBars", new Color(0.03f, 0.035f, 0.05f, 0.75f)).Place(Anchor.TopRight, -20, 20, 190, 86);
+        // Under the driving scene's clock and sky name, which stay up while the drone flies.
+        var panel = UI.Panel(canvas, "SignalBars", new Color(0.03f, 0.035f, 0.05f, 0.75f)).Place(Anchor.TopRight, -20, SignalTop, 190, 86);
         UI.Text(panel, "Label", "SIGNAL", 16, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.75f), bold: true).Place(Anchor.TopLeft, 14, 8, 120, 22);
         var b = new GameObject[5];
         for (int i = 0; i < 5; i++)

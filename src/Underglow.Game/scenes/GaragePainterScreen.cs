@@ -66,7 +66,7 @@ public sealed partial class GarageScreens
         for (int k = 0; k < zones.Length; k++)
         {
             string z = zones[k];
-            Btn(panel, "Zone" + z, z, () => { selector.genBut(); p.BrushZone(z); }, fontSize: 15).rectTransform.Place(Anchor.TopLeft, 20 + k * 77, 126, 71, 34);
+            Btn(panel, "Zone" + z, z, () => { selector.genBut(); p.BrushZone(z); PainterZoneViews.Look(Navigation.orbit, z); }, fontSize: 15).rectTransform.Place(Anchor.TopLeft, 20 + k * 77, 126, 71, 34);
         }
 
         // Arrow pad with the stamp in the middle; the edit buttons beside it.

@@ -314,6 +314,7 @@ public sealed partial class GarageNavigation
     public static RoomView ViewOf(int screen)
     {
         var v = GarageCutscenes.View(RoomOf(screen));
+        if (screen == Painter) return PainterZoneViews.Of(PainterZoneViews.Opening);
         return screen == StancePage ? v with { yaw = v.yaw + StanceYaw, pitch = 6f, distance = 6.2f } : v;
     }
 
@@ -334,8 +335,9 @@ public sealed partial class GarageNavigation
 
     void Entering(int screen)
     {
+        if (screen == Performance) selector.PerformanceScript?.UpdateAllValues();
         if (screen == StancePage) details?.SetUIelementsValues();
-        if (screen == Painter) painter?.StartDecal();
+        if (screen == Painter) { painter?.StartDecal(); painter?.BrushZone(PainterZoneViews.Opening); }
     }
 
     void HideExtraScreens()

@@ -98,6 +98,7 @@ public static class TrackScreenScene
         var ads = AdsSetup.AddTo(scene).gameObject.AddComponent<HouseAds>();
         ads.Banner = true;
         ads.AfterDrive = true;
+        ads.HideUnder = panel.gameObject;
 
         var pictures = host.AddComponent<TrackScreenDetails>();
         pictures.Race = race;

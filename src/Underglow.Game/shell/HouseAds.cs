@@ -19,6 +19,8 @@ public sealed class HouseAds : Behaviour
     public bool Banner;
     /// <summary>Show the full-screen promotion when this scene opens after a drive.</summary>
     public bool AfterDrive;
+    /// <summary>A full-screen panel the banner must not cover (the loading screen): it goes down when this shows.</summary>
+    public GameObject? HideUnder;
 
     bool bannerShown, interstitialPending;
 
@@ -36,6 +38,11 @@ public sealed class HouseAds : Behaviour
             if (bannerShown) { AdsInitializer.ClearBanner(); bannerShown = false; }
             interstitialPending = false;
             return;
+        }
+        if (bannerShown && HideUnder != null && HideUnder.activeInHierarchy)
+        {
+            AdsInitializer.ClearBanner();
+            bannerShown = false;
         }
         if (interstitialPending && AdsInitializer.interstitial?.IsLoaded() == true)
         {

@@ -76,7 +76,8 @@ public static class DrivingSceneKit
             var fwd = WorldBuild.Heading(f.yaw) * 3.2f;
             var side = Vector3.Cross(Vector3.UnitY, WorldBuild.Heading(f.yaw)) * 3.2f;
             var c = f.position with { Y = y };
-            pad.Quad(c - fwd - side, c - fwd + side, c + fwd + side, c + fwd - side, Vector3.UnitY, new(0, 1), new(1, 1), new(1, 0), new(0, 0));
+            // side points to the left of the heading: the picture's left edge goes on +side, so the word reads from the car.
+            pad.Quad(c - fwd - side, c - fwd + side, c + fwd + side, c + fwd - side, Vector3.UnitY, new(1, 1), new(0, 1), new(0, 0), new(1, 0));
 
             var sign = new GameObject("Sign" + i, root);
             sign.transform.position = c + new Vector3(0, 4.2f, 0);

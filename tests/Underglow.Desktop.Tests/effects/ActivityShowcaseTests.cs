@@ -129,13 +129,13 @@ public class ActivityShowcaseTests
     /// <summary>Signal bars lit in the drone screen's top-right panel (the accent cyan, one column per bar).</summary>
     static int BarsLit(Image24 img)
     {
-        // The panel is 190×86 at 20 px from the top-right corner of a 1280×720 reference, scaled to the image.
+        // The panel is 190×86, 20 px from the right and SignalTop from the top of a 1280×720 reference, scaled to the image.
         float s = img.height / 720f;
         int lit = 0;
         for (int i = 0; i < 5; i++)
         {
             int x = (int)(img.width - (20 + 190 - 16 - i * 32 - 11) * s);
-            int y = (int)((20 + 86 - 12 - 5) * s);
+            int y = (int)((DroneRig.SignalTop + 86 - 12 - 5) * s);
             var p = Pixel(img, x, y);
             if (p.b > 180 && p.g > 150 && p.r < 90) lit++;
         }

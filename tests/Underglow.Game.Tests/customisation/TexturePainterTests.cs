@@ -40,6 +40,41 @@ public sealed class TexturePainterTests : IDisposable
         Assert.Same(CarAssets.Liveries[0], CarAssets.Mat[0].GetTexture("_MainTex"));
     }
 
+    [Theory]
+    [InlineData("Right")]
+    [InlineData("Left")]
+    [InlineData("Front")]
+    [InlineData("Back")]
+    [InlineData("Hood")]
+    public void A_zone_button_turns_the_camera_to_that_side_of_the_car(string zone) => AssertFacing(zone, opening: false);
+
+    [Fact]
+    public void The_painter_opens_on_the_side_the_camera_shows() => AssertFacing(PainterZoneViews.Opening, opening: true);
+
+    static void AssertFacing(string zone, bool opening)
+    {
+        var (g, p) = Open();
+        if (opening)
+            Assert.Equal(TexturePainter.ActualZone.right, p._zone);
+        else
+            g.Click(Page + "Zone" + zone);
+        g.RunSeconds(3f);
+        var car = g.Selector.car[g.Selector.CarSelected].carObj.transform;
+        var cam = Camera.main!.transform.position - car.position;
+        float side = Vector3.Dot(Vector3.Normalize(cam with { Y = 0 }), car.right);
+        float ahead = Vector3.Dot(Vector3.Normalize(cam with { Y = 0 }), car.forward);
+        float up = Vector3.Normalize(cam).Y;
+        bool faces = zone switch
+        {
+            "Right" => side > 0.85f,
+            "Left" => side < -0.85f,
+            "Front" => ahead > 0.85f,
+            "Back" => ahead < -0.85f,
+            _ => up > 0.5f && ahead > 0f,
+        };
+        Assert.True(faces, $"{zone}: camera at side {side:0.00}, ahead {ahead:0.00}, up {up:0.00}");
+    }
+
     [Fact]
     public void Stamping_undo_and_delete_all_change_the_canvas_and_the_count()
     {

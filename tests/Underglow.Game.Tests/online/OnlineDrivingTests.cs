@@ -26,6 +26,10 @@ public class OnlineDrivingTests
         rig.Frame(3);
 
         var mine = GameObject.FindWithTag("Player")!;
+        // The room line sits under the controls strip, not across its second line.
+        var room = GameObject.FindByPath("OnlineCanvas/Room")!.GetRectTransform().GetScreenRect();
+        var strip = mine.transform.Find(CarHud.Name + "/ControlsBack")!.gameObject.GetRectTransform().GetScreenRect();
+        Assert.True(room.yMin >= strip.yMax, $"room line {room} overlaps the controls strip {strip}");
         var view = mine.GetComponent<NetworkView>()!;
         Assert.True(view.IsMine);
         Assert.NotEqual(0, view.viewId);

@@ -138,6 +138,19 @@ public class OnlineLookTests
     };
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void ACarNeverPainted_ShowsItsFactoryColourOnline_NotBlack(int car)
+    {
+        using var rig = new OnlineRig();
+        var ann = rig.Peer("Ann");
+        var annCar = rig.Mine(ann, car);
+        rig.Frame(5);
+        var factory = CarAssets.DefaultPaint(car);
+        Assert.Equal(new Color(factory.r, factory.g, factory.b, 1f), Body(annCar));
+    }
+
+    [Theory]
     [MemberData(nameof(Liveries))]
     public void ACopy_ShowsACatalogueLivery_AndLivery0ForAnOwnersPicture(int livery, int shown)
     {

@@ -105,6 +105,20 @@ public sealed class PlacedFeaturesTests : IDisposable
         Assert.False(AdsInitializer.interstitial?.IsShowing ?? false);
     }
 
+    [Fact]
+    public void The_banner_goes_down_when_the_loading_screen_comes_up_so_it_never_covers_the_tip()
+    {
+        var rig = Open(TrackScreenScene.Name);
+        rig.Run(5);
+        Assert.True(AdsInitializer.bannerView!.IsShown);
+        var race = GameObject.Find("Race")!.GetComponent<RaceSelection>()!;
+        race.SelectFunc();
+        rig.Run(2);
+        Assert.Equal(TrackScreenScene.Name, SceneManager.GetActiveScene().name);
+        Assert.True(race.LoadingScript!.LoadingScreenUI.activeInHierarchy);
+        Assert.False(AdsInitializer.bannerView?.IsShown ?? false);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]  // the settings switch turns the promotions off

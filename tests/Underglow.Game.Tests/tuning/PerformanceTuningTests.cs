@@ -87,6 +87,23 @@ public class PerformanceTuningTests
     }
 
     [Fact]
+    public void A_car_bought_in_the_showroom_is_paid_for_when_the_first_stage_is_bought()
+    {
+        var g = GarageRig.Open();
+        g.Click("Canvas/Showroom/Buy");
+        int afterCar = GarageScene.StartMoney - GarageRig.Price(0);
+        Assert.Equal(afterCar, PlayerPrefs.GetInt("Money"));
+
+        g.Click("Canvas/TopBar/Performance");
+        var p = g.Catalogue.GetComponent<PerformanceTuning>()!;
+        Assert.Equal(Shop.Dollars(afterCar), GarageRig.Text(Page + "Money"));
+        g.Click(Page + "NextLevel");
+        int stage = p.car[0].CarEngine[1].price;
+        g.Click(Page + "Buy");
+        Assert.Equal(afterCar - stage, PlayerPrefs.GetInt("Money"));
+    }
+
+    [Fact]
     public void Turbo_then_clutch_leaves_the_torque_at_base_plus_the_clutch_level_alone()
     {
         var (g, p) = OpenShop();

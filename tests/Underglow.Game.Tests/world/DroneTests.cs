@@ -205,4 +205,22 @@ public class DroneTests
         DriveRig.Run(5);
         Assert.True(limit.InWater);
     }
+    [Theory]
+    [InlineData("City")]
+    [InlineData("Coast")]
+    public void The_signal_panel_keeps_clear_of_the_clock_and_the_sky_name_left_on_screen(string scene)
+    {
+        var l = Launch(scene);
+        DriveRig.Run(1);
+        var signal = GameObject.FindByPath(DroneRig.HudName + "/SignalBars")!.GetRectTransform().GetScreenRect();
+        foreach (var name in new[] { "Clock", "SkyName" })
+        {
+            var other = GameObject.FindByPath(DrivingWorld.HudName + "/" + name);
+            Assert.True(other != null && other.activeInHierarchy, $"{name} is on screen while the drone flies");
+            var r = other!.GetRectTransform().GetScreenRect();
+            bool apart = signal.xMax <= r.xMin || r.xMax <= signal.xMin || signal.yMax <= r.yMin || r.yMax <= signal.yMin;
+            Assert.True(apart, $"signal panel {signal} overlaps {name} {r}");
+        }
+        Assert.True(l.Flying);
+    }
 }
