@@ -5,31 +5,26 @@ namespace Underglow.Game;
 /// category it shows the part stored for this car index and hides the others. Later store changes show the
 /// next time the scene loads.
 /// </summary>
-public sealed class TuningLoader : Behaviour
+public sealed class TuningLoader : BodyKitSlots
 {
-    public int CarNumber;
-    public GameObject[] FrontBumpers = Array.Empty<GameObject>();
-    public GameObject[] RearBumpers = Array.Empty<GameObject>();
-    public GameObject[] SideSkirts = Array.Empty<GameObject>();
-    public GameObject[] Hoods = Array.Empty<GameObject>();
-    public GameObject[] Roofs = Array.Empty<GameObject>();
-    public GameObject[] spoilers = Array.Empty<GameObject>();
-    public GameObject[] WheelFR = Array.Empty<GameObject>();
-    public GameObject[] WheelRR = Array.Empty<GameObject>();
-    public GameObject[] WheelFL = Array.Empty<GameObject>();
-    public GameObject[] WheelRL = Array.Empty<GameObject>();
-    public GameObject[] SteeringWheels = Array.Empty<GameObject>();
     public GameObject[] TrunkParts = Array.Empty<GameObject>();
     public GameObject[] BrakeCaliperFR = Array.Empty<GameObject>();
     public GameObject[] BrakeCaliperRR = Array.Empty<GameObject>();
     public GameObject[] BrakeCaliperFL = Array.Empty<GameObject>();
     public GameObject[] BrakeCaliperRL = Array.Empty<GameObject>();
-    public bool LoadPlate = true;
-    public TextMesh? PlateText;
 
-    public int FrontBumperSelected, RearBumperSelected, SideSkirtSelected, HoodSelected, RoofSelected, SpoilerSelected;
-    public int WheelSelected, SteeringWheelSelected, TrunkThingSelected, BrakeCaliperSelected;
-    public string PlateTextLoaded = "null";
+    public int TrunkThingSelected, BrakeCaliperSelected;
+
+    /// <summary>Also the trunk items and the brake calipers, which only the offline loader changes.</summary>
+    public override void Fill(CarModel m, int carNumber)
+    {
+        base.Fill(m, carNumber);
+        TrunkParts = One(m, CarCatalog.Trunk);
+        BrakeCaliperFR = Corner(m, CarCatalog.BrakeCalipers, CarModel.FR);
+        BrakeCaliperRR = Corner(m, CarCatalog.BrakeCalipers, CarModel.RR);
+        BrakeCaliperFL = Corner(m, CarCatalog.BrakeCalipers, CarModel.FL);
+        BrakeCaliperRL = Corner(m, CarCatalog.BrakeCalipers, CarModel.RL);
+    }
 
     public override void Awake()
     {

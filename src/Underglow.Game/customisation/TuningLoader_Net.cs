@@ -8,27 +8,9 @@ namespace Underglow.Game;
 /// "UpdatePlate", so other peers show it too; until then a copy keeps its authored plate. Trunk items and brake
 /// calipers keep their authored state on every copy.
 /// </summary>
-public sealed class TuningLoader_Net : Behaviour
+public sealed class TuningLoader_Net : BodyKitSlots
 {
-    public int CarNumber;
-    public GameObject[] FrontBumpers = Array.Empty<GameObject>();
-    public GameObject[] RearBumpers = Array.Empty<GameObject>();
-    public GameObject[] SideSkirts = Array.Empty<GameObject>();
-    public GameObject[] Hoods = Array.Empty<GameObject>();
-    public GameObject[] Roofs = Array.Empty<GameObject>();
-    public GameObject[] spoilers = Array.Empty<GameObject>();
-    public GameObject[] WheelFR = Array.Empty<GameObject>();
-    public GameObject[] WheelRR = Array.Empty<GameObject>();
-    public GameObject[] WheelFL = Array.Empty<GameObject>();
-    public GameObject[] WheelRL = Array.Empty<GameObject>();
-    public GameObject[] SteeringWheels = Array.Empty<GameObject>();
-    public bool LoadPlate = true;
-    public TextMesh? PlateText;
-
     public NetworkView? view;
-    public int FrontBumperSelected, RearBumperSelected, SideSkirtSelected, HoodSelected, RoofSelected, SpoilerSelected;
-    public int WheelSelected, SteeringWheelSelected;
-    public string PlateTextLoaded = "null";
     bool plateKnown;
 
     public const int MaxPlate = 12;

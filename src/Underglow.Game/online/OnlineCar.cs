@@ -84,26 +84,7 @@ public static class OnlineCar
         p.NeonFallOff = CarAssets.NeonFalloff;
     }
 
-    static void AddTuningLoader(GameObject root, CarModel m, int index)
-    {
-        var t = root.AddComponent<TuningLoader_Net>();
-        t.CarNumber = index;
-        GameObject[] One(int category) => m.parts[category].Select(v => v[0]).ToArray();
-        GameObject[] Corner(int category, int corner) => m.parts[category].Select(v => v[corner]).ToArray();
-        t.FrontBumpers = One(CarCatalog.FrontBumper);
-        t.RearBumpers = One(CarCatalog.RearBumper);
-        t.SideSkirts = One(CarCatalog.SideSkirts);
-        t.Hoods = One(CarCatalog.Hood);
-        t.Roofs = One(CarCatalog.Roof);
-        t.spoilers = One(CarCatalog.Spoiler);
-        t.WheelFR = Corner(CarCatalog.Wheels, CarModel.FR);
-        t.WheelRR = Corner(CarCatalog.Wheels, CarModel.RR);
-        t.WheelFL = Corner(CarCatalog.Wheels, CarModel.FL);
-        t.WheelRL = Corner(CarCatalog.Wheels, CarModel.RL);
-        t.SteeringWheels = One(CarCatalog.SteeringWheel);
-        t.LoadPlate = true;
-        t.PlateText = m.plateText;
-    }
+    static void AddTuningLoader(GameObject root, CarModel m, int index) => root.AddComponent<TuningLoader_Net>().Fill(m, index);
 
     /// <summary>The owner's name floating over the roof, turned to the camera.</summary>
     static void NameTag(GameObject root, CarModel m, string name)

@@ -106,31 +106,7 @@ public static class DrivableCar
         _ => DriveLayout.Rear,
     };
 
-    static void AddTuningLoader(GameObject root, CarModel m, int index)
-    {
-        var t = root.AddComponent<TuningLoader>();
-        t.CarNumber = index;
-        GameObject[] One(int category) => m.parts[category].Select(v => v[0]).ToArray();
-        GameObject[] Corner(int category, int corner) => m.parts[category].Select(v => v[corner]).ToArray();
-        t.FrontBumpers = One(CarCatalog.FrontBumper);
-        t.RearBumpers = One(CarCatalog.RearBumper);
-        t.SideSkirts = One(CarCatalog.SideSkirts);
-        t.Hoods = One(CarCatalog.Hood);
-        t.Roofs = One(CarCatalog.Roof);
-        t.spoilers = One(CarCatalog.Spoiler);
-        t.WheelFR = Corner(CarCatalog.Wheels, CarModel.FR);
-        t.WheelRR = Corner(CarCatalog.Wheels, CarModel.RR);
-        t.WheelFL = Corner(CarCatalog.Wheels, CarModel.FL);
-        t.WheelRL = Corner(CarCatalog.Wheels, CarModel.RL);
-        t.SteeringWheels = One(CarCatalog.SteeringWheel);
-        t.TrunkParts = One(CarCatalog.Trunk);
-        t.BrakeCaliperFR = Corner(CarCatalog.BrakeCalipers, CarModel.FR);
-        t.BrakeCaliperRR = Corner(CarCatalog.BrakeCalipers, CarModel.RR);
-        t.BrakeCaliperFL = Corner(CarCatalog.BrakeCalipers, CarModel.FL);
-        t.BrakeCaliperRL = Corner(CarCatalog.BrakeCalipers, CarModel.RL);
-        t.LoadPlate = true;
-        t.PlateText = m.plateText;
-    }
+    static void AddTuningLoader(GameObject root, CarModel m, int index) => root.AddComponent<TuningLoader>().Fill(m, index);
 
     static AudioSource Sound(Transform parent, string name, AudioClip clip, float volume, bool playOnAwake, Vector3 at)
     {
