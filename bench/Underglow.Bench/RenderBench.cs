@@ -118,6 +118,19 @@ public static class RenderBench
         }
         sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}");
         foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
+        if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_DRAWS") == "1")
+        {
+            // Every draw waited for on its own: the costly meshes and programs, including their pixels.
+            PassClock.PerDraw = true;
+            PassClock.Start();
+            for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
+            PassClock.Stop();
+            PassClock.PerDraw = false;
+            double all = PassClock.Draws.Values.Sum(d => d.ms) / n;
+            sb.Append($"\n      lit draws {all:0.0} ms a frame when each is waited for; the costliest:");
+            foreach (var kv in PassClock.Draws.OrderByDescending(d => d.Value.ms).Take(18))
+                sb.Append($"\n        {kv.Value.ms / n,6:0.00} ms  x{kv.Value.n / (double)n,4:0.#}  {kv.Key}");
+        }
         return sb.ToString();
     }
 
@@ -184,9 +197,10 @@ public static class RenderBench
         if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_MESHES") == "1")
         {
             var eye = cam?.transform.position ?? Vector3.Zero;
+            // by mesh name: generated scenery repeats a name once per block
             foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
-                .GroupBy(r => r.mesh!).OrderByDescending(g => g.Key.triangles.Length * g.Count()).Take(25))
-                Console.WriteLine($"      {g.Key.name,-30} {g.Key.triangles.Length / 3,7} tris x{g.Count(),3}  nearest {g.Min(r => Vector3.Distance(eye, r.transform.position)):0}m  e.g. {g.First().gameObject.Path}");
+                .GroupBy(r => r.mesh!.name).OrderByDescending(g => g.Sum(r => r.mesh!.triangles.Length)).Take(25))
+                Console.WriteLine($"      {g.Key,-30} {g.Sum(r => r.mesh!.triangles.Length) / 3,7} tris in {g.Count(),3} draws, {g.Sum(r => r.mesh!.vertexCount),7} vertices  e.g. {g.First().gameObject.Path}");
         }
         var material = Raylib.LoadMaterialDefault();
         Rl.Shader shader = default;

@@ -148,6 +148,7 @@ sealed partial class SceneRenderer
         int lastVersion = -1;
         LitVariant? cur = null;
         uint boundMain = 0, boundDecal = 0;
+        PassClock.DrawStart();
 
         foreach (var it in items)
         {
@@ -254,6 +255,7 @@ sealed partial class SceneRenderer
             Matrix4x4.Invert(model, out var inv);
             p.SetRaw(v.normal, inv);
             GpuResources.Draw(it.g);
+            if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
         }
         _ = boundProjCount;
         Rlgl.ActiveTextureSlot(0);

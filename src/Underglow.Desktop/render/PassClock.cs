@@ -40,7 +40,7 @@ public static unsafe class PassClock
             }
             catch (Exception) { glFinish = null; }
         }
-        totals.Clear(); cpuTotals.Clear(); order.Clear(); counts.Clear();
+        totals.Clear(); cpuTotals.Clear(); order.Clear(); counts.Clear(); draws.Clear();
         Enabled = true;
         clock.Restart();
         last = 0;
@@ -73,6 +73,33 @@ public static unsafe class PassClock
     }
 
     static readonly Dictionary<string, int> counts = new();
+    static readonly Dictionary<string, (double ms, int n)> draws = new();
+    static double lastDraw;
+
+    /// <summary>When on (with timing), every lit draw is waited for and charged to its mesh and program: slow, for finding the costly draws.</summary>
+    public static bool PerDraw;
+
+    /// <summary>Starts the clock of the next draw.</summary>
+    public static void DrawStart()
+    {
+        if (!Enabled || !PerDraw) return;
+        if (glFinish != null) glFinish();
+        lastDraw = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Charges the time since the last draw, with the GL's work for it, to <paramref name="key"/>.</summary>
+    public static void DrawDone(string key)
+    {
+        if (!Enabled || !PerDraw) return;
+        if (glFinish != null) glFinish();
+        double now = clock.Elapsed.TotalMilliseconds;
+        var (ms, n) = draws.GetValueOrDefault(key);
+        draws[key] = (ms + now - lastDraw, n + 1);
+        lastDraw = now;
+    }
+
+    /// <summary>Milliseconds and draw counts charged to each mesh and program since <see cref="Start"/>.</summary>
+    public static IReadOnlyDictionary<string, (double ms, int n)> Draws => draws;
 
     /// <summary>Counts an event (how often a cache was missed, say) while timing.</summary>
     public static void Count(string what, int times = 1)

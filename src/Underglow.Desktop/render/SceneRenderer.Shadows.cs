@@ -56,12 +56,22 @@ sealed partial class SceneRenderer
         staticValid = shadowReusable = false;
     }
 
+    /// <summary>
+    /// The sun's direction the map is drawn from. It follows the sun in steps of a quarter of a degree: the day
+    /// turns the sun a little every frame, and redrawing every still caster for a shift nobody can see would
+    /// throw the map's reuse away for the whole day.
+    /// </summary>
+    Vector3 shadowSunDir;
+    static readonly float SunStepCos = MathF.Cos(0.25f * MathF.PI / 180f);
+
     void ShadowPass(Vector3 camPos, Vector3 camFwd, float far)
     {
+        if (Vector3.Dot(shadowSunDir, sunDir) < SunStepCos) shadowSunDir = sunDir;
+        var dir = shadowSunDir;
         float radius = Math.Clamp(far * 0.5f, 8f, Math.Max(8f, effects.Quality.ShadowDistance));
         var center = camPos + camFwd * radius * 0.75f;
-        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -sunDir, up);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, -dir, up);
         var c = Vector3.Transform(center, rot);
         float texel = 2f * radius / shadowSize;
         // Whole steps of texels, so that the still casters land on the same texels while the view moves a little.
