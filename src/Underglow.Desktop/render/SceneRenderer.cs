@@ -525,6 +525,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             var b = g.bounds.Transformed(model);
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
+            if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
             float d2 = Vector3.DistanceSquared(camPos, b.center);
             foreach (var m in mats)
             {

@@ -9,6 +9,19 @@ public abstract class Renderer : Component
     public Material[] sharedMaterials = Array.Empty<Material>();
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;
+    /// <summary>
+    /// Not drawn (nor casting) when its bounds lie farther than this from the camera, in metres; 0 draws it to the
+    /// far plane. For small scenery (lamps, kerbs, clutter) that covers a few pixels far off but costs a draw.
+    /// </summary>
+    public float cullDistance;
+
+    /// <summary>True when <see cref="cullDistance"/> leaves bounds with this centre and half-size out for a camera at <paramref name="eye"/>.</summary>
+    public static bool BeyondCullDistance(float cullDistance, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, System.Numerics.Vector3 eye)
+    {
+        if (cullDistance <= 0f) return false;
+        var nearest = System.Numerics.Vector3.Clamp(eye, center - extents, center + extents);
+        return System.Numerics.Vector3.DistanceSquared(nearest, eye) > cullDistance * cullDistance;
+    }
     bool ownsCopies;
 
     public Material? sharedMaterial
