@@ -44,13 +44,7 @@ public static class CoastScenery
         var colliders = new GameObject("LampColliders", root).transform;
         foreach (var (foot, arm) in Lamps(plan))
         {
-            metal.color = Color.white;
-            metal.Column(foot, 0.1f, 6.6f, 8);
-            var top = foot + new Vector3(0, 6.3f, 0);
-            var head = top + arm * 1.8f;
-            metal.Box(Vector3.Min(top, head) - new Vector3(0.05f), Vector3.Max(top, head) + new Vector3(0.05f, 0.12f, 0.05f), 1f);
-            metal.Box(head - new Vector3(0.35f, -0.02f, 0.35f), head + new Vector3(0.35f, 0.22f, 0.35f), 1f);
-            glow.Box(head - new Vector3(0.3f, 0.05f, 0.3f), head + new Vector3(0.3f, 0.02f, 0.3f), 1f, bottom: true, top: false);
+            StreetLampModel.Add(metal, glow, foot, arm, 0.1f, 6.6f, plinth: false);
             WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.6f, 0.15f));
         }
         WorldBuild.Draw(root, "RoadLamps", metal, WorldAssets.Metal);

@@ -10,6 +10,11 @@ namespace Underglow.Game;
 public static class CityBuilder
 {
     const float MarkY = 0.02f;
+    /// <summary>
+    /// A block's lamps are left out when the block is farther than this: a pole is under a pixel wide by then. Their
+    /// glass stays longer, for the rows of lights down the streets at night.
+    /// </summary>
+    const float LampCull = 180f, GlassCull = 320f;
 
     /// <summary>Builds the whole city at once (tools and tests); the scene builds it in <see cref="Steps"/>.</summary>
     public static GameObject Build()
@@ -191,6 +196,9 @@ public static class CityBuilder
             Lamp(metal, glow, foot, arm);
             WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.5f, 0.15f));
         }
+        // The outer walkways' lamps are drawn with the block they stand beside, so they are culled with it.
+        foreach (var (foot, arm) in PerimeterLamps())
+            if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, glow, foot, arm);
 
         WorldBuild.Draw(block, "Paving", paving, WorldAssets.Paving, shadows: false);
         WorldBuild.Draw(block, "Grass", grass, WorldAssets.Grass, shadows: false);
@@ -200,8 +208,23 @@ public static class CityBuilder
         WorldBuild.Draw(block, "Pond", water, WorldAssets.Water, shadows: false);
         for (int s = 0; s < walls.Length; s++) WorldBuild.Draw(block, "Walls" + s, walls[s], WorldAssets.Facades[s]);
         WorldBuild.Draw(block, "Roofs", roofs, WorldAssets.Roof);
-        WorldBuild.Draw(block, "Lamps", metal, WorldAssets.Metal);
-        WorldBuild.Draw(block, "LampGlow", glow, WorldAssets.LampGlow, shadows: false);
+        WorldBuild.Draw(block, "Lamps", metal, WorldAssets.Metal, cullDistance: LampCull);
+        WorldBuild.Draw(block, "LampGlow", glow, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
+    }
+
+    /// <summary>The block whose span (with its half of the street) holds this coordinate, along either axis.</summary>
+    static int BlockAt(float x) => Math.Clamp((int)MathF.Floor((x + CityLayout.Half) / CityLayout.Pitch), 0, CityLayout.N - 1);
+
+    /// <summary>Lamps along the outer walkways, facing the street: along the north, west and east sides.</summary>
+    static IEnumerable<(Vector3 foot, Vector3 arm)> PerimeterLamps()
+    {
+        float k = CityLayout.Kerb, inner = CityLayout.Half + CityLayout.Road / 2f;
+        for (float s = -CityLayout.Half + 20; s < CityLayout.Half - 10; s += 32f)
+        {
+            yield return (new Vector3(s, k, inner + 0.7f), -Vector3.UnitZ);
+            yield return (new Vector3(-inner - 0.7f, k, s), Vector3.UnitX);
+            yield return (new Vector3(inner + 0.7f, k, s), -Vector3.UnitX);
+        }
     }
 
     /// <summary>A pavement ring of width <paramref name="w"/> round a block's edge, at kerb height.</summary>
@@ -255,21 +278,7 @@ public static class CityBuilder
         g.color = Color.white;
     }
 
-    static void Lamp(Geo metal, Geo glow, Vector3 foot, Vector3 arm)
-    {
-        metal.color = Color.white;
-        metal.Column(foot, 0.12f, 0.5f, 8);
-        metal.Column(foot, 0.08f, 6.4f, 8);
-        var top = foot + new Vector3(0, 6.3f, 0);
-        var end = top + arm * 1.6f;
-        var side = Vector3.Cross(Vector3.UnitY, arm) * 0.05f;
-        var lo = Vector3.Min(Vector3.Min(top - side, top + side), Vector3.Min(end - side, end + side));
-        var hi = Vector3.Max(Vector3.Max(top - side, top + side), Vector3.Max(end - side, end + side));
-        metal.Box(lo, hi + new Vector3(0, 0.12f, 0), 1f);
-        var head = end + arm * 0.2f;
-        metal.Box(head - new Vector3(0.35f, -0.02f, 0.35f) , head + new Vector3(0.35f, 0.22f, 0.35f), 1f);
-        glow.Box(head - new Vector3(0.3f, 0.05f, 0.3f), head + new Vector3(0.3f, 0.02f, 0.3f), 1f, bottom: true, top: false);
-    }
+    static void Lamp(Geo metal, Geo glow, Vector3 foot, Vector3 arm) => StreetLampModel.Add(metal, glow, foot, arm, 0.08f, 6.4f, plinth: true);
 
     static void Bench(Geo g, Vector3 at, float yaw)
     {
@@ -384,25 +393,10 @@ public static class CityBuilder
         WorldBuild.Solid(edge, "WallW", new Vector3(-w - thick, 0, qz - 2), new Vector3(-w, h + 0.3f, w));
         WorldBuild.Solid(edge, "WallE", new Vector3(w, 0, qz - 2), new Vector3(w + thick, h + 0.3f, w));
 
-        // Lamps along the outer walkways face the street.
-        var metal = new Geo();
-        var glow = new Geo();
+        // The outer walkways' lamps: drawn with the blocks beside them, solid here.
         var colliders = WorldBuild.Group("Colliders", edge).transform;
-        for (float s = -CityLayout.Half + 20; s < CityLayout.Half - 10; s += 32f)
-        {
-            foreach (var (foot, arm) in new[]
-            {
-                (new Vector3(s, k, inner + 0.7f), -Vector3.UnitZ),
-                (new Vector3(-inner - 0.7f, k, s), Vector3.UnitX),
-                (new Vector3(inner + 0.7f, k, s), -Vector3.UnitX),
-            })
-            {
-                Lamp(metal, glow, foot, arm);
-                WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.5f, 0.15f));
-            }
-        }
-        WorldBuild.Draw(edge, "Lamps", metal, WorldAssets.Metal);
-        WorldBuild.Draw(edge, "LampGlow", glow, WorldAssets.LampGlow, shadows: false);
+        foreach (var (foot, _) in PerimeterLamps())
+            WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.5f, 0.15f));
     }
 
     static void Harbour(Transform t, CityLayout plan)

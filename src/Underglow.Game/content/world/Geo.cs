@@ -119,23 +119,86 @@ public sealed class Geo
         Tri(aR, bR, bR + up, -side, new(0, 0), new(length / tile, 0), new(length / tile, height / tile));
     }
 
-    /// <summary>An upright cylinder (lamp poles, bollards, trunks), no caps below.</summary>
+    /// <summary>
+    /// An upright cylinder (lamp poles, bollards, trunks), no caps below. The side is smooth, so neighbouring faces
+    /// share their corners (one ring of <paramref name="sides"/> + 1 above and below, the extra one for the texture
+    /// seam) and the top is a fan over one shared ring.
+    /// </summary>
     public void Column(Vector3 bottom, float radius, float height, int sides, bool capTop = true)
     {
+        var up = Vector3.UnitY * height;
+        int first = v.Count;
+        for (int i = 0; i <= sides; i++)
+        {
+            float a = (i % sides) * MathF.Tau / sides;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var p = bottom + d * radius;
+            Vertex(p, d, new(i / (float)sides, 1));
+            Vertex(p + up, d, new(i / (float)sides, 0));
+        }
+        // The ring turns from +X towards +Z, clockwise seen from outside: wind each face the other way round.
         for (int i = 0; i < sides; i++)
         {
-            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var p0 = bottom + d0 * radius; var p1 = bottom + d1 * radius;
-            var up = Vector3.UnitY * height;
-            int a = Vertex(p0, d0, new(i / (float)sides, 1)), b = Vertex(p1, d1, new((i + 1) / (float)sides, 1));
-            int c = Vertex(p1 + up, d1, new((i + 1) / (float)sides, 0)), d = Vertex(p0 + up, d0, new(i / (float)sides, 0));
-            // Outward normals: counter-clockwise seen from outside.
-            if (Vector3.Dot(Vector3.Cross(p1 - p0, up), d0 + d1) >= 0) { Triangle(a, b, c); Triangle(a, c, d); }
-            else { Triangle(a, c, b); Triangle(a, d, c); }
-            if (capTop) Tri(bottom + up, p0 + up, p1 + up, Vector3.UnitY, new(0.5f, 0.5f), new(0, 0), new(1, 0));
+            int a = first + 2 * i, b = a + 2, c = a + 3, d = a + 1;
+            if (height >= 0) { Triangle(a, c, b); Triangle(a, d, c); }
+            else { Triangle(a, b, c); Triangle(a, c, d); }
         }
+        if (capTop) Disc(bottom + up, radius, sides, Vector3.UnitY);
+    }
+
+    /// <summary>A flat regular polygon round <paramref name="centre"/> facing <paramref name="normal"/> (up or down), as a fan over one ring.</summary>
+    public void Disc(Vector3 centre, float radius, int sides, Vector3 normal)
+    {
+        int first = v.Count;
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Vertex(centre + d * radius, normal, new(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
+        }
+        // The ring runs counter-clockwise seen from below (+X towards +Z): keep the order for a face looking down.
+        bool down = normal.Y < 0;
+        for (int i = 1; i + 1 < sides; i++)
+            if (down) Triangle(first, first + i, first + i + 1);
+            else Triangle(first, first + i + 1, first + i);
+    }
+
+    /// <summary>
+    /// A straight bar of <paramref name="width"/> × <paramref name="height"/> from <paramref name="a"/> to
+    /// <paramref name="b"/> (both at its bottom centre line, level with each other), in any heading: its top, bottom
+    /// and sides; the ends are left open, for bars whose ends sit inside something else (a lamp's arm).
+    /// </summary>
+    public void Bar(Vector3 a, Vector3 b, float width, float height, float tile)
+    {
+        var along = b - a;
+        along.Y = 0;
+        float len = along.Length();
+        if (len < 1e-5f) return;
+        along /= len;
+        var side = Vector3.Cross(Vector3.UnitY, along) * (width * 0.5f);
+        var up = Vector3.UnitY * height;
+        var sn = Vector3.Normalize(side);
+        Vector2 T(float s, float t) => new(s / tile, t / tile);
+        float w = width, h = height;
+        Quad(a - side + up, a + side + up, b + side + up, b - side + up, Vector3.UnitY, T(0, 0), T(w, 0), T(w, len), T(0, len));
+        Quad(a - side, a + side, b + side, b - side, -Vector3.UnitY, T(0, 0), T(w, 0), T(w, len), T(0, len));
+        Quad(a + side, b + side, b + side + up, a + side + up, sn, T(0, 0), T(len, 0), T(len, h), T(0, h));
+        Quad(a - side, b - side, b - side + up, a - side + up, -sn, T(0, 0), T(len, 0), T(len, h), T(0, h));
+    }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> standing on <paramref name="bottomCentre"/>, turned to face
+    /// <paramref name="forward"/> (level): all six faces, for small heads and housings in any heading.
+    /// </summary>
+    public void TurnedBox(Vector3 bottomCentre, Vector3 forward, Vector3 size, float tile, bool bottom = true, bool top = true)
+    {
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-10f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        var box = new Geo { color = color };
+        box.Box(new Vector3(-size.X / 2, 0, -size.Z / 2), new Vector3(size.X / 2, size.Y, size.Z / 2), tile, bottom, top);
+        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, 0, 1, 0, 0, forward.X, forward.Y, forward.Z, 0, bottomCentre.X, bottomCentre.Y, bottomCentre.Z, 1);
+        Append(box, m);
     }
 
     /// <summary>Appends another builder's geometry moved by <paramref name="m"/> (instancing a prop into a merged mesh).</summary>
@@ -258,8 +321,8 @@ public static class GeoShapes
             var p1 = bottom + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
             var outward = (p0 + p1) * 0.5f - bottom;
             g.Tri(p0, p1, tip, Face(p0, p1, tip, outward), default, default, default);
-            g.Tri(p0, p1, bottom, -Vector3.UnitY, default, default, default);
         }
+        g.Disc(bottom, radius, sides, -Vector3.UnitY);
     }
 
     static Vector3 Face(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)

@@ -3,8 +3,11 @@ namespace Underglow.Game;
 /// <summary>Small helpers the world builders share: static renderers, box colliders and mesh colliders.</summary>
 public static class WorldBuild
 {
-    /// <summary>Renderers for a builder's geometry under <paramref name="parent"/> (one per mesh part); nothing when empty.</summary>
-    public static void Draw(Transform parent, string name, Geo g, Material m, bool shadows = true)
+    /// <summary>
+    /// Renderers for a builder's geometry under <paramref name="parent"/> (one per mesh part); nothing when empty.
+    /// A <paramref name="cullDistance"/> above 0 leaves them out beyond it (small things that far are a few pixels).
+    /// </summary>
+    public static void Draw(Transform parent, string name, Geo g, Material m, bool shadows = true, float cullDistance = 0f)
     {
         if (g.IsEmpty) return;
         foreach (var mesh in g.ToMeshes(name))
@@ -14,6 +17,7 @@ public static class WorldBuild
             r.mesh = mesh;
             r.sharedMaterial = m;
             r.shadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            r.cullDistance = cullDistance;
         }
     }
 
