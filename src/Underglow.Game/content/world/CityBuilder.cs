@@ -78,24 +78,47 @@ public static class CityBuilder
         WorldBuild.Solid(t, "GroundCollider", new Vector3(-w - 40, -2f, CityLayout.QuayEdge), new Vector3(w + 40, 0f, w + 40));
     }
 
+    /// <summary>
+    /// The markings in tiles of <see cref="MarkingTile"/> × <see cref="MarkingTile"/> blocks, white and yellow paint
+    /// in one mesh each, so a tile out of view or far off costs nothing (the lines of a whole row of streets in one
+    /// mesh would always be in view somewhere).
+    /// </summary>
     static void Streets(Transform t)
     {
         var streets = WorldBuild.Group("Markings", t).transform;
+        int tiles = (CityLayout.N + MarkingTile - 1) / MarkingTile;
+        var white = new Geo[tiles, tiles];
+        var yellow = new Geo[tiles, tiles];
+        for (int x = 0; x < tiles; x++)
+            for (int z = 0; z < tiles; z++)
+            {
+                white[x, z] = new Geo { color = WhitePaint };
+                yellow[x, z] = new Geo { color = YellowPaint };
+            }
         for (int row = 0; row <= CityLayout.N; row++)
         {
-            var white = new Geo();
-            var yellow = new Geo();
             float c = CityLayout.Line(row);
+            int across = BlockAt(c) / MarkingTile;
             for (int k = 0; k < CityLayout.N; k++)
             {
                 var (a, b) = CityLayout.Span(k);
-                Segment(white, yellow, a, b, c, alongX: true);
-                Segment(white, yellow, a, b, c, alongX: false);
+                int along = k / MarkingTile;
+                Segment(white[along, across], yellow[along, across], a, b, c, alongX: true);
+                Segment(white[across, along], yellow[across, along], a, b, c, alongX: false);
             }
-            WorldBuild.Draw(streets, "White" + row, white, WorldAssets.LineWhite, shadows: false);
-            WorldBuild.Draw(streets, "Yellow" + row, yellow, WorldAssets.LineYellow, shadows: false);
         }
+        for (int x = 0; x < tiles; x++)
+            for (int z = 0; z < tiles; z++)
+            {
+                white[x, z].Append(yellow[x, z], Matrix4x4.Identity);
+                WorldBuild.Draw(streets, $"Markings{x}{z}", white[x, z], WorldAssets.RoadPaint, shadows: false, cullDistance: MarkingCull);
+            }
     }
+
+    const int MarkingTile = 2;
+    /// <summary>Lane dashes are under a pixel wide this far off, and the zebra crossings lie flat in the haze.</summary>
+    const float MarkingCull = 260f;
+    static readonly Color WhitePaint = new(0.92f, 0.92f, 0.9f), YellowPaint = new(0.95f, 0.72f, 0.1f);
 
     /// <summary>Markings of one street between two crossings: centre double line, lane dashes, edge lines, zebra crossings.</summary>
     static void Segment(Geo white, Geo yellow, float a, float b, float c, bool alongX)
@@ -252,10 +275,7 @@ public static class CityBuilder
         // Parapet round the edge.
         const float p = 0.35f, h = 0.9f;
         g.color = new Color(0.78f, 0.77f, 0.75f);
-        g.Box(new Vector3(b.x0, y, b.z0), new Vector3(b.x1, y + h, b.z0 + p), 2f);
-        g.Box(new Vector3(b.x0, y, b.z1 - p), new Vector3(b.x1, y + h, b.z1), 2f);
-        g.Box(new Vector3(b.x0, y, b.z0 + p), new Vector3(b.x0 + p, y + h, b.z1 - p), 2f);
-        g.Box(new Vector3(b.x1 - p, y, b.z0 + p), new Vector3(b.x1, y + h, b.z1 - p), 2f);
+        g.Rim(b.x0, b.z0, b.x1, b.z1, y, h, p, 2f);
         // Plant on the roof: air handlers, a stair house, now and then a water tank.
         int units = 1 + rng.Next(3);
         for (int u = 0; u < units; u++)
@@ -329,21 +349,34 @@ public static class CityBuilder
 
     // ---------------------------------------------------------------- trees and ramps
 
+    /// <summary>
+    /// The trees, each with its trunk's collider where it stands; they are drawn merged, one mesh for each block's
+    /// trees (a park's forty trees as forty draws cost more than their few thousand triangles).
+    /// </summary>
     static void Trees(Transform t, CityLayout plan)
     {
         var trees = WorldBuild.Group("Trees", t).transform;
         var rng = new System.Random(77);
+        var merged = new Dictionary<(int, int), Geo>();
         for (int n = 0; n < plan.Trees.Count; n++)
         {
             var p = plan.Trees[n];
             int kind = plan.TreeKinds[n];
             float s = 0.85f + (float)rng.NextDouble() * 0.35f;
-            var tree = WorldBuild.Instance(trees, "Tree", WorldAssets.Trees[kind], WorldAssets.Foliage, p, (float)rng.NextDouble() * 360f, s);
+            float yaw = (float)rng.NextDouble() * 360f;
+            var tree = new GameObject("Tree", trees);
+            tree.transform.localPosition = p;
+            tree.transform.localRotation = VMath.Euler(0, yaw, 0);
+            tree.transform.localScale = new Vector3(s, s, s);
             float r = WorldAssets.TreeTrunkRadius[kind];
             var c = tree.AddComponent<BoxCollider>();
             c.center = new Vector3(0, 1.5f, 0);
             c.size = new Vector3(r * 2, 3f, r * 2);
+            var key = (BlockAt(p.X), BlockAt(p.Z));
+            if (!merged.TryGetValue(key, out var g)) merged[key] = g = new Geo();
+            g.Append(WorldAssets.Trees[kind], WorldBuild.Placement(p, yaw, s));
         }
+        foreach (var ((i, j), g) in merged) WorldBuild.Draw(trees, $"Trees{i}{j}", g, WorldAssets.Foliage);
     }
 
     static void Ramps(Transform t, CityLayout plan)

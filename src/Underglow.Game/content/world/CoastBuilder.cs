@@ -11,6 +11,12 @@ public static class CoastBuilder
 {
     /// <summary>Grid cells per terrain chunk side: 51 × 51 corners, 2,601 vertices a chunk.</summary>
     public const int ChunkCells = 50;
+    /// <summary>
+    /// Grid cells per drawn terrain tile side (200 m): each chunk is drawn as 2 × 2 tiles, so the lamps and neon that
+    /// reach the ground round a car light one tile's pixels, not a whole chunk reaching to the mountains, and tiles
+    /// behind the camera are left out. Trees and rocks are drawn merged per tile.
+    /// </summary>
+    public const int TileCells = 25;
 
     /// <summary>Builds the whole coast at once (tools and tests); the scene builds it in <see cref="Steps"/>.</summary>
     public static GameObject Build()
@@ -81,12 +87,18 @@ public static class CoastBuilder
                 int rows = Math.Min(ChunkCells, CoastLayout.Cells - cr), cols = Math.Min(ChunkCells, CoastLayout.Cells - cc);
                 var mesh = Chunk(plan, cr, cc, rows, cols, n);
                 var go = new GameObject($"Chunk{cr / ChunkCells}_{cc / ChunkCells}", root);
-                var r = go.AddComponent<MeshRenderer>();
-                r.Set(mesh, WorldAssets.Terrain);
-                r.shadowCastingMode = ShadowCastingMode.Off;
                 // Only the playable part collides: every static triangle costs physics time each step.
                 var solid = PlayableOnly(mesh);
                 if (solid != null) go.AddComponent<MeshCollider>().sharedMesh = solid;
+                for (int tr = cr; tr < cr + rows; tr += TileCells)
+                    for (int tc = cc; tc < cc + cols; tc += TileCells)
+                    {
+                        int trs = Math.Min(TileCells, cr + rows - tr), tcs = Math.Min(TileCells, cc + cols - tc);
+                        var tile = new GameObject($"Tile{tr / TileCells}_{tc / TileCells}", go.transform);
+                        var r = tile.AddComponent<MeshRenderer>();
+                        r.Set(Chunk(plan, tr, tc, trs, tcs, n), WorldAssets.Terrain);
+                        r.shadowCastingMode = ShadowCastingMode.Off;
+                    }
                 yield return null;
             }
     }
@@ -239,25 +251,54 @@ public static class CoastBuilder
         WorldBuild.Draw(t, "Lake", lake, WorldAssets.Water, shadows: false);
     }
 
+    /// <summary>Trees and rocks, each with its collider where it stands, drawn merged: one mesh per terrain tile.</summary>
     static void Vegetation(Transform t, CoastLayout plan)
     {
+        var merged = new Dictionary<(int, int), Geo>();
+        void Draw(Mesh mesh, Vector3 p, float yaw, float scale)
+        {
+            var key = TileAt(p);
+            if (!merged.TryGetValue(key, out var g)) merged[key] = g = new Geo();
+            g.Append(mesh, WorldBuild.Placement(p, yaw, scale));
+        }
         var trees = WorldBuild.Group("Trees", t).transform;
         foreach (var (p, kind, scale, yaw) in plan.Trees)
         {
-            var tree = WorldBuild.Instance(trees, "Tree", WorldAssets.Trees[kind], WorldAssets.Foliage, p, yaw, scale);
+            var tree = Placed(trees, "Tree", p, yaw, scale);
             var col = tree.AddComponent<BoxCollider>();
             float rr = WorldAssets.TreeTrunkRadius[kind];
             col.center = new Vector3(0, 1.5f, 0);
             col.size = new Vector3(rr * 2, 3f, rr * 2);
+            Draw(WorldAssets.Trees[kind], p, yaw, scale);
         }
         var rocks = WorldBuild.Group("Rocks", t).transform;
         foreach (var (p, kind, scale, yaw) in plan.Rocks)
         {
-            var rock = WorldBuild.Instance(rocks, "Rock", WorldAssets.Rocks[kind], WorldAssets.Foliage, p, yaw, scale);
+            var rock = Placed(rocks, "Rock", p, yaw, scale);
             var col = rock.AddComponent<SphereCollider>();
             col.center = new Vector3(0, 0.4f, 0);
             col.radius = 0.9f;
+            Draw(WorldAssets.Rocks[kind], p, yaw, scale);
         }
+        foreach (var ((r, c), g) in merged) WorldBuild.Draw(trees, $"Plants{r}_{c}", g, WorldAssets.Foliage);
+
+        static GameObject Placed(Transform parent, string name, Vector3 p, float yaw, float scale)
+        {
+            var go = new GameObject(name, parent);
+            go.transform.localPosition = p;
+            go.transform.localRotation = VMath.Euler(0, yaw, 0);
+            go.transform.localScale = new Vector3(scale, scale, scale);
+            return go;
+        }
+    }
+
+    /// <summary>The drawn terrain tile (row, column) over a point.</summary>
+    static (int, int) TileAt(Vector3 p)
+    {
+        int tiles = (CoastLayout.Cells + TileCells - 1) / TileCells;
+        float size = TileCells * CoastLayout.Cell;
+        return (Math.Clamp((int)MathF.Floor((p.Z + CoastLayout.Half) / size), 0, tiles - 1),
+                Math.Clamp((int)MathF.Floor((p.X + CoastLayout.Half) / size), 0, tiles - 1));
     }
 
     static void Ramps(Transform t, CoastLayout plan)

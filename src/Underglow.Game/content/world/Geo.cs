@@ -101,6 +101,33 @@ public sealed class Geo
     }
 
     /// <summary>
+    /// A low wall of <paramref name="thick"/> × <paramref name="height"/> round the inside of a rectangle, standing on
+    /// <paramref name="y"/> (a roof's parapet): its outer and inner faces and its top, each side one quad, with
+    /// world-mapped texture in repeats of <paramref name="tile"/> metres.
+    /// </summary>
+    public void Rim(float x0, float z0, float x1, float z1, float y, float height, float thick, float tile)
+    {
+        float y1 = y + height;
+        float ix0 = x0 + thick, iz0 = z0 + thick, ix1 = x1 - thick, iz1 = z1 - thick;
+        Vector2 T(float a, float b) => new(a / tile, b / tile);
+        // Top: the long north and south strips, the short west and east ones between them.
+        Floor(x0, z0, x1, iz0, y1, tile);
+        Floor(x0, iz1, x1, z1, y1, tile);
+        Floor(x0, iz0, ix0, iz1, y1, tile);
+        Floor(ix1, iz0, x1, iz1, y1, tile);
+        void Side(Vector3 a, Vector3 b, Vector3 normal, float u0, float u1) =>
+            Quad(a, b, b with { Y = y1 }, a with { Y = y1 }, normal, T(u0, -y), T(u1, -y), T(u1, -y1), T(u0, -y1));
+        Side(new(x0, y, z1), new(x1, y, z1), Vector3.UnitZ, x0, x1);
+        Side(new(x1, y, z0), new(x0, y, z0), -Vector3.UnitZ, -x1, -x0);
+        Side(new(x1, y, z1), new(x1, y, z0), Vector3.UnitX, -z1, -z0);
+        Side(new(x0, y, z0), new(x0, y, z1), -Vector3.UnitX, z0, z1);
+        Side(new(ix0, y, iz1), new(ix1, y, iz1), -Vector3.UnitZ, ix0, ix1);
+        Side(new(ix1, y, iz0), new(ix0, y, iz0), Vector3.UnitZ, -ix1, -ix0);
+        Side(new(ix1, y, iz1), new(ix1, y, iz0), -Vector3.UnitX, -iz1, -iz0);
+        Side(new(ix0, y, iz0), new(ix0, y, iz1), Vector3.UnitX, iz0, iz1);
+    }
+
+    /// <summary>
     /// A ramp rising along <paramref name="forward"/> from the ground at <paramref name="start"/> to
     /// <paramref name="height"/> over <paramref name="length"/>, <paramref name="width"/> wide, with a vertical back.
     /// </summary>
@@ -221,6 +248,32 @@ public sealed class Geo
         {
             if (flip) { tri.Add(other.tri[i] + b); tri.Add(other.tri[i + 2] + b); tri.Add(other.tri[i + 1] + b); }
             else { tri.Add(other.tri[i] + b); tri.Add(other.tri[i + 1] + b); tri.Add(other.tri[i + 2] + b); }
+        }
+    }
+
+    /// <summary>Appends a finished mesh moved by <paramref name="m"/> (a shared prop merged into one mesh with others).</summary>
+    public void Append(Mesh other, Matrix4x4 m)
+    {
+        int b = v.Count;
+        bool hasUv = other.uv.Length == other.vertices.Length, hasNormals = other.normals.Length == other.vertices.Length;
+        bool hasColours = other.colors.Length == other.vertices.Length;
+        for (int i = 0; i < other.vertices.Length; i++)
+        {
+            v.Add(Vector3.Transform(other.vertices[i], m));
+            var nn = hasNormals ? Vector3.TransformNormal(other.normals[i], m) : Vector3.UnitY;
+            n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
+            uv.Add(hasUv ? other.uv[i] : default);
+            var c = hasColours ? other.colors[i] : Color.white;
+            col.Add(c);
+            if (c != Color.white) coloured = true;
+        }
+        bool flip = m.GetDeterminant() < 0;
+        var t = other.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            tri.Add(t[i] + b);
+            if (flip) { tri.Add(t[i + 2] + b); tri.Add(t[i + 1] + b); }
+            else { tri.Add(t[i + 1] + b); tri.Add(t[i + 2] + b); }
         }
     }
 

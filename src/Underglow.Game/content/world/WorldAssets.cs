@@ -8,6 +8,8 @@ public static class WorldAssets
 {
     public static Material Asphalt = null!, Paving = null!, Grass = null!, Concrete = null!, Sand = null!, Rock = null!, Roof = null!;
     public static Material Water = null!, Kerb = null!, LineWhite = null!, LineYellow = null!, Metal = null!, LampGlow = null!;
+    /// <summary>Road paint of any colour, from the vertex colours; it glows faintly in its own colour at night.</summary>
+    public static Material RoadPaint = null!;
     public static Material Foliage = null!, Painted = null!, Wall = null!, Glass = null!, RepairPad = null!, Chevron = null!;
     /// <summary>Facade materials in <see cref="WorldTextures.Facade"/>'s numbering.</summary>
     public static Material[] Facades = Array.Empty<Material>();
@@ -39,6 +41,8 @@ public static class WorldAssets
         Wall = Lit("Wall", WorldTextures.Concrete(), 0.2f);
         LineWhite = Plain("LineWhite", new Color(0.92f, 0.92f, 0.9f), 0.35f, new Color(0.08f, 0.08f, 0.08f));
         LineYellow = Plain("LineYellow", new Color(0.95f, 0.72f, 0.1f), 0.35f, new Color(0.08f, 0.06f, 0.0f));
+        RoadPaint = Plain("RoadPaint", Color.white, 0.35f, new Color(0.087f, 0.087f, 0.087f));
+        RoadPaint.SetFloat("_EmissionByPicture", 1f);
         Metal = Plain("StreetMetal", new Color(0.3f, 0.32f, 0.34f), 0.55f, metal: 0.6f);
         LampGlow = Plain("LampGlow", new Color(1f, 0.93f, 0.75f), 0.9f, new Color(1.6f, 1.4f, 1.0f));
         Foliage = Plain("Foliage", Color.white, 0.06f);

@@ -34,6 +34,10 @@ public static class WorldBuild
         return go;
     }
 
+    /// <summary>The local matrix of <see cref="Instance"/>'s pose: for merging shared meshes into one.</summary>
+    public static Matrix4x4 Placement(Vector3 position, float yaw, float scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(VMath.Euler(0, yaw, 0)) * Matrix4x4.CreateTranslation(position);
+
     /// <summary>A static box collider from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static BoxCollider Solid(Transform parent, string name, Vector3 min, Vector3 max)
     {
