@@ -14,7 +14,7 @@ public static class CoastBuilder
     /// <summary>
     /// Grid cells per drawn terrain tile side (200 m): each chunk is drawn as 2 × 2 tiles, so the lamps and neon that
     /// reach the ground round a car light one tile's pixels, not a whole chunk reaching to the mountains, and tiles
-    /// behind the camera are left out. Trees and rocks are drawn merged per tile.
+    /// behind the camera are left out.
     /// </summary>
     public const int TileCells = 25;
 
@@ -251,13 +251,13 @@ public static class CoastBuilder
         WorldBuild.Draw(t, "Lake", lake, WorldAssets.Water, shadows: false);
     }
 
-    /// <summary>Trees and rocks, each with its collider where it stands, drawn merged: one mesh per terrain tile.</summary>
+    /// <summary>Trees and rocks, each with its collider where it stands, drawn merged: one mesh per square of land.</summary>
     static void Vegetation(Transform t, CoastLayout plan)
     {
         var merged = new Dictionary<(int, int), Geo>();
         void Draw(Mesh mesh, Vector3 p, float yaw, float scale)
         {
-            var key = TileAt(p);
+            var key = PlantSquareAt(p);
             if (!merged.TryGetValue(key, out var g)) merged[key] = g = new Geo();
             g.Append(mesh, WorldBuild.Placement(p, yaw, scale));
         }
@@ -292,13 +292,18 @@ public static class CoastBuilder
         }
     }
 
-    /// <summary>The drawn terrain tile (row, column) over a point.</summary>
-    static (int, int) TileAt(Vector3 p)
+    /// <summary>
+    /// Side of the squares whose trees and rocks are drawn as one mesh: small enough that a square half in view
+    /// draws few hidden trees, large enough that a wood is a few draws rather than hundreds.
+    /// </summary>
+    const float PlantSquare = 100f;
+
+    /// <summary>The square of <see cref="PlantSquare"/> (row, column) a point lies in.</summary>
+    static (int, int) PlantSquareAt(Vector3 p)
     {
-        int tiles = (CoastLayout.Cells + TileCells - 1) / TileCells;
-        float size = TileCells * CoastLayout.Cell;
-        return (Math.Clamp((int)MathF.Floor((p.Z + CoastLayout.Half) / size), 0, tiles - 1),
-                Math.Clamp((int)MathF.Floor((p.X + CoastLayout.Half) / size), 0, tiles - 1));
+        int squares = (int)MathF.Ceiling(CoastLayout.Size / PlantSquare);
+        return (Math.Clamp((int)MathF.Floor((p.Z + CoastLayout.Half) / PlantSquare), 0, squares - 1),
+                Math.Clamp((int)MathF.Floor((p.X + CoastLayout.Half) / PlantSquare), 0, squares - 1));
     }
 
     static void Ramps(Transform t, CoastLayout plan)
