@@ -138,6 +138,8 @@ sealed partial class SceneRenderer
             Rlgl.Viewport(0, 0, shadowSize, shadowSize);
             DrawCasters(moving, prog, mvpLoc);
             MovingFootprint();
+            PassClock.Count("moving shadow casters", moving.Count);
+            PassClock.Count("shadow rectangles put back", dirty.Count);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -178,6 +180,7 @@ sealed partial class SceneRenderer
             else if (t.still < SettleFrames) t.still++;
             t.seen = shadowFrame;
             (t.still >= SettleFrames ? settled : moving).Add((g, model));
+            if (PassClock.PerDraw && t.still < SettleFrames) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
         // Renderers gone from the scene or out of reach leave no track behind.
         if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
