@@ -12,7 +12,7 @@ public static class CityBuilder
     const float MarkY = 0.02f;
     /// <summary>
     /// A block's lamps are left out when the block is farther than this: a pole is under a pixel wide by then. Their
-    /// glass stays longer, for the rows of lights down the streets at night.
+    /// glass (drawn per ground tile) stays longer, for the rows of lights down the streets at night.
     /// </summary>
     const float LampCull = 180f, GlassCull = 320f;
 
@@ -40,12 +40,14 @@ public static class CityBuilder
         yield return ++done / total;
         Streets(t);
         yield return ++done / total;
+        var ground = new Dictionary<(int, int), GroundTile>();
         for (int i = 0; i < CityLayout.N; i++)
             for (int j = 0; j < CityLayout.N; j++)
             {
-                Block(t, plan, i, j);
+                Block(t, plan, i, j, ground);
                 yield return ++done / total;
             }
+        foreach (var ((x, z), g) in ground) g.Draw(WorldBuild.Group($"Ground{x}{z}", t).transform);
         Trees(t, plan);
         yield return ++done / total;
         Ramps(t, plan);
@@ -144,7 +146,30 @@ public static class CityBuilder
 
     // ---------------------------------------------------------------- blocks
 
-    static void Block(Transform t, CityLayout plan, int i, int j)
+    /// <summary>
+    /// The flat, cheap pieces of the blocks (pavements, lawns, car parks, benches and pond rims, ponds), gathered per
+    /// tile of <see cref="MarkingTile"/> × <see cref="MarkingTile"/> blocks: a dozen triangles a block is not worth
+    /// a draw of its own.
+    /// </summary>
+    sealed class GroundTile
+    {
+        public readonly Geo paving = new(), grass = new(), asphalt = new(), lines = new(), concrete = new(), water = new();
+        /// <summary>The lamps' glass: ten triangles a lamp, seen from farther than the poles.</summary>
+        public readonly Geo glass = new();
+
+        public void Draw(Transform at)
+        {
+            WorldBuild.Draw(at, "Paving", paving, WorldAssets.Paving, shadows: false);
+            WorldBuild.Draw(at, "Grass", grass, WorldAssets.Grass, shadows: false);
+            WorldBuild.Draw(at, "Lot", asphalt, WorldAssets.Asphalt, shadows: false);
+            WorldBuild.Draw(at, "Bays", lines, WorldAssets.LineWhite, shadows: false);
+            WorldBuild.Draw(at, "Stone", concrete, WorldAssets.Concrete);
+            WorldBuild.Draw(at, "Pond", water, WorldAssets.Water, shadows: false);
+            WorldBuild.Draw(at, "LampGlow", glass, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
+        }
+    }
+
+    static void Block(Transform t, CityLayout plan, int i, int j, Dictionary<(int, int), GroundTile> ground)
     {
         var kind = plan.Kinds[i, j];
         var (x0, x1) = CityLayout.Span(i);
@@ -153,12 +178,9 @@ public static class CityBuilder
         var colliders = WorldBuild.Group("Colliders", block).transform;
         float k = CityLayout.Kerb, w = CityLayout.Walk;
 
-        var paving = new Geo();
-        var grass = new Geo();
-        var asphalt = new Geo();
-        var lines = new Geo();
-        var concrete = new Geo();
-        var water = new Geo();
+        var key = (i / MarkingTile, j / MarkingTile);
+        if (!ground.TryGetValue(key, out var tile)) ground[key] = tile = new GroundTile();
+        Geo paving = tile.paving, grass = tile.grass, asphalt = tile.asphalt, lines = tile.lines, concrete = tile.concrete, water = tile.water;
         switch (kind)
         {
             case BlockKind.Park:
@@ -212,7 +234,7 @@ public static class CityBuilder
         }
 
         var metal = new Geo();
-        var glow = new Geo();
+        var glow = tile.glass;
         foreach (var (foot, arm) in plan.Lamps)
         {
             if (foot.X < x0 - 1 || foot.X > x1 + 1 || foot.Z < z0 - 1 || foot.Z > z1 + 1) continue;
@@ -223,16 +245,9 @@ public static class CityBuilder
         foreach (var (foot, arm) in PerimeterLamps())
             if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, glow, foot, arm);
 
-        WorldBuild.Draw(block, "Paving", paving, WorldAssets.Paving, shadows: false);
-        WorldBuild.Draw(block, "Grass", grass, WorldAssets.Grass, shadows: false);
-        WorldBuild.Draw(block, "Lot", asphalt, WorldAssets.Asphalt, shadows: false);
-        WorldBuild.Draw(block, "Bays", lines, WorldAssets.LineWhite, shadows: false);
-        WorldBuild.Draw(block, "Stone", concrete, WorldAssets.Concrete);
-        WorldBuild.Draw(block, "Pond", water, WorldAssets.Water, shadows: false);
         for (int s = 0; s < walls.Length; s++) WorldBuild.Draw(block, "Walls" + s, walls[s], WorldAssets.Facades[s]);
         WorldBuild.Draw(block, "Roofs", roofs, WorldAssets.Roof);
         WorldBuild.Draw(block, "Lamps", metal, WorldAssets.Metal, cullDistance: LampCull);
-        WorldBuild.Draw(block, "LampGlow", glow, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
     }
 
     /// <summary>The block whose span (with its half of the street) holds this coordinate, along either axis.</summary>
