@@ -12,7 +12,7 @@ public static class CityBuilder
     const float MarkY = 0.02f;
     /// <summary>
     /// A block's lamps are left out when the block is farther than this: a pole is under a pixel wide by then. Their
-    /// glass (drawn per ground tile) stays longer, for the rows of lights down the streets at night.
+    /// glass (drawn per tile of blocks) stays longer, for the rows of lights down the streets at night.
     /// </summary>
     const float LampCull = 180f, GlassCull = 320f;
 
@@ -40,14 +40,15 @@ public static class CityBuilder
         yield return ++done / total;
         Streets(t);
         yield return ++done / total;
-        var ground = new Dictionary<(int, int), GroundTile>();
+        var glass = new Dictionary<(int, int), GlassTile>();
         for (int i = 0; i < CityLayout.N; i++)
             for (int j = 0; j < CityLayout.N; j++)
             {
-                Block(t, plan, i, j, ground);
+                Block(t, plan, i, j, glass);
                 yield return ++done / total;
             }
-        foreach (var ((x, z), g) in ground) g.Draw(WorldBuild.Group($"Ground{x}{z}", t).transform);
+        var glassRoot = WorldBuild.Group("LampGlass", t).transform;
+        foreach (var ((x, z), g) in glass) g.Draw(WorldBuild.Group($"Tile{x}{z}", glassRoot).transform);
         Trees(t, plan);
         yield return ++done / total;
         Ramps(t, plan);
@@ -147,29 +148,19 @@ public static class CityBuilder
     // ---------------------------------------------------------------- blocks
 
     /// <summary>
-    /// The flat, cheap pieces of the blocks (pavements, lawns, car parks, benches and pond rims, ponds), gathered per
-    /// tile of <see cref="MarkingTile"/> × <see cref="MarkingTile"/> blocks: a dozen triangles a block is not worth
-    /// a draw of its own.
+    /// The lamps' glass (ten triangles a lamp, glowing by itself at night) gathered per tile of
+    /// <see cref="MarkingTile"/> × <see cref="MarkingTile"/> blocks. What lamps light (pavements, lawns, lots) stays
+    /// one mesh per block: each mesh takes only its few nearest lamps, and a mesh as wide as a tile would lose the
+    /// pools of light under the lamps round the camera.
     /// </summary>
-    sealed class GroundTile
+    sealed class GlassTile
     {
-        public readonly Geo paving = new(), grass = new(), asphalt = new(), lines = new(), concrete = new(), water = new();
-        /// <summary>The lamps' glass: ten triangles a lamp, seen from farther than the poles.</summary>
         public readonly Geo glass = new();
 
-        public void Draw(Transform at)
-        {
-            WorldBuild.Draw(at, "Paving", paving, WorldAssets.Paving, shadows: false);
-            WorldBuild.Draw(at, "Grass", grass, WorldAssets.Grass, shadows: false);
-            WorldBuild.Draw(at, "Lot", asphalt, WorldAssets.Asphalt, shadows: false);
-            WorldBuild.Draw(at, "Bays", lines, WorldAssets.LineWhite, shadows: false);
-            WorldBuild.Draw(at, "Stone", concrete, WorldAssets.Concrete);
-            WorldBuild.Draw(at, "Pond", water, WorldAssets.Water, shadows: false);
-            WorldBuild.Draw(at, "LampGlow", glass, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
-        }
+        public void Draw(Transform at) => WorldBuild.Draw(at, "LampGlow", glass, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
     }
 
-    static void Block(Transform t, CityLayout plan, int i, int j, Dictionary<(int, int), GroundTile> ground)
+    static void Block(Transform t, CityLayout plan, int i, int j, Dictionary<(int, int), GlassTile> glassTiles)
     {
         var kind = plan.Kinds[i, j];
         var (x0, x1) = CityLayout.Span(i);
@@ -178,9 +169,12 @@ public static class CityBuilder
         var colliders = WorldBuild.Group("Colliders", block).transform;
         float k = CityLayout.Kerb, w = CityLayout.Walk;
 
-        var key = (i / MarkingTile, j / MarkingTile);
-        if (!ground.TryGetValue(key, out var tile)) ground[key] = tile = new GroundTile();
-        Geo paving = tile.paving, grass = tile.grass, asphalt = tile.asphalt, lines = tile.lines, concrete = tile.concrete, water = tile.water;
+        var paving = new Geo();
+        var grass = new Geo();
+        var asphalt = new Geo();
+        var lines = new Geo();
+        var concrete = new Geo();
+        var water = new Geo();
         switch (kind)
         {
             case BlockKind.Park:
@@ -193,7 +187,8 @@ public static class CityBuilder
                 grass.Floor(x0 + w, z0 + w, x1 - w, z1 - w, k, WorldTextures.GrassTile);
                 Sides(paving, x0, z0, x1, z1, k);
                 // A pond with a stone rim.
-                Disc(water, new Vector3(cx + 16, k - 0.05f, cz + 16), 9f, 28);
+                // The water stands a little over the lawn, inside the rim (under it, the lawn hid it).
+                Disc(water, new Vector3(cx + 16, k + 0.06f, cz + 16), 9f, 28);
                 RimRing(concrete, new Vector3(cx + 16, k, cz + 16), 9f, 9.8f, 0.35f, 28);
                 for (int b = 0; b < 4; b++) Bench(concrete, new Vector3(cx + (b < 2 ? -6 : 6), k, cz + (b % 2 == 0 ? -6 : 6)), b < 2 ? 0f : 180f);
                 break;
@@ -233,6 +228,8 @@ public static class CityBuilder
             WorldBuild.Solid(colliders, "Building", new Vector3(b.x0, y0, b.z0), new Vector3(b.x1, y1, b.z1));
         }
 
+        var key = (i / MarkingTile, j / MarkingTile);
+        if (!glassTiles.TryGetValue(key, out var tile)) glassTiles[key] = tile = new GlassTile();
         var metal = new Geo();
         var glow = tile.glass;
         foreach (var (foot, arm) in plan.Lamps)
@@ -245,6 +242,12 @@ public static class CityBuilder
         foreach (var (foot, arm) in PerimeterLamps())
             if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, glow, foot, arm);
 
+        WorldBuild.Draw(block, "Paving", paving, WorldAssets.Paving, shadows: false);
+        WorldBuild.Draw(block, "Grass", grass, WorldAssets.Grass, shadows: false);
+        WorldBuild.Draw(block, "Lot", asphalt, WorldAssets.Asphalt, shadows: false);
+        WorldBuild.Draw(block, "Bays", lines, WorldAssets.LineWhite, shadows: false);
+        WorldBuild.Draw(block, "Stone", concrete, WorldAssets.Concrete);
+        WorldBuild.Draw(block, "Pond", water, WorldAssets.Water, shadows: false);
         for (int s = 0; s < walls.Length; s++) WorldBuild.Draw(block, "Walls" + s, walls[s], WorldAssets.Facades[s]);
         WorldBuild.Draw(block, "Roofs", roofs, WorldAssets.Roof);
         WorldBuild.Draw(block, "Lamps", metal, WorldAssets.Metal, cullDistance: LampCull);
