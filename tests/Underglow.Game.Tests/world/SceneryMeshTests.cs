@@ -172,6 +172,49 @@ public class SceneryMeshTests
         Assert.Equal(2 * across * across, solid.Sum(c => c.sharedMesh!.triangles.Length / 3));
     }
 
+    /// <summary>True when a level triangle of the renderers' meshes lies over (x, z).</summary>
+    static bool Covered(IEnumerable<MeshRenderer> rs, float x, float z)
+    {
+        var p = new Vector2(x, z);
+        foreach (var r in rs)
+        {
+            var v = r.mesh!.vertices; var t = r.mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                Vector2 a = new(v[t[i]].X, v[t[i]].Z), b = new(v[t[i + 1]].X, v[t[i + 1]].Z), c = new(v[t[i + 2]].X, v[t[i + 2]].Z);
+                static float Side(Vector2 p, Vector2 q, Vector2 r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+                float d1 = Side(a, b, p), d2 = Side(b, c, p), d3 = Side(c, a, p);
+                if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void TheCitysAsphalt_CoversEveryStreetAndCrossing_AndNoBlock()
+    {
+        DriveRig.Open("City");
+        var asphalt = Drawn("City/Streets", r => true);
+        Assert.All(asphalt, r => Assert.Same(WorldAssets.Asphalt, r.sharedMaterial));
+        float half = CityLayout.Road / 2f - 0.01f;
+        for (int line = 0; line <= CityLayout.N; line++)
+        {
+            float c = CityLayout.Line(line);
+            for (float s = -CityLayout.Half - half; s <= CityLayout.Half + half; s += 2.5f)
+                foreach (float o in new[] { -half, 0f, half })
+                {
+                    Assert.True(Covered(asphalt, s, c + o), $"no asphalt at ({s}, {c + o})");
+                    Assert.True(Covered(asphalt, c + o, s), $"no asphalt at ({c + o}, {s})");
+                }
+        }
+        for (int i = 0; i < CityLayout.N; i++)
+            for (int j = 0; j < CityLayout.N; j++)
+            {
+                var (x0, x1) = CityLayout.Span(i); var (z0, z1) = CityLayout.Span(j);
+                Assert.False(Covered(asphalt, (x0 + x1) / 2, (z0 + z1) / 2), $"asphalt under block {i}{j}");
+            }
+    }
+
     [Fact]
     public void TheCitysMarkings_PaintEveryStreet_InWhiteAndYellow()
     {

@@ -65,10 +65,8 @@ public static class CityBuilder
 
     static void Ground(Transform t)
     {
-        float w = CityLayout.WallLine, south = CityLayout.Line(0) - CityLayout.Road / 2f;
-        var g = new Geo();
-        g.Floor(-w, south, w, w, 0f, WorldTextures.AsphaltTile);
-        WorldBuild.Draw(t, "Streets", g, WorldAssets.Asphalt, shadows: false);
+        float w = CityLayout.WallLine;
+        StreetSurface(t);
 
         // Land outside the wall, out to the haze.
         var grass = new Geo();
@@ -86,6 +84,36 @@ public static class CityBuilder
     /// in one mesh each, so a tile out of view or far off costs nothing (the lines of a whole row of streets in one
     /// mesh would always be in view somewhere).
     /// </summary>
+    /// <summary>
+    /// The asphalt: only the streets themselves (the blocks and walkways cover the rest), in the markings' tiles. One
+    /// sheet under the whole town was shaded again wherever a block's pavement was drawn over it, took the same
+    /// few lamps everywhere and every car's neon over all of its pixels.
+    /// </summary>
+    static void StreetSurface(Transform t)
+    {
+        var root = WorldBuild.Group("Streets", t).transform;
+        float r = CityLayout.Road / 2f, inner = CityLayout.Half + r, tile = WorldTextures.AsphaltTile;
+        int tiles = (CityLayout.N + MarkingTile - 1) / MarkingTile;
+        float Edge(int tx) => tx >= tiles ? inner : CityLayout.Line(tx * MarkingTile) - r;
+        var g = new Geo[tiles, tiles];
+        for (int x = 0; x < tiles; x++) for (int z = 0; z < tiles; z++) g[x, z] = new Geo();
+        for (int line = 0; line <= CityLayout.N; line++)
+        {
+            float c = CityLayout.Line(line);
+            int across = Math.Min(line / MarkingTile, tiles - 1);
+            // Along x: the whole street through the tile, crossings included.
+            for (int x = 0; x < tiles; x++) g[x, across].Floor(Edge(x), c - r, Edge(x + 1), c + r, 0f, tile);
+            // Along z: between the crossings.
+            for (int k = 0; k < CityLayout.N; k++)
+            {
+                var (a, b) = CityLayout.Span(k);
+                g[across, k / MarkingTile].Floor(c - r, a, c + r, b, 0f, tile);
+            }
+        }
+        for (int x = 0; x < tiles; x++)
+            for (int z = 0; z < tiles; z++) WorldBuild.Draw(root, $"Streets{x}{z}", g[x, z], WorldAssets.Asphalt, shadows: false);
+    }
+
     static void Streets(Transform t)
     {
         var streets = WorldBuild.Group("Markings", t).transform;
