@@ -251,7 +251,7 @@ public static class CoastBuilder
         WorldBuild.Draw(t, "Lake", lake, WorldAssets.Water, shadows: false);
     }
 
-    /// <summary>Trees and rocks, each with its collider where it stands, drawn merged: one mesh per square of land.</summary>
+    /// <summary>Trees, each with its collider where it stands, drawn merged: one mesh per square of land; and rocks.</summary>
     static void Vegetation(Transform t, CoastLayout plan)
     {
         var merged = new Dictionary<(int, int), Geo>();
@@ -271,14 +271,14 @@ public static class CoastBuilder
             col.size = new Vector3(rr * 2, 3f, rr * 2);
             Draw(WorldAssets.Trees[kind], p, yaw, scale);
         }
+        // Rocks stay one renderer each: small enough that the lower quality levels leave the far ones out.
         var rocks = WorldBuild.Group("Rocks", t).transform;
         foreach (var (p, kind, scale, yaw) in plan.Rocks)
         {
-            var rock = Placed(rocks, "Rock", p, yaw, scale);
+            var rock = WorldBuild.Instance(rocks, "Rock", WorldAssets.Rocks[kind], WorldAssets.Foliage, p, yaw, scale);
             var col = rock.AddComponent<SphereCollider>();
             col.center = new Vector3(0, 0.4f, 0);
             col.radius = 0.9f;
-            Draw(WorldAssets.Rocks[kind], p, yaw, scale);
         }
         foreach (var ((r, c), g) in merged) WorldBuild.Draw(trees, $"Plants{r}_{c}", g, WorldAssets.Foliage);
 
@@ -293,7 +293,7 @@ public static class CoastBuilder
     }
 
     /// <summary>
-    /// Side of the squares whose trees and rocks are drawn as one mesh: small enough that a square half in view
+    /// Side of the squares whose trees are drawn as one mesh: small enough that a square half in view
     /// draws few hidden trees, large enough that a wood is a few draws rather than hundreds.
     /// </summary>
     const float PlantSquare = 100f;
