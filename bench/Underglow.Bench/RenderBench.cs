@@ -14,6 +14,9 @@ namespace Underglow.Bench;
 /// for the software renderer figures). Each level also prints where a frame goes, pass by pass, in wall time and in
 /// CPU time of all threads (steadier on a busy machine). UNDERGLOW_BENCH_SCENE, UNDERGLOW_BENCH_LEVELS (0,2,4) and
 /// UNDERGLOW_BENCH_SIZE (640x360) narrow a run down; UNDERGLOW_BENCH_MESHES=1 lists the meshes in view by triangles.
+/// Beside each driving scene as it loads come its conditions (<see cref="RenderVariant"/>: at night in the rain, with
+/// traffic, with the car afloat), measured the same way; UNDERGLOW_BENCH_SCENE picks them by label ("City*" for all of
+/// the City's), UNDERGLOW_BENCH_SHOTS=DIR saves the picture each level measures.
 /// </summary>
 public static class RenderBench
 {
@@ -99,6 +102,7 @@ public static class RenderBench
             if (level != first) variant?.EachLevel?.Invoke(runtime);
             Uncap();
             for (int i = 0; i < Warm; i++) runtime.RunFrame(1f / 60f);
+            Shot(runtime, host, label, level);
             Uncap();
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
@@ -153,6 +157,18 @@ public static class RenderBench
                 sb.Append($"\n        {kv.Value.ms / n,6:0.00} ms  x{kv.Value.n / (double)n,4:0.#}  {kv.Key}");
         }
         return sb.ToString();
+    }
+
+    /// <summary>UNDERGLOW_BENCH_SHOTS=DIR: the picture each level measures, saved before its rounds (one extra frame).</summary>
+    static void Shot(Runtime runtime, DesktopHost host, string label, int level)
+    {
+        var dir = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        Image24? got = null;
+        host.RequestCapture(img => got = img);
+        runtime.RunFrame(1f / 60f);
+        if (got != null) File.WriteAllBytes(Path.Combine(dir, $"{label.Replace(' ', '-').Replace('+', '-')}-q{level}.png"), got.EncodePng());
     }
 
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>

@@ -73,21 +73,55 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
     static void Driving(Runtime rt)
     {
         if (Player is not { } car || start is not { } s) return;
-        Put(car, s.position + new Vector3(0, 0.1f, 0), s.rotation, 12.5f);
+        // From the first spawn point with no traffic on the road ahead, so the car keeps its speed.
+        var points = EngineObject.FindObjectOfType<CarSpawner>()?.SpawnPoints.Where(p => p != null).Select(p => (p.transform.position, p.transform.rotation)) ?? [];
+        var (at, facing) = points.Prepend((s.position, s.rotation)).FirstOrDefault(p => ClearAhead(car, p.position, p.rotation), (s.position, s.rotation));
+        Put(car, at + new Vector3(0, 0.1f, 0), facing, 12.5f);
         var input = car.GetComponent<VehicleInput>();
         if (input != null) { input.manual = true; input.throttle = 0.3f; input.brake = 0f; input.steer = 0f; }
         FastForward(rt, 0.5f);
     }
 
-    /// <summary>The density setting at Normal, and a minute so the spawner fills its ring and the cars spread.</summary>
+    /// <summary>No other car's body on the 60 m of road ahead of a spot.</summary>
+    static bool ClearAhead(GameObject self, Vector3 at, Quaternion facing)
+    {
+        var centre = at + Vector3.Transform(new Vector3(0, 1f, 35f), facing);
+        return !Physics.OverlapBox(centre, new Vector3(2.5f, 1f, 30f), facing)
+            .Any(c => c.attachedRigidbody is { } rb && !rb.transform.IsChildOf(self.transform));
+    }
+
+    /// <summary>
+    /// The density setting at Normal under a dry midday sky (held, so only the traffic differs from the plain scene),
+    /// a minute so the spawner fills its ring and the cars spread, then on, 5 s at a time (at most a minute and a
+    /// half), until some of them pass in front of the camera.
+    /// </summary>
     static string Traffic(Runtime rt)
     {
         TrafficDensity.Store(TrafficDensity.Normal);
+        var weather = EngineObject.FindObjectOfType<Weather>()!;
+        weather.FadeTime = 3600f;
+        weather.SetRaining(false);
         FastForward(rt, 60f);
-        return $"{Traffic()} traffic cars at normal density";
+        for (int i = 0; i < 18 && InView() < 3; i++) FastForward(rt, 5f);
+        return $"{Traffic()} traffic cars at normal density, {InView()} of them ahead of the camera within 200 m";
     }
 
     static int Traffic() => EngineObject.FindObjectsOfType<TrafficSpawner>().Sum(s => s.Active);
+
+    static int InView()
+    {
+        var cam = Camera.main;
+        if (cam == null) return 0;
+        var eye = cam.transform.position;
+        var look = cam.transform.forward;
+        return EngineObject.FindObjectsOfType<TrafficSpawner>().SelectMany(s => s.cars).Count(c =>
+        {
+            if (!c.InUse) return false;
+            var to = c.transform.position - eye;
+            float d = to.Length();
+            return d < 200f && d > 1f && Vector3.Dot(to / d, look) > 0.6f;
+        });
+    }
 
     /// <summary>Afloat in the City's harbour off the quay, facing along it (the quay and the towers in view).</summary>
     static void InHarbour(Runtime rt) => Afloat(rt, new Vector3(-120f, CityLayout.WaterLevel - 0.5f, CityLayout.QuayEdge - 20f), 90f);
