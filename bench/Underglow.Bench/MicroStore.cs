@@ -51,9 +51,9 @@ public class StoreReads
 {
     const int Reads = 1000;
     static readonly string[] Keys = ["Money", "0GlossMat", "Plate_Text0", "3CarUnlocked"];
-    enum Kind : byte { Int, Float, Text }
+    enum Kind { Int, Float, Text }
     readonly record struct Slot(Kind Kind, int Number, string? Text);
-    readonly Dictionary<string, Slot> byHand = new();
+    readonly Dictionary<string, Slot> byHand = new(StringComparer.Ordinal);
 
     [GlobalSetup]
     public void Setup()
