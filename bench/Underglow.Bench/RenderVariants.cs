@@ -67,8 +67,9 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
     static (Vector3 position, Quaternion rotation)? start;
 
     /// <summary>
-    /// The player's car back where it stood after the setup, rolling at 45 km/h with a light throttle, so spray
-    /// flies from its wheels on the wet road through the rounds that follow.
+    /// The player's car back where it stood when the scene loaded (or at the first spawn point with the road ahead
+    /// clear), rolling at 45 km/h with a light throttle, so spray flies from its wheels on the wet road through the
+    /// rounds that follow.
     /// </summary>
     static void Driving(Runtime rt)
     {
