@@ -160,4 +160,8 @@ public class PngDecode
 
     [Benchmark]
     public int Decode() => PngCodec.TryDecode(png, out int w, out _, out _, out _) ? w : -1;
+
+    /// <summary>The textures' way in: row by row into the picture, here at full size (no scaling).</summary>
+    [Benchmark]
+    public int DecodeRows() => PngCodec.TryDecodeScaled(png, 512, 512, PngCodec.MaxPixels, out int w, out _, out _, out _) ? w : -1;
 }

@@ -304,7 +304,6 @@ public static partial class PngCodec
         height = ch.height;
         if (chunkError != null) return chunkError;
         int bitDepth = ch.bitDepth, colourType = ch.colourType;
-        byte[]? palette = ch.palette, transparency = ch.transparency;
         using var idat = ch.idat;
 
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
@@ -315,23 +314,40 @@ public static partial class PngCodec
         if (total > Array.MaxLength) return $"image {width}x{height} is too large";
         int stride = (int)strideLong;
 
-        var raw = new byte[total];
+        // Two rows at a time, each expanded into its place: no buffer of the whole filtered picture.
+        var output = new byte[(long)width * height * 4];
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
-            int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
-            if (got < raw.Length) return "image data is truncated";
+            string? error = FullRows(z, ch, stride, bpp, output);
+            if (error != null) return error;
         }
         catch (InvalidDataException e)
         {
             return $"image data is corrupt ({e.Message})";
         }
+        rgba = output;
+        return null;
+    }
 
-        string? filterError = Unfilter(raw, stride, height, bpp);
-        if (filterError != null) return filterError;
-
-        rgba = new byte[(long)width * height * 4];
-        return Expand(raw, stride, width, height, colourType, bitDepth, palette, transparency, rgba);
+    /// <summary>
+    /// Every row of a picture that is not interlaced, read, unfiltered against the row above and expanded to RGBA8
+    /// straight into its place in <paramref name="output"/>. Null on success, else the reason.
+    /// </summary>
+    static string? FullRows(Stream z, Chunks c, int stride, int bpp, byte[] output)
+    {
+        var key = new ColourKey(c.colourType, c.transparency);
+        byte[] current = new byte[stride + 1], previous = new byte[stride + 1];
+        int w = c.width;
+        for (int y = 0; y < c.height; y++)
+        {
+            string? e = NextRow(z, current, previous, stride, bpp, y == 0, y);
+            if (e != null) return e;
+            e = ExpandRow(current.AsSpan(1, stride), w, c.colourType, c.bitDepth, c.palette, c.transparency, key, output.AsSpan(y * w * 4, w * 4));
+            if (e != null) return $"{e} in row {y}";
+            (current, previous) = (previous, current);
+        }
+        return null;
     }
 
     static bool ValidDepth(int colourType, int depth) => colourType switch
@@ -341,18 +357,6 @@ public static partial class PngCodec
         2 or 4 or 6 => depth is 8 or 16,
         _ => false,
     };
-
-    static string? Unfilter(byte[] raw, int stride, int height, int bpp)
-    {
-        for (int y = 0; y < height; y++)
-        {
-            int start = y * (stride + 1);
-            int type = raw[start];
-            var above = y > 0 ? raw.AsSpan(start - stride, stride) : Span<byte>.Empty;
-            if (!UnfilterRow(type, raw.AsSpan(start + 1, stride), above, bpp)) return $"bad filter type {type} in row {y}";
-        }
-        return null;
-    }
 
     /// <summary>
     /// Undoes one row's filter in place against the unfiltered row above it (empty for the first row, which reads
@@ -417,19 +421,6 @@ public static partial class PngCodec
             default:
                 return false;
         }
-    }
-
-    static string? Expand(byte[] raw, int stride, int width, int height, int colourType, int depth,
-        byte[]? palette, byte[]? trns, byte[] rgba)
-    {
-        var key = new ColourKey(colourType, trns);
-        for (int y = 0; y < height; y++)
-        {
-            string? error = ExpandRow(raw.AsSpan(y * (stride + 1) + 1, stride), width, colourType, depth, palette, trns, key,
-                rgba.AsSpan(y * width * 4, width * 4));
-            if (error != null) return $"{error} in row {y}";
-        }
-        return null;
     }
 
     /// <summary>Colour key for grey / RGB transparency, compared at the file's own precision.</summary>

@@ -67,8 +67,17 @@ public static partial class PngCodec
             using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
             if (!c.interlaced)
             {
-                var box = new BoxRow(tw, colOf);
                 int stride = (int)maxStride;
+                if (tw == w && th == h)
+                {
+                    // Nothing to scale (most textures): each row expands straight into its place in the picture.
+                    string? e = FullRows(z, c, stride, bpp, output);
+                    if (e != null) return e;
+                    outW = tw;
+                    outH = th;
+                    return null;
+                }
+                var box = new BoxRow(tw, colOf);
                 for (int y = 0; y < h; y++)
                 {
                     string? e = NextRow(z, current, previous, stride, bpp, y == 0, y) ?? ExpandRow(current.AsSpan(1, stride), w, c.colourType, c.bitDepth, c.palette, c.transparency, key, pixels);
