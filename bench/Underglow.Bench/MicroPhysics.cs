@@ -67,11 +67,21 @@ sealed class RawPhysics : IDisposable
         }
     }
 
+    /// <summary>How the moving bodies lie: how many are still, and the highest one's height.</summary>
+    public string State() => $"{moving.Count(b => ((Vector3)b.Velocity).Length() < 0.05f)}/{moving.Count} still, top at {moving.Max(b => b.Position.Y):0.00} m";
+
+    /// <summary>The same for the engine's bodies.</summary>
+    public static string EngineState()
+    {
+        var bodies = EngineObject.FindObjectsOfType<Underglow.Engine.Rigidbody>();
+        return $"{bodies.Count(b => b.velocity.Length() < 0.05f)}/{bodies.Count} still, top at {bodies.Max(b => b.worldCenterOfMass.Y):0.00} m";
+    }
+
     public void Dispose() => world.Dispose();
 }
 
 /// <summary>
-/// A pyramid of 20 crates (1 m, 40 kg) resting on the ground, one 60 Hz frame at a time: the engine's frame loop
+/// A stack of 24 crates (1 m, 40 kg, five rows narrowing upwards, the lower two rows two deep) resting on the ground, one 60 Hz frame at a time: the engine's frame loop
 /// (fixed steps, forces, pose sync and write-back, contact and trigger dispatch) against a bare Jitter2 world doing
 /// the same by hand.
 /// </summary>
@@ -121,6 +131,8 @@ public class PhysicsStack
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Both must hold their bodies alike at the end, or they measured different work.
+        Console.WriteLine(raw != null ? $"// bare: {raw.State()}" : $"// engine: {RawPhysics.EngineState()}");
         raw?.Dispose();
         raw = null;
         Runtime.Reset();
@@ -135,7 +147,7 @@ public class PhysicsStack
 
 /// <summary>
 /// The Coast's solid static colliders (terrain, roads, rocks, walls and props, taken from the scene as its builder
-/// makes it) with six car-sized bodies resting on the road at the spawn points, one 60 Hz frame at a time: the
+/// makes it) with a car-sized body resting on the road at each of its spawn points, one 60 Hz frame at a time: the
 /// engine against a bare Jitter2 world of the same shapes (triangles in world space, boxes, spheres, capsules),
 /// statics asleep in both.
 /// </summary>
@@ -180,7 +192,7 @@ public class PhysicsCoast
                 solids.Add(new Solid(t.position, t.rotation, t.lossyScale, c, world, tris));
             }
             Console.WriteLine($"// the Coast's solid statics: {solids.Count} colliders, {solids.Sum(x => (x.triangles?.Length ?? 0) / 3)} mesh triangles");
-            cars = CoastLayout.Plan.Spawns.Take(6).Select(s => s.position + new Vector3(0, CarSize.Y / 2f + 0.3f, 0)).ToList();
+            cars = CoastLayout.Plan.Spawns.Select(s => s.position + new Vector3(0, CarSize.Y / 2f + 0.3f, 0)).ToList();
             return solids;
         }
         finally
@@ -276,6 +288,8 @@ public class PhysicsCoast
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Both must hold their bodies alike at the end, or they measured different work.
+        Console.WriteLine(raw != null ? $"// bare: {raw.State()}" : $"// engine: {RawPhysics.EngineState()}");
         raw?.Dispose();
         raw = null;
         Runtime.Reset();
