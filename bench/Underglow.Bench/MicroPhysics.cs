@@ -81,9 +81,9 @@ sealed class RawPhysics : IDisposable
 }
 
 /// <summary>
-/// A stack of 24 crates (1 m, 40 kg, five rows narrowing upwards, the lower two rows two deep) resting on the ground, one 60 Hz frame at a time: the engine's frame loop
-/// (fixed steps, forces, pose sync and write-back, contact and trigger dispatch) against a bare Jitter2 world doing
-/// the same by hand.
+/// A stack of 24 crates (1 m, 40 kg; five rows narrowing upwards, the lower two rows two deep) resting on the
+/// ground, one 60 Hz frame at a time: the engine's frame loop (fixed steps, forces, pose sync and write-back,
+/// contact and trigger dispatch) against a bare Jitter2 world doing the same by hand.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStack
