@@ -26,7 +26,7 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
             all.Add(new($"{scene} night+rain", scene, NightAndRain, Driving));
             all.Add(new($"{scene} traffic", scene, Traffic));
             Action<Runtime> afloat = scene == CityScene.Name ? InHarbour : InSea;
-            all.Add(new($"{scene} water", scene, rt => { afloat(rt); return Afloat(); }, afloat));
+            all.Add(new($"{scene} water", scene, rt => { HoldDry(); afloat(rt); return Afloat(); }, afloat));
         }
         return all;
     }
@@ -99,12 +99,18 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
     static string Traffic(Runtime rt)
     {
         TrafficDensity.Store(TrafficDensity.Normal);
-        var weather = EngineObject.FindObjectOfType<Weather>()!;
-        weather.FadeTime = 3600f;
-        weather.SetRaining(false);
+        HoldDry();
         FastForward(rt, 60f);
         for (int i = 0; i < 18 && InView() < 3; i++) FastForward(rt, 5f);
         return $"{Traffic()} traffic cars at normal density, {InView()} of them ahead of the camera within 200 m";
+    }
+
+    /// <summary>Dry weather through the weather, held past the run: the condition measured is the only change.</summary>
+    static void HoldDry()
+    {
+        var weather = EngineObject.FindObjectOfType<Weather>()!;
+        weather.FadeTime = 3600f;
+        weather.SetRaining(false);
     }
 
     static int Traffic() => EngineObject.FindObjectsOfType<TrafficSpawner>().Sum(s => s.Active);
@@ -124,7 +130,7 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
         });
     }
 
-    /// <summary>Afloat in the City's harbour off the quay, facing along it (the quay and the towers in view).</summary>
+    /// <summary>Afloat (under a held dry sky) in the City's harbour off the quay, facing along it (the quay and the towers in view).</summary>
     static void InHarbour(Runtime rt) => Afloat(rt, new Vector3(-120f, CityLayout.WaterLevel - 0.5f, CityLayout.QuayEdge - 20f), 90f);
 
     /// <summary>Afloat in the Coast's sea just off the shore, facing along it, on the first water deep enough to float in.</summary>
