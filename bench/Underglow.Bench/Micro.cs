@@ -33,7 +33,7 @@ public static class Micro
 
     /// <summary>
     /// Runs the suites (all of them, or as BenchmarkDotNet's own options say) on a short job, and adds every
-    /// measured method's mean against its class's baseline to the ratio table.
+    /// measured method's fastest iteration against its class's baseline's to the ratio table.
     /// </summary>
     public static void Run(string[] args)
     {
@@ -65,13 +65,15 @@ public static class Micro
     static void Row(BenchmarkReport measured, BenchmarkReport against)
     {
         var d = measured.BenchmarkCase.Descriptor;
-        double ns = measured.ResultStatistics!.Mean, bare = against.ResultStatistics!.Mean;
+        // The fastest iteration of each, as the scenario runs take the fastest round: other work on the machine only
+        // ever slows an iteration down (BenchmarkDotNet's own table beside it has the means and their spread).
+        double ns = measured.ResultStatistics!.Min, bare = against.ResultStatistics!.Min;
         // nanoseconds for what is cheaper than a microsecond
         bool small = Math.Max(ns, bare) < 1000;
         double scale = small ? 1 : 1000;
         long bytes = measured.GcStats.GetBytesAllocatedPerOperation(measured.BenchmarkCase) ?? 0;
         string name = $"{d.Type.Name}.{d.WorkloadMethod.Name}";
-        string what = $"{name} vs {against.BenchmarkCase.Descriptor.WorkloadMethod.Name} ({bytes} B/op)";
+        string what = $"{name} vs {against.BenchmarkCase.Descriptor.WorkloadMethod.Name}, best ({bytes} B/op)";
         bool isBaseline = against.BenchmarkCase.Descriptor.Baseline;
         if (isBaseline && Goals.TryGetValue(name, out double goal))
             Ratios.Add("micro", what, ns / scale, bare / scale, small ? "ns" : "us", $"<= {goal}x", ns / bare <= goal);
