@@ -52,7 +52,9 @@ public sealed class DesktopHost : IHost, IDisposable
         windowedW = width; windowedH = height;
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (WantMultisampling() ? Rl.ConfigFlags.Msaa4xHint : 0));
+        Underglow.Game.StartupClock.Mark("runtime and content started");
         Raylib.InitWindow(width, height, title ?? "Underglow");
+        Underglow.Game.StartupClock.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         FitFirstWindow();
@@ -70,6 +72,7 @@ public sealed class DesktopHost : IHost, IDisposable
         Graphics.backend = scene;
         Application.UrlOpener ??= OpenInBrowser;
         audio.Init();
+        Underglow.Game.StartupClock.Mark("renderer, fonts and sound");
     }
 
     /// <summary>The monitor the window is on, or (0, 0) when the system does not say.</summary>

@@ -55,6 +55,7 @@ public static class GameCommand
         }
 
         var boot = Stopwatch.StartNew();
+        StartupClock.Start();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         // One game per save: a second one would keep its own balance in memory and undo the first one's purchases.
         using var folderLock = DataFolderLock.TryAcquire(data, out string lockError);
@@ -69,6 +70,8 @@ public static class GameCommand
         int code = 0;
         try
         {
+            // Pixels and meshes need no window: they are made on worker threads while it opens.
+            CarAssets.Prepare();
             if (o.Headless) host = new HeadlessHost();
             else host = window = new DesktopHost(1280, 720, "Underglow", false);
             // In the window the frame budget matters more than a song made the same way each run.
@@ -77,6 +80,7 @@ public static class GameCommand
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
             double preparedAt = boot.Elapsed.TotalSeconds;
+            StartupClock.Mark("save and catalogues");
             if (PlayerPrefs.Store.Refusal is { } refusal)
             {
                 stderr.WriteLine($"underglow: {refusal}");
@@ -91,6 +95,7 @@ public static class GameCommand
             runtime.LoadNow(scene);
             GameBoot.ShowNotices();
             double builtAt = boot.Elapsed.TotalSeconds;
+            StartupClock.Mark("notices");
 
             int frame = 0;
             if (script != null)
@@ -118,9 +123,11 @@ public static class GameCommand
                 runtime.RunFrame(dt);
                 if (frame == 1)
                 {
+                    StartupClock.Mark("first frame");
                     double t = boot.Elapsed.TotalSeconds;
                     Log.Info($"first frame after {sinceStart + t:0.00} s (scene '{scene}'): runtime start {sinceStart:0.00}, window {windowAt:0.00}, "
                         + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
+                    Log.Info($"start-up in detail (s): {StartupClock.Stop()}");
                 }
                 if (lastFrame || Application.quitRequested || host.CloseRequested) break;
                 if (stopRequested) { Log.Info("stop signal received; ending the game"); break; }

@@ -110,7 +110,7 @@ sealed class GpuResources : IDisposable
     }
 
     /// <summary>The default projector pattern: full strength over most of a rounded square, fading at its rim.</summary>
-    static unsafe Rl.Texture2D MakeSoftSpot(int size)
+    static Rl.Texture2D MakeSoftSpot(int size)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -124,14 +124,10 @@ sealed class GpuResources : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        fixed (byte* p = px)
-        {
-            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
-            return t;
-        }
+        var t = LoadWithMips(px, size, size);
+        Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+        return t;
     }
 
     static unsafe Rl.Texture2D Solid(byte r, byte g, byte b, byte a)
@@ -142,7 +138,7 @@ sealed class GpuResources : IDisposable
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to the rim (particles, default projector pattern).</summary>
-    static unsafe Rl.Texture2D MakeSoftRound(int size)
+    static Rl.Texture2D MakeSoftRound(int size)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -156,14 +152,28 @@ sealed class GpuResources : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
+        var t = LoadWithMips(px, size, size);
+        Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+        return t;
+    }
+
+    static unsafe Rl.Texture2D LoadPlain(byte[] px, int w, int h)
+    {
         fixed (byte* p = px)
-        {
-            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
-            return t;
-        }
+            return new Rl.Texture2D { Id = Rlgl.LoadTexture(p, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>
+    /// Uploads every level of the texture's mipmap chain, made here by averaging 2×2 texels. The driver's own
+    /// mipmap generation costs the software rasterizer about 0.1 s the first time (it builds a blit program),
+    /// twice on the way to the first frame; averaging on the CPU takes about a millisecond for a 1024×512 picture.
+    /// </summary>
+    static unsafe Rl.Texture2D LoadWithMips(byte[] px, int w, int h)
+    {
+        var chain = MipChain.Build(px, w, h, out int levels);
+        fixed (byte* p = chain)
+            return new Rl.Texture2D { Id = Rlgl.LoadTexture(p, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, levels), Width = w, Height = h, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
     }
 
     void WarnOnce(string key, string message)
@@ -332,22 +342,17 @@ sealed class GpuResources : IDisposable
         }
         bool mips = t.filterMode == FilterMode.Trilinear && (t.width > 1 || t.height > 1);
         TextureUploads++;
-        fixed (byte* p = px)
+        bool sameSize = g.tex.Id != 0 && g.width == t.width && g.height == t.height;
+        if (sameSize && !mips && g.tex.Mipmaps == 1 && g.version != t.version)
         {
-            if (g.tex.Id != 0 && g.width == t.width && g.height == t.height && g.version != t.version)
-                Raylib.UpdateTexture(g.tex, p);
-            else if (g.tex.Id == 0 || g.width != t.width || g.height != t.height)
-            {
-                if (g.tex.Id != 0) Raylib.UnloadTexture(g.tex);
-                g.tex = new Rl.Texture2D
-                {
-                    Id = Rlgl.LoadTexture(p, t.width, t.height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
-                    Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-                };
-                g.width = t.width; g.height = t.height;
-            }
+            fixed (byte* p = px) Raylib.UpdateTexture(g.tex, p);
         }
-        if (mips) Raylib.GenTextureMipmaps(ref g.tex);
+        else if (!sameSize || g.version != t.version || mips != g.tex.Mipmaps > 1)
+        {
+            if (g.tex.Id != 0) Raylib.UnloadTexture(g.tex);
+            g.tex = mips ? LoadWithMips(px, t.width, t.height) : LoadPlain(px, t.width, t.height);
+            g.width = t.width; g.height = t.height;
+        }
         Raylib.SetTextureFilter(g.tex, t.filterMode switch
         {
             FilterMode.Point => Rl.TextureFilter.Point,
