@@ -120,10 +120,13 @@ public static class GameCommand
                     dt = frame == 1 ? 1f / 60f : (float)Math.Clamp(now - last, 0.0, 0.25);
                     last = now;
                 }
+                // The first frame's passes are timed (each waits for the GL), so the log can say where it went.
+                if (frame == 1 && window != null) PassClock.Start();
                 runtime.RunFrame(dt);
                 if (frame == 1)
                 {
                     StartupClock.Mark("first frame");
+                    if (window != null) LogFirstFrame(window);
                     double t = boot.Elapsed.TotalSeconds;
                     Log.Info($"first frame after {sinceStart + t:0.00} s (scene '{scene}'): runtime start {sinceStart:0.00}, window {windowAt:0.00}, "
                         + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
@@ -149,6 +152,13 @@ public static class GameCommand
                 unsaved = true;
             }
         }
+    }
+
+    static void LogFirstFrame(DesktopHost window)
+    {
+        PassClock.Stop();
+        var passes = string.Join(", ", PassClock.Passes.Select(p => $"{p} {PassClock.Total(p):0}"));
+        Log.Info($"first frame in passes (ms; the first includes the behaviours' start): {passes}; uploads {window.Gpu.MeshUploads} meshes, {window.Gpu.TextureUploads} textures");
     }
 
     static void StopOnSignal(PosixSignalContext context)
