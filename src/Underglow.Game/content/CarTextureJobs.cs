@@ -5,7 +5,7 @@ namespace Underglow.Game;
 /// picture is painted by the same code as on the main thread (every one from its own seed), so the pixels are the
 /// same either way; a painter that fails throws its exception where the picture is taken, as it would have there.
 /// </summary>
-sealed class CarTextureJobs
+public sealed class CarTextureJobs
 {
     readonly Func<Texture2D>[] liveries, plates;
     readonly Func<Texture2D[]> decals, pictures;
