@@ -186,9 +186,11 @@ sealed partial class SceneRenderer
                 }
             }
             uint decalId = gpu.TextureId(info.decals, out _);
+            // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
+            int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
             int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
+                  : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
             var v = Variant(key);
             if (v == null)
             {

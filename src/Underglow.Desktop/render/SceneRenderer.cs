@@ -452,6 +452,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         bool drawSky = cam.clearFlags == CameraClearFlags.Skybox && proceduralSky && skyProg != null;
         switch (cam.clearFlags)
         {
+            // The sky is drawn on every pixel the world leaves, so only the depth needs clearing: a colour clear
+            // is one more full-screen pass for the software rasterizer.
+            case CameraClearFlags.Skybox when drawSky && GlNative.ClearDepth():
+                break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
