@@ -19,7 +19,7 @@ public sealed class CarTextureJobs
         Func<T> Job<T>(Func<T> make)
         {
             if (!background) return make;
-            var task = Task.Run(make);
+            var task = ContentWorkers.Run(make);
             return () => task.GetAwaiter().GetResult();
         }
         liveries = new Func<Texture2D>[CarTextures.LiveryNames.Length];

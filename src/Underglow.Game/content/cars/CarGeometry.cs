@@ -48,7 +48,7 @@ public sealed class CarGeometry
     {
         if (carIndex < 0 || carIndex >= CarCatalog.Cars.Count) return;
         var entry = Entry(carIndex);
-        if (!entry.IsValueCreated) Task.Run(() => _ = entry.Value);
+        if (!entry.IsValueCreated) ContentWorkers.Run(() => _ = entry.Value);
     }
 
     static Lazy<CarGeometry> Entry(int carIndex)
