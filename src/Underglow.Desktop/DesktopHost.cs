@@ -65,14 +65,16 @@ public sealed class DesktopHost : IHost, IDisposable
 
         GlNative.Init();
         gpu.Init();
+        Underglow.Game.StartupClock.Mark("GL resources");
         fonts = new Fonts();
         scene = new SceneRenderer(gpu, fonts);
         scene.Init();
+        Underglow.Game.StartupClock.Mark("renderer");
         ui = new UiPainter(gpu, fonts);
         Graphics.backend = scene;
         Application.UrlOpener ??= OpenInBrowser;
         audio.Init();
-        Underglow.Game.StartupClock.Mark("renderer, fonts and sound");
+        Underglow.Game.StartupClock.Mark("interface and sound");
     }
 
     /// <summary>The monitor the window is on, or (0, 0) when the system does not say.</summary>

@@ -72,6 +72,7 @@ public static class GameCommand
         {
             // Pixels and meshes need no window: they are made on worker threads while it opens.
             CarAssets.Prepare();
+            WarmUpStore();
             if (o.Headless) host = new HeadlessHost();
             else host = window = new DesktopHost(1280, 720, "Underglow", false);
             // In the window the frame budget matters more than a song made the same way each run.
@@ -80,7 +81,7 @@ public static class GameCommand
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
             double preparedAt = boot.Elapsed.TotalSeconds;
-            StartupClock.Mark("save and catalogues");
+            StartupClock.Mark("scenes and shell");
             if (PlayerPrefs.Store.Refusal is { } refusal)
             {
                 stderr.WriteLine($"underglow: {refusal}");
@@ -153,6 +154,23 @@ public static class GameCommand
             }
         }
     }
+
+    /// <summary>
+    /// Loads the database engine and readies its code on a worker while the window opens: the save is opened on the
+    /// main thread right after, and most of that cost is the first connection of the process, not the file.
+    /// </summary>
+    static void WarmUpStore() => Task.Run(() =>
+    {
+        try
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version";
+            cmd.ExecuteScalar();
+        }
+        catch (Exception e) { Log.Warn($"database warm-up failed ({e.Message}); the save opens as usual"); }
+    });
 
     static void LogFirstFrame(DesktopHost window)
     {

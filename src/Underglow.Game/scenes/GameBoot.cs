@@ -10,7 +10,9 @@ public static class GameBoot
     {
         AppPaths.DataFolder = dataFolder;
         Log.OpenFile(dataFolder);
+        StartupClock.Mark("log");
         PlayerPrefs.Open(dataFolder);
+        StartupClock.Mark("save opened");
         if (seed.HasValue) Random.InitState(seed.Value);
         GameScenes.RegisterAll();
         Shell.EnsureCreated();
