@@ -8,6 +8,9 @@ namespace Underglow.Desktop;
 /// <summary>Runs the game (or the prefs tool) from the command line; returns the process exit code.</summary>
 public static class GameCommand
 {
+    /// <summary>Record and replay the start-up compile profile (the executable sets it; tests that run the game in their own process do not).</summary>
+    public static bool UseJitProfile;
+
     // Set from a signal handler thread; the frame loop reads it and ends the game the normal way.
     static volatile bool stopRequested;
 
@@ -60,6 +63,7 @@ public static class GameCommand
         // One game per save: a second one would keep its own balance in memory and undo the first one's purchases.
         using var folderLock = DataFolderLock.TryAcquire(data, out string lockError);
         if (folderLock == null) { stderr.WriteLine($"underglow: {lockError}"); return 2; }
+        if (UseJitProfile) JitProfile.Start(data);
 
         stopRequested = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
