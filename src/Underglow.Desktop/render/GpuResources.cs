@@ -217,6 +217,33 @@ sealed class GpuResources : IDisposable
         var cols = m.colors.Length == n ? m.colors : null;
 
         int bad = 0;
+        if (n <= 65536)
+        {
+            // Small enough for 16-bit indices as it is (nearly every mesh): the vertices go up in their own order.
+            var all = new GpuVertex[n];
+            for (int v = 0; v < n; v++)
+            {
+                var c = cols != null ? cols[v] : Engine.Color.white;
+                all[v] = new GpuVertex
+                {
+                    position = verts[v],
+                    normal = normals[v],
+                    uv = uvs != null ? uvs[v] : Vector2.Zero,
+                    color = (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24),
+                };
+            }
+            var narrow = new ushort[tris.Length - tris.Length % 3];
+            int count = 0;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { bad++; continue; }
+                narrow[count++] = (ushort)a; narrow[count++] = (ushort)b; narrow[count++] = (ushort)c;
+            }
+            g.chunks = count > 0 ? new[] { MakeChunk(all, narrow.AsSpan(0, count)) } : Array.Empty<GpuMesh.Chunk>();
+            WarnBadTriangles(m, bad, n, tris.Length);
+            return;
+        }
         var chunks = new List<GpuMesh.Chunk>();
         var local = new List<GpuVertex>(Math.Min(n, 65536));
         var idx = new List<ushort>(Math.Min(tris.Length, 3 * 65536));
@@ -236,8 +263,7 @@ sealed class GpuResources : IDisposable
             idx.Add(Local(a)); idx.Add(Local(b)); idx.Add(Local(c));
         }
         if (idx.Count > 0) chunks.Add(MakeChunk(local, idx));
-        if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
-        if (tris.Length % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {tris.Length} is not a multiple of 3; the tail is ignored");
+        WarnBadTriangles(m, bad, n, tris.Length);
         g.chunks = chunks.ToArray();
 
         ushort Local(int v)
@@ -259,11 +285,17 @@ sealed class GpuResources : IDisposable
         }
     }
 
-    static unsafe GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx)
+    void WarnBadTriangles(Mesh m, int bad, int n, int indices)
+    {
+        if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
+        if (indices % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {indices} is not a multiple of 3; the tail is ignored");
+    }
+
+    static GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx) => MakeChunk(CollectionsMarshal.AsSpan(verts), CollectionsMarshal.AsSpan(idx));
+
+    static unsafe GpuMesh.Chunk MakeChunk(ReadOnlySpan<GpuVertex> va, ReadOnlySpan<ushort> ia)
     {
         var ch = new GpuMesh.Chunk();
-        var va = CollectionsMarshal.AsSpan(verts);
-        var ia = CollectionsMarshal.AsSpan(idx);
         ch.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(ch.vao);
         fixed (GpuVertex* pv = va)
