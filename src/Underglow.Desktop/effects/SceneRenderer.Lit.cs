@@ -154,7 +154,7 @@ sealed partial class SceneRenderer
         {
             var info = Info(it.m);
             int n = 0, np = 0;
-            if (!info.unlit)
+            if (!info.unlit && !it.bare)
             {
                 // The lights that reach this mesh, nearest first (relative to their reach), the brighter one on a tie.
                 for (int i = 0; i < lightCount; i++)
@@ -256,7 +256,7 @@ sealed partial class SceneRenderer
             p.Set(v.model, model);
             Matrix4x4.Invert(model, out var inv);
             p.SetRaw(v.normal, inv);
-            GpuResources.Draw(it.g);
+            GpuResources.Draw(it.g, it.first, it.last);
             if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
         }
         _ = boundProjCount;
