@@ -75,7 +75,7 @@ public static class GameCommand
         try
         {
             // Pixels and meshes need no window: they are made on worker threads while it opens.
-            CarAssets.Prepare();
+            GameBoot.PrepareContent();
             WarmUpStore();
             if (o.Headless) host = new HeadlessHost();
             else host = window = new DesktopHost(1280, 720, "Underglow", false);

@@ -492,6 +492,14 @@ public sealed class GarageSounds
 
     static GarageSounds? cached;
 
+    static readonly GameSound[] Used = { GameSound.Click, GameSound.Purchase, GameSound.Refusal, GameSound.Spray, GameSound.Fit1, GameSound.Fit2, GameSound.Fit3 };
+
+    /// <summary>Starts rendering the garage's sounds on a worker (the samples are cached where <see cref="Get"/> finds them).</summary>
+    public static void Prepare()
+    {
+        if (cached == null) ContentWorkers.Run(() => { foreach (var s in Used) GameSounds.Pcm(s); });
+    }
+
     public static GarageSounds Get() => cached ??= new GarageSounds
     {
         Click = Clip(GameSound.Click),

@@ -116,4 +116,38 @@ public class ContentOnWorkersTests
             Assert.Same(shown, CarAssets.Mat[g.Selector.CarSelected].GetTexture("_MainTex"));
         }
     }
+
+    [Fact]
+    public async Task A_value_made_ahead_is_handed_over_once_and_later_asks_make_their_own()
+    {
+        int made = 0;
+        var slot = new Prefetch<int>(() => Interlocked.Increment(ref made));
+        Assert.Equal(1, slot.Take());               // nothing started: made on the spot
+        slot.Start();
+        slot.Start();                               // already under way: not made twice
+        await Task.Run(() => SpinWait.SpinUntil(() => Volatile.Read(ref made) == 2, 10_000));
+        Assert.Equal(2, slot.Take());
+        Assert.Equal(3, slot.Take());
+        Assert.Equal(3, made);
+    }
+
+    [Fact]
+    public void The_shops_pictures_and_the_decal_painters_canvas_made_ahead_are_what_the_shops_would_make()
+    {
+        GarageShops.Prepare();
+        GarageSounds.Prepare();
+        var g = GarageRig.Open();
+        var painter = g.Catalogue.GetComponent<TexturePainter>()!;
+        var fresh = new DecalCanvas(1024);
+        Assert.Equal(fresh.Size, painter.canvasTexture.Size);
+        Assert.True(fresh.Texture.Pixels.AsSpan().SequenceEqual(painter.canvasTexture.Texture.Pixels), "the painter's canvas does not start as a fresh one");
+
+        var shown = g.Catalogue.GetComponent<PerformanceTuning>()!.CategoryImage.Select(s => s.texture).ToArray();
+        SamePictures(CarTextures.PerformancePictures(), shown);
+
+        var sounds = GarageSounds.Get();
+        Assert.Equal(GameSounds.Pcm(GameSound.Click).Frames, sounds.Click.samples);
+        Assert.True(sounds.Click.samples > 0);
+    }
 }
+
