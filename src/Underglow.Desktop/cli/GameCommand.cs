@@ -98,6 +98,8 @@ public static class GameCommand
                 return 2;
             }
             runtime.LoadNow(scene);
+            // The garage marks its own pieces; this is the rest of the build (or all of another scene's).
+            StartupClock.Mark("scene built and opened");
             GameBoot.ShowNotices();
             double builtAt = boot.Elapsed.TotalSeconds;
             StartupClock.Mark("notices");
