@@ -1,0 +1,244 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// The far look of a catalogue car: a few hundred triangles swept from the same body surface as the full car
+/// (<see cref="BodyForm"/>), in three meshes made once per car and shared by every copy:
+/// <list type="bullet">
+/// <item><see cref="Body"/>: paint, with dark glass, tyres and the wheel wells in vertex colours. It draws with a
+/// material of the car's own paint (vertex colours multiply it, so the dark parts stay dark) and casts the shadow.</item>
+/// <item><see cref="Wheels"/>: the rim faces, grey metal on a shared material.</item>
+/// <item><see cref="Lamps"/>: head and tail lenses on a shared material whose glow follows the vertex colour.</item>
+/// </list>
+/// Positions are in the car root's space, with the body at its stock height.
+/// </summary>
+public sealed class CarProxy
+{
+    public Mesh Body = null!;
+    public Mesh Wheels = null!;
+    public Mesh Lamps = null!;
+
+    public int TriangleCount => (Body.triangles.Length + Wheels.triangles.Length + Lamps.triangles.Length) / 3;
+
+    // Near-black, so any paint times these reads as glass, rubber and shadowed wells.
+    static readonly Color Glass = new(0.05f, 0.055f, 0.065f), Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
+    static readonly Color Rim = new(0.62f, 0.63f, 0.65f);
+    static readonly Color HeadLens = new(1f, 1f, 0.94f), TailLens = new(0.78f, 0.04f, 0.05f);
+
+    static readonly Dictionary<int, CarProxy> cache = new();
+    static Material? wheels, lamps;
+
+    /// <summary>Rims of every proxy: bright metal, like the traffic rims.</summary>
+    public static Material WheelMaterial => wheels ??= NewWheels();
+    /// <summary>Lenses of every proxy: they glow in their own colour, as the full car's lamps do.</summary>
+    public static Material LampMaterial => lamps ??= NewLamps();
+
+    /// <summary>The proxy of catalogue car <paramref name="carIndex"/> (made on first use).</summary>
+    public static CarProxy For(int carIndex)
+    {
+        var g = CarGeometry.For(carIndex);
+        lock (cache)
+        {
+            if (!cache.TryGetValue(g.index, out var p)) cache[g.index] = p = Make(g);
+            return p;
+        }
+    }
+
+    /// <summary>
+    /// Hangs the proxy of <paramref name="model"/> under its root, undrawn until asked: the body with
+    /// <paramref name="paint"/> (the one piece that casts a shadow), rims and lenses with the shared materials.
+    /// </summary>
+    public static Renderer[] AddTo(CarModel model, Material paint)
+    {
+        var p = For(model.index);
+        var holder = new GameObject("Proxy", model.root.transform).transform;
+        MeshRenderer Part(string name, Mesh mesh, Material m, bool shadow)
+        {
+            var r = new GameObject(name, holder).AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = m;
+            r.shadowCastingMode = shadow ? ShadowCastingMode.On : ShadowCastingMode.Off;
+            r.enabled = false;
+            return r;
+        }
+        return new Renderer[]
+        {
+            Part("ProxyBody", p.Body, paint, true),
+            Part("ProxyWheels", p.Wheels, WheelMaterial, false),
+            Part("ProxyLamps", p.Lamps, LampMaterial, false),
+        };
+    }
+
+    /// <summary>A paint material for one car's proxy, matching the body material it stands in for (no livery).</summary>
+    public static Material NewPaint(Material? like)
+    {
+        var m = new Material("Standard", "CarProxyPaint") { color = like?.color ?? Color.white };
+        m.SetFloat("_Glossiness", like?.GetFloat("_Glossiness") ?? 0.9f);
+        m.SetFloat("_Metallic", like?.GetFloat("_Metallic") ?? 0f);
+        return m;
+    }
+
+    static CarProxy Make(CarGeometry g)
+    {
+        var s = g.shape;
+        var f = new BodyForm(s);
+        var lift = g.body.position;
+        var paint = new MeshBuilder();
+        var dark = new MeshBuilder { VertexColor = Well };
+        var glass = new MeshBuilder { VertexColor = Glass };
+
+        // Lower body: the top, the shoulder, the upper and lower side to the sill, and a closing floor.
+        int[] lower = { BodyForm.TopCentre, BodyForm.OpeningEdge, BodyForm.Shoulder, BodyForm.SideMid, BodyForm.Sill, BodyForm.BottomCentre };
+        bool[] lowerCrease = { false, false, true, false, true, false };
+        var extra = new List<float> { s.zWind, s.zRearGlass, s.FrontZ - s.frontCorner * 0.4f, s.RearZ + s.rearCorner * 0.4f };
+        if (s.openBed) { extra.Add(s.bedFront); extra.Add(CarBodyBuilder.BedRear(s)); }
+        foreach (float az in new[] { s.FrontAxleZ, s.RearAxleZ })
+            foreach (float k in new[] { -1.01f, -0.8f, -0.4f, 0.4f, 0.8f, 1.01f }) extra.Add(az + s.ArchRadius * k);
+        var zs = Loft.Stations(s.RearZ, s.FrontZ, 1.2f, extra);
+        Loft.Sweep(zs, z => Pick(f.LowerRing(z), lower), lowerCrease, (seg, z0, z1) =>
+        {
+            float z = (z0 + z1) * 0.5f;
+            if (seg == lower.Length - 2) return dark;
+            if (seg == 0 && z > s.zRearGlass && z < s.zWind) return null;  // under the greenhouse
+            if (seg == 0 && s.openBed && z > CarBodyBuilder.BedRear(s) && z < s.bedFront) return dark;
+            return paint;
+        }, (p, seg) => default);
+
+        // Greenhouse: roof (glass at the screens), rail, side windows between the pillars, sill.
+        int[] green = { BodyForm.GTop, BodyForm.GRoofEdge, BodyForm.GRail, BodyForm.GSill, BodyForm.GBase };
+        bool[] greenCrease = { false, true, true, true, true };
+        float zB = s.BPillarZ, bw = 0.06f, sideFront = s.zWind - 0.07f;
+        bool SideGlass(float z) => z > s.sideGlassRear && z < sideFront && !(s.fourDoors && MathF.Abs(z - zB) < bw);
+        // One more station inside each screen keeps its curve.
+        var gExtra = new List<float> { s.zRoofRear, s.zRoofFront, s.sideGlassRear, sideFront, (s.zWind + s.zRoofFront) * 0.5f, (s.zRearGlass + s.zRoofRear) * 0.5f };
+        if (s.fourDoors) { gExtra.Add(zB - bw); gExtra.Add(zB + bw); }
+        var gz = Loft.Stations(s.zRearGlass, s.zWind, 0.9f, gExtra);
+        Loft.Sweep(gz, z => Pick(f.GreenRing(z), green), greenCrease, (seg, z0, z1) =>
+        {
+            float z = (z0 + z1) * 0.5f;
+            if (seg == 0) return z > s.zRoofRear && z < s.zRoofFront ? paint : glass;
+            if (seg == 2) return SideGlass(z) ? glass : paint;
+            return paint;
+        }, (p, seg) => default);
+
+        var frontRing = Pick(f.LowerRing(s.FrontZ), lower);
+        var rearRing = Pick(f.LowerRing(s.RearZ), lower);
+        paint.Append(dark);
+        paint.Append(glass);
+        paint.MirrorX();
+        Loft.Cap(paint, frontRing, true, (p, right) => default);
+        Loft.Cap(paint, rearRing, false, (p, right) => default);
+        for (int i = 0; i < paint.Count; i++) paint.verts[i] += lift;
+
+        // Wheels: a six-sided tyre each, the rim face on the outer side.
+        var rims = new MeshBuilder { VertexColor = Rim };
+        paint.VertexColor = Rubber;
+        for (int c = 0; c < 4; c++) Wheel(paint, rims, g.wheelCentres[c], s.wheelRadius, s.tyreWidth);
+
+        var lenses = new MeshBuilder();
+        lenses.VertexColor = HeadLens;
+        foreach (var p in g.headLights) Lens(lenses, p, front: true, lift);
+        lenses.VertexColor = TailLens;
+        foreach (var p in g.tailLights) Lens(lenses, p, front: false, lift);
+
+        return new CarProxy
+        {
+            Body = paint.ToMesh(s.kind + "ProxyBody"),
+            Wheels = rims.ToMesh(s.kind + "ProxyWheels"),
+            Lamps = lenses.ToMesh(s.kind + "ProxyLamps"),
+        };
+    }
+
+    static Vector3[] Pick(Vector3[] ring, int[] keep)
+    {
+        var r = new Vector3[keep.Length];
+        for (int i = 0; i < keep.Length; i++) r[i] = ring[keep[i]];
+        return r;
+    }
+
+    const int WheelSides = 6;
+
+    /// <summary>A tyre round the X axis at <paramref name="centre"/>: tread and both sidewalls in rubber, a rim disc outboard.</summary>
+    static void Wheel(MeshBuilder tyre, MeshBuilder rim, Vector3 centre, float radius, float width)
+    {
+        float outward = centre.X < 0 ? -1f : 1f;
+        var axis = new Vector3(outward, 0, 0);
+        Vector3 Around(int i, float r, float x)
+        {
+            float a = (i + 0.5f) * MathF.Tau / WheelSides;
+            return centre + new Vector3(x, MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        float xo = outward * width * 0.5f, xi = -xo;
+        float rimR = radius * 0.66f;
+        int outerCentre = tyre.V(centre + new Vector3(xi, 0, 0), -axis);
+        int rimCentre = rim.V(centre + new Vector3(xo * 1.02f, 0, 0), axis);
+        for (int i = 0; i < WheelSides; i++)
+        {
+            int j = (i + 1) % WheelSides;
+            // Tread, smooth round the wheel.
+            var n0 = Vector3.Normalize(Around(i, 1, 0) - centre);
+            var n1 = Vector3.Normalize(Around(j, 1, 0) - centre);
+            int a = tyre.V(Around(i, radius, xi), n0), b = tyre.V(Around(j, radius, xi), n1);
+            int c = tyre.V(Around(j, radius, xo), n1), d = tyre.V(Around(i, radius, xo), n0);
+            Face(tyre, a, b, c, d, Around(i, 1, 0) + Around(j, 1, 0) - 2 * centre);
+            // Outer sidewall ring down to the rim.
+            int e = tyre.V(Around(i, radius, xo), axis), h = tyre.V(Around(j, radius, xo), axis);
+            int k = tyre.V(Around(j, rimR, xo), axis), l = tyre.V(Around(i, rimR, xo), axis);
+            Face(tyre, e, h, k, l, axis);
+            // Inner face, closed.
+            int p = tyre.V(Around(i, radius, xi), -axis), q = tyre.V(Around(j, radius, xi), -axis);
+            Tri(tyre, outerCentre, p, q, -axis);
+            int r0 = rim.V(Around(i, rimR, xo * 1.02f), axis), r1 = rim.V(Around(j, rimR, xo * 1.02f), axis);
+            Tri(rim, rimCentre, r0, r1, axis);
+        }
+    }
+
+    /// <summary>Quad a-b-c-d (in order round its edge), wound to face <paramref name="towards"/>.</summary>
+    static void Face(MeshBuilder b, int a, int bb, int c, int d, Vector3 towards)
+    {
+        if (Facing(b, a, bb, c, towards)) b.Q(a, bb, c, d); else b.Q(d, c, bb, a);
+    }
+
+    static void Tri(MeshBuilder b, int a, int bb, int c, Vector3 towards)
+    {
+        if (Facing(b, a, bb, c, towards)) b.T(a, bb, c); else b.T(a, c, bb);
+    }
+
+    static bool Facing(MeshBuilder b, int a, int bb, int c, Vector3 towards) =>
+        Vector3.Dot(Vector3.Cross(b.verts[bb] - b.verts[a], b.verts[c] - b.verts[a]), towards) >= 0f;
+
+    /// <summary>A flat lens over the face of a lamp piece: the nose face for headlights, the tail face for taillights.</summary>
+    static void Lens(MeshBuilder b, Piece p, bool front, Vector3 lift)
+    {
+        var m = p.mesh;
+        if (m.vertices.Length == 0) return;
+        var lo = m.bounds.min + p.position + lift;
+        var hi = m.bounds.max + p.position + lift;
+        if (front)
+        {
+            float z = hi.Z + 0.004f;
+            b.Quad(new Vector3(hi.X, lo.Y, z), new Vector3(lo.X, lo.Y, z), new Vector3(lo.X, hi.Y, z), new Vector3(hi.X, hi.Y, z));
+        }
+        else
+        {
+            float z = lo.Z - 0.004f;
+            b.Quad(new Vector3(lo.X, lo.Y, z), new Vector3(hi.X, lo.Y, z), new Vector3(hi.X, hi.Y, z), new Vector3(lo.X, hi.Y, z));
+        }
+    }
+
+    static Material NewWheels()
+    {
+        var m = new Material("Standard", "CarProxyWheels") { color = Color.white };
+        m.SetFloat("_Glossiness", 0.7f);
+        m.SetFloat("_Metallic", 0.6f);
+        return m;
+    }
+
+    static Material NewLamps()
+    {
+        var m = new Material("Standard", "CarProxyLamps") { color = Color.white };
+        m.SetFloat("_Glossiness", 0.9f);
+        m.SetColor("_EmissionColor", new Color(1.5f, 1.5f, 1.5f));
+        m.SetFloat("_EmissionByPicture", 1f);
+        return m;
+    }
+}
