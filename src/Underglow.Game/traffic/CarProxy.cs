@@ -6,7 +6,7 @@ namespace Underglow.Game;
 /// <list type="bullet">
 /// <item><see cref="Body"/>: paint, with dark glass, tyres and the wheel wells in vertex colours. It draws with a
 /// material of the car's own paint (vertex colours multiply it, so the dark parts stay dark) and casts the shadow.</item>
-/// <item><see cref="Wheels"/>: the rim faces, grey metal on a shared material.</item>
+/// <item><see cref="Wheels"/>: the rim faces, in the traffic rims' material.</item>
 /// <item><see cref="Lamps"/>: head and tail lenses on a shared material whose glow follows the vertex colour.</item>
 /// </list>
 /// Positions are in the car root's space, with the body at its stock height.
@@ -20,15 +20,14 @@ public sealed class CarProxy
     public int TriangleCount => (Body.triangles.Length + Wheels.triangles.Length + Lamps.triangles.Length) / 3;
 
     // Near-black, so any paint times these reads as glass, rubber and shadowed wells.
-    static readonly Color Glass = new(0.05f, 0.055f, 0.065f), Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
-    static readonly Color Rim = new(0.62f, 0.63f, 0.65f);
+    static readonly Color Glass = new(0.1f, 0.12f, 0.15f), Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
     static readonly Color HeadLens = new(1f, 1f, 0.94f), TailLens = new(0.78f, 0.04f, 0.05f);
 
     static readonly Dictionary<int, CarProxy> cache = new();
-    static Material? wheels, lamps;
+    static Material? lamps;
 
-    /// <summary>Rims of every proxy: bright metal, like the traffic rims.</summary>
-    public static Material WheelMaterial => wheels ??= NewWheels();
+    /// <summary>Rims of every proxy: the traffic rims' own metal.</summary>
+    public static Material WheelMaterial => TrafficModels.Rim;
     /// <summary>Lenses of every proxy: they glow in their own colour, as the full car's lamps do.</summary>
     public static Material LampMaterial => lamps ??= NewLamps();
 
@@ -86,14 +85,15 @@ public sealed class CarProxy
         var dark = new MeshBuilder { VertexColor = Well };
         var glass = new MeshBuilder { VertexColor = Glass };
 
-        // Lower body: the top, the shoulder, the upper and lower side to the sill, and a closing floor.
-        int[] lower = { BodyForm.TopCentre, BodyForm.OpeningEdge, BodyForm.Shoulder, BodyForm.SideMid, BodyForm.Sill, BodyForm.BottomCentre };
-        bool[] lowerCrease = { false, false, true, false, true, false };
+        // Lower body: the top, the shoulder, the side down to the sill, and a closing floor.
+        int[] lower = { BodyForm.TopCentre, BodyForm.OpeningEdge, BodyForm.Shoulder, BodyForm.Sill, BodyForm.BottomCentre };
+        bool[] lowerCrease = { false, false, true, true, false };
         var extra = new List<float> { s.zWind, s.zRearGlass, s.FrontZ - s.frontCorner * 0.4f, s.RearZ + s.rearCorner * 0.4f };
         if (s.openBed) { extra.Add(s.bedFront); extra.Add(CarBodyBuilder.BedRear(s)); }
         foreach (float az in new[] { s.FrontAxleZ, s.RearAxleZ })
-            foreach (float k in new[] { -1.01f, -0.8f, -0.4f, 0.4f, 0.8f, 1.01f }) extra.Add(az + s.ArchRadius * k);
-        var zs = Loft.Stations(s.RearZ, s.FrontZ, 1.2f, extra);
+            foreach (float k in new[] { -1.01f, -0.45f, 0.45f, 1.01f }) extra.Add(az + s.ArchRadius * k);
+        // Only the stations where the surface turns: the ends, the arches, the screens.
+        var zs = Loft.Stations(s.RearZ, s.FrontZ, s.length, extra);
         Loft.Sweep(zs, z => Pick(f.LowerRing(z), lower), lowerCrease, (seg, z0, z1) =>
         {
             float z = (z0 + z1) * 0.5f;
@@ -103,9 +103,9 @@ public sealed class CarProxy
             return paint;
         }, (p, seg) => default);
 
-        // Greenhouse: roof (glass at the screens), rail, side windows between the pillars, sill.
-        int[] green = { BodyForm.GTop, BodyForm.GRoofEdge, BodyForm.GRail, BodyForm.GSill, BodyForm.GBase };
-        bool[] greenCrease = { false, true, true, true, true };
+        // Greenhouse: the roof (glass at the screens) and the sides (windows between the pillars).
+        int[] green = { BodyForm.GTop, BodyForm.GRail, BodyForm.GBase };
+        bool[] greenCrease = { false, true, true };
         float zB = s.BPillarZ, bw = 0.06f, sideFront = s.zWind - 0.07f;
         bool SideGlass(float z) => z > s.sideGlassRear && z < sideFront && !(s.fourDoors && MathF.Abs(z - zB) < bw);
         // One more station inside each screen keeps its curve.
@@ -116,8 +116,7 @@ public sealed class CarProxy
         {
             float z = (z0 + z1) * 0.5f;
             if (seg == 0) return z > s.zRoofRear && z < s.zRoofFront ? paint : glass;
-            if (seg == 2) return SideGlass(z) ? glass : paint;
-            return paint;
+            return SideGlass(z) ? glass : paint;
         }, (p, seg) => default);
 
         var frontRing = Pick(f.LowerRing(s.FrontZ), lower);
@@ -129,16 +128,21 @@ public sealed class CarProxy
         Loft.Cap(paint, rearRing, false, (p, right) => default);
         for (int i = 0; i < paint.Count; i++) paint.verts[i] += lift;
 
+        // The grille: a dark panel on the nose where the full car has one.
+        paint.VertexColor = Well;
+        foreach (var piece in g.body.pieces)
+            if (piece.name == "Grille") Panel(paint, piece, front: true, lift);
+
         // Wheels: a six-sided tyre each, the rim face on the outer side.
-        var rims = new MeshBuilder { VertexColor = Rim };
+        var rims = new MeshBuilder();
         paint.VertexColor = Rubber;
         for (int c = 0; c < 4; c++) Wheel(paint, rims, g.wheelCentres[c], s.wheelRadius, s.tyreWidth);
 
         var lenses = new MeshBuilder();
         lenses.VertexColor = HeadLens;
-        foreach (var p in g.headLights) Lens(lenses, p, front: true, lift);
+        foreach (var p in g.headLights) Panel(lenses, p, front: true, lift);
         lenses.VertexColor = TailLens;
-        foreach (var p in g.tailLights) Lens(lenses, p, front: false, lift);
+        foreach (var p in g.tailLights) Panel(lenses, p, front: false, lift);
 
         return new CarProxy
         {
@@ -206,8 +210,8 @@ public sealed class CarProxy
     static bool Facing(MeshBuilder b, int a, int bb, int c, Vector3 towards) =>
         Vector3.Dot(Vector3.Cross(b.verts[bb] - b.verts[a], b.verts[c] - b.verts[a]), towards) >= 0f;
 
-    /// <summary>A flat lens over the face of a lamp piece: the nose face for headlights, the tail face for taillights.</summary>
-    static void Lens(MeshBuilder b, Piece p, bool front, Vector3 lift)
+    /// <summary>A flat panel over the outer face of a piece (a lamp lens, the grille): on the nose or on the tail.</summary>
+    static void Panel(MeshBuilder b, Piece p, bool front, Vector3 lift)
     {
         var m = p.mesh;
         if (m.vertices.Length == 0) return;
@@ -223,14 +227,6 @@ public sealed class CarProxy
             float z = lo.Z - 0.004f;
             b.Quad(new Vector3(lo.X, lo.Y, z), new Vector3(hi.X, lo.Y, z), new Vector3(hi.X, hi.Y, z), new Vector3(lo.X, hi.Y, z));
         }
-    }
-
-    static Material NewWheels()
-    {
-        var m = new Material("Standard", "CarProxyWheels") { color = Color.white };
-        m.SetFloat("_Glossiness", 0.7f);
-        m.SetFloat("_Metallic", 0.6f);
-        return m;
     }
 
     static Material NewLamps()
