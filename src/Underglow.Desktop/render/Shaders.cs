@@ -19,7 +19,8 @@ static class Shaders
         uniform int skyPanorama;  // 1: skyTex is a latitude-longitude picture, top row the zenith
         uniform sampler2D skyTex;
 
-        float skyHash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // No sine: twenty of them a pixel were most of the sky's cost on software renderers.
+        float skyHash(vec2 p) { vec3 q = fract(p.xyx * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
         float skyNoise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
