@@ -4,9 +4,9 @@ namespace Underglow.Game;
 /// The far look of a catalogue car: a few hundred triangles swept from the same body surface as the full car
 /// (<see cref="BodyForm"/>), in three meshes made once per car and shared by every copy:
 /// <list type="bullet">
-/// <item><see cref="Body"/>: paint, with dark glass, tyres and the wheel wells in vertex colours. It draws with a
+/// <item><see cref="Body"/>: paint, with tyres and the wheel wells in dark vertex colours. It draws with a
 /// material of the car's own paint (vertex colours multiply it, so the dark parts stay dark) and casts the shadow.</item>
-/// <item><see cref="Wheels"/>: the rim faces, in the traffic rims' material.</item>
+/// <item><see cref="Trim"/>: glass and rim faces in the traffic rims' metal, tinted by vertex colour (the glass mirrors the sky as the real glass does).</item>
 /// <item><see cref="Lamps"/>: head and tail lenses on a shared material whose glow follows the vertex colour.</item>
 /// </list>
 /// Positions are in the car root's space, with the body at its stock height.
@@ -14,20 +14,21 @@ namespace Underglow.Game;
 public sealed class CarProxy
 {
     public Mesh Body = null!;
-    public Mesh Wheels = null!;
+    public Mesh Trim = null!;
     public Mesh Lamps = null!;
 
-    public int TriangleCount => (Body.triangles.Length + Wheels.triangles.Length + Lamps.triangles.Length) / 3;
+    public int TriangleCount => (Body.triangles.Length + Trim.triangles.Length + Lamps.triangles.Length) / 3;
 
-    // Near-black, so any paint times these reads as glass, rubber and shadowed wells.
-    static readonly Color Glass = new(0.1f, 0.12f, 0.15f), Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
+    // Near-black, so any paint times these reads as rubber and shadowed wells.
+    static readonly Color Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
+    static readonly Color Glass = new(0.7f, 0.55f, 0.42f);
     static readonly Color HeadLens = new(1f, 1f, 0.94f), TailLens = new(0.78f, 0.04f, 0.05f);
 
     static readonly Dictionary<int, CarProxy> cache = new();
     static Material? lamps;
 
-    /// <summary>Rims of every proxy: the traffic rims' own metal.</summary>
-    public static Material WheelMaterial => TrafficModels.Rim;
+    /// <summary>Glass and rims of every proxy: the traffic rims' own metal.</summary>
+    public static Material TrimMaterial => TrafficModels.Rim;
     /// <summary>Lenses of every proxy: they glow in their own colour, as the full car's lamps do.</summary>
     public static Material LampMaterial => lamps ??= NewLamps();
 
@@ -44,7 +45,8 @@ public sealed class CarProxy
 
     /// <summary>
     /// Hangs the proxy of <paramref name="model"/> under its root, undrawn until asked: the body with
-    /// <paramref name="paint"/> (the one piece that casts a shadow), rims and lenses with the shared materials.
+    /// <paramref name="paint"/> (the one piece that casts a shadow; the full car's glass casts none either), glass, rims
+    /// and lenses with the shared materials.
     /// </summary>
     public static Renderer[] AddTo(CarModel model, Material paint)
     {
@@ -62,7 +64,7 @@ public sealed class CarProxy
         return new Renderer[]
         {
             Part("ProxyBody", p.Body, paint, true),
-            Part("ProxyWheels", p.Wheels, WheelMaterial, false),
+            Part("ProxyTrim", p.Trim, TrimMaterial, false),
             Part("ProxyLamps", p.Lamps, LampMaterial, false),
         };
     }
@@ -84,6 +86,7 @@ public sealed class CarProxy
         var paint = new MeshBuilder();
         var dark = new MeshBuilder { VertexColor = Well };
         var glass = new MeshBuilder { VertexColor = Glass };
+        var trim = new MeshBuilder();
 
         // Lower body: the top, the shoulder, the side down to the sill, and a closing floor.
         int[] lower = { BodyForm.TopCentre, BodyForm.OpeningEdge, BodyForm.Shoulder, BodyForm.Sill, BodyForm.BottomCentre };
@@ -122,8 +125,8 @@ public sealed class CarProxy
         var frontRing = Pick(f.LowerRing(s.FrontZ), lower);
         var rearRing = Pick(f.LowerRing(s.RearZ), lower);
         paint.Append(dark);
-        paint.Append(glass);
         paint.MirrorX();
+        glass.MirrorX();
         Loft.Cap(paint, frontRing, true, (p, right) => default);
         Loft.Cap(paint, rearRing, false, (p, right) => default);
         for (int i = 0; i < paint.Count; i++) paint.verts[i] += lift;
@@ -134,9 +137,10 @@ public sealed class CarProxy
             if (piece.name == "Grille") Panel(paint, piece, front: true, lift);
 
         // Wheels: a six-sided tyre each, the rim face on the outer side.
-        var rims = new MeshBuilder();
+        trim.Append(glass);
+        for (int i = 0; i < trim.Count; i++) trim.verts[i] += lift;
         paint.VertexColor = Rubber;
-        for (int c = 0; c < 4; c++) Wheel(paint, rims, g.wheelCentres[c], s.wheelRadius, s.tyreWidth);
+        for (int c = 0; c < 4; c++) Wheel(paint, trim, g.wheelCentres[c], s.wheelRadius, s.tyreWidth);
 
         var lenses = new MeshBuilder();
         lenses.VertexColor = HeadLens;
@@ -147,7 +151,7 @@ public sealed class CarProxy
         return new CarProxy
         {
             Body = paint.ToMesh(s.kind + "ProxyBody"),
-            Wheels = rims.ToMesh(s.kind + "ProxyWheels"),
+            Trim = trim.ToMesh(s.kind + "ProxyTrim"),
             Lamps = lenses.ToMesh(s.kind + "ProxyLamps"),
         };
     }
@@ -220,12 +224,12 @@ public sealed class CarProxy
         if (front)
         {
             float z = hi.Z + 0.004f;
-            b.Quad(new Vector3(hi.X, lo.Y, z), new Vector3(lo.X, lo.Y, z), new Vector3(lo.X, hi.Y, z), new Vector3(hi.X, hi.Y, z));
+            b.Quad(new Vector3(lo.X, lo.Y, z), new Vector3(hi.X, lo.Y, z), new Vector3(hi.X, hi.Y, z), new Vector3(lo.X, hi.Y, z));
         }
         else
         {
             float z = lo.Z - 0.004f;
-            b.Quad(new Vector3(lo.X, lo.Y, z), new Vector3(hi.X, lo.Y, z), new Vector3(hi.X, hi.Y, z), new Vector3(lo.X, hi.Y, z));
+            b.Quad(new Vector3(hi.X, lo.Y, z), new Vector3(lo.X, lo.Y, z), new Vector3(lo.X, hi.Y, z), new Vector3(hi.X, hi.Y, z));
         }
     }
 

@@ -99,6 +99,6 @@ public class TrafficProxyLookTests
         Assert.True(overlap > 0.8, $"the proxy covers the same pixels as the car ({overlap:P0})");
         Assert.True(Math.Abs(nb - na) < na * 0.15, $"and about as many ({nb} vs {na})");
         for (int c = 0; c < 3; c++)
-            Assert.True(Math.Abs(meanA[c] - meanB[c]) < 20, $"the same colour on average ({string.Join('/', meanA.Select(v => v.ToString("0")))} vs {string.Join('/', meanB.Select(v => v.ToString("0")))})");
+            Assert.True(Math.Abs(meanA[c] - meanB[c]) < 15, $"the same colour on average ({string.Join('/', meanA.Select(v => v.ToString("0")))} vs {string.Join('/', meanB.Select(v => v.ToString("0")))})");
     }
 }

@@ -155,7 +155,7 @@ public class TrafficDetailTests
         var proxy = CarProxy.For(model);
         Assert.InRange(proxy.TriangleCount, 200, 800);
         var full = CarGeometry.For(model).TriangleCount;
-        output.WriteLine($"car {model}: proxy {proxy.Body.triangles.Length / 3} + {proxy.Wheels.triangles.Length / 3} + {proxy.Lamps.triangles.Length / 3} triangles, {proxy.Body.vertexCount + proxy.Wheels.vertexCount + proxy.Lamps.vertexCount} vertices");
+        output.WriteLine($"car {model}: proxy {proxy.Body.triangles.Length / 3} + {proxy.Trim.triangles.Length / 3} + {proxy.Lamps.triangles.Length / 3} triangles, {proxy.Body.vertexCount + proxy.Trim.vertexCount + proxy.Lamps.vertexCount} vertices");
         Assert.True(full > proxy.TriangleCount * 10, $"the full car has {full} triangles, the proxy {proxy.TriangleCount}");
         // One mesh per model for every copy; each copy its own paint.
         Assert.Equal(a.proxy.Select(r => ((MeshRenderer)r).mesh), b.proxy.Select(r => ((MeshRenderer)r).mesh));
