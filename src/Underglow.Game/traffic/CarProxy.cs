@@ -21,7 +21,8 @@ public sealed class CarProxy
 
     // Near-black, so any paint times these reads as rubber and shadowed wells.
     static readonly Color Rubber = new(0.03f, 0.03f, 0.03f), Well = new(0.02f, 0.02f, 0.02f);
-    static readonly Color Glass = new(0.7f, 0.55f, 0.42f);
+    // Over the rims' metal: glass that mirrors the sky as grey-blue, and the spokes.
+    static readonly Color Glass = new(0.7f, 0.55f, 0.42f), Spokes = new(0.6f, 0.6f, 0.6f);
     static readonly Color HeadLens = new(1f, 1f, 0.94f), TailLens = new(0.78f, 0.04f, 0.05f);
 
     static readonly Dictionary<int, CarProxy> cache = new();
@@ -41,6 +42,27 @@ public sealed class CarProxy
             if (!cache.TryGetValue(g.index, out var p)) cache[g.index] = p = Make(g);
             return p;
         }
+    }
+
+    /// <summary>
+    /// Gives a built car its levels of detail: the proxy under its root, and a <see cref="TrafficDetail"/> that
+    /// switches between them. <paramref name="detail"/> lists the small pieces left out first; the proxy takes its
+    /// paint from <paramref name="paint"/> (traffic) or else from the car's body material (parked cars).
+    /// </summary>
+    public static TrafficDetail Attach(CarModel model, Renderer[] detail, RandomColor? paint)
+    {
+        var body = CarAssets.Mat[model.index];
+        var lod = model.root.AddComponent<TrafficDetail>();
+        lod.detail = detail;
+        lod.outline = model.root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled && !detail.Contains(r)).ToArray<Renderer>();
+        lod.glow = model.neon.GetComponent<Projector>();
+        lod.texts = model.plateTexts;
+        lod.paint = paint;
+        lod.paintSource = body;
+        lod.proxyPaint = NewPaint(body);
+        lod.proxy = AddTo(model, lod.proxyPaint);
+        lod.size = model.localBounds.size.Length();
+        return lod;
     }
 
     /// <summary>
@@ -86,7 +108,7 @@ public sealed class CarProxy
         var paint = new MeshBuilder();
         var dark = new MeshBuilder { VertexColor = Well };
         var glass = new MeshBuilder { VertexColor = Glass };
-        var trim = new MeshBuilder();
+        var trim = new MeshBuilder { VertexColor = Spokes };
 
         // Lower body: the top, the shoulder, the side down to the sill, and a closing floor.
         int[] lower = { BodyForm.TopCentre, BodyForm.OpeningEdge, BodyForm.Shoulder, BodyForm.Sill, BodyForm.BottomCentre };
@@ -176,7 +198,7 @@ public sealed class CarProxy
             return centre + new Vector3(x, MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         float xo = outward * width * 0.5f, xi = -xo;
-        float rimR = radius * 0.66f;
+        float rimR = radius * 0.62f;
         int outerCentre = tyre.V(centre + new Vector3(xi, 0, 0), -axis);
         int rimCentre = rim.V(centre + new Vector3(xo * 1.02f, 0, 0), axis);
         for (int i = 0; i < WheelSides; i++)

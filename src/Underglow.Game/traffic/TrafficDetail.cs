@@ -28,13 +28,14 @@ public sealed class TrafficDetail : Behaviour
     public Projector? glow;
     /// <summary>Plate texts (drawn with the detail).</summary>
     public TextMesh[] texts = Array.Empty<TextMesh>();
-    /// <summary>The paint the proxy copies, and the proxy's own paint material.</summary>
+    /// <summary>The paint the proxy copies (a traffic car's own), else the material it copies, and the proxy's own paint material.</summary>
     public RandomColor? paint;
+    public Material? paintSource;
     public Material? proxyPaint;
     /// <summary>What is measured on screen: the diagonal of the car's box, metres.</summary>
     public float size = 5f;
-    public float detailPixels = 80f;
-    public float proxyPixels = 52f;
+    public float detailPixels = 96f;
+    public float proxyPixels = 60f;
     public float hysteresis = 1.2f;
 
     /// <summary>The level drawn now (<see cref="Full"/>, <see cref="Outline"/> or <see cref="Far"/>).</summary>
@@ -59,11 +60,21 @@ public sealed class TrafficDetail : Behaviour
     public void Repaint()
     {
         dirty = true;
-        if (proxyPaint == null || paint == null || !paint.Drawn) return;
-        proxyPaint.SetColor("_Color", paint.color);
-        proxyPaint.SetFloat("_Glossiness", paint.gloss);
-        proxyPaint.SetFloat("_Metallic", paint.metal);
-        proxyPaint.SetColor("_EmissionColor", paint.EmitColor * paint.EmissionStrength);
+        if (proxyPaint == null) return;
+        if (paint != null && paint.Drawn)
+        {
+            proxyPaint.SetColor("_Color", paint.color);
+            proxyPaint.SetFloat("_Glossiness", paint.gloss);
+            proxyPaint.SetFloat("_Metallic", paint.metal);
+            proxyPaint.SetColor("_EmissionColor", paint.EmitColor * paint.EmissionStrength);
+        }
+        else if (paintSource != null)
+        {
+            proxyPaint.SetColor("_Color", paintSource.color);
+            proxyPaint.SetFloat("_Glossiness", paintSource.GetFloat("_Glossiness"));
+            proxyPaint.SetFloat("_Metallic", paintSource.GetFloat("_Metallic"));
+            proxyPaint.SetColor("_EmissionColor", paintSource.GetColor("_EmissionColor"));
+        }
     }
 
     public override void LateUpdate()
@@ -105,8 +116,9 @@ public sealed class TrafficDetail : Behaviour
     {
         Level = level;
         bool parts = level < Far, small = level == Full;
-        foreach (var r in outline) if (r != null) r.enabled = parts;
-        foreach (var r in detail) if (r != null) r.enabled = small;
+        // A piece that has come off the car (a knocked-off hood) is no longer the car's to hide.
+        foreach (var r in outline) if (r != null && r.transform.IsChildOf(transform)) r.enabled = parts;
+        foreach (var r in detail) if (r != null && r.transform.IsChildOf(transform)) r.enabled = small;
         foreach (var r in proxy) if (r != null) r.enabled = !parts;
         if (glow != null) glow.enabled = small;
         // Texts have no switch of their own: an empty one is not drawn; the plate is kept to put back.

@@ -94,15 +94,7 @@ public static class TrafficModels
             model.headLights.Concat(model.tailLights).ToArray());
         driver.headlights = lamps.Beams.Select(b => b.gameObject).ToArray();
 
-        var near = root.AddComponent<TrafficDetail>();
-        near.detail = detail;
-        near.outline = root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled && !detail.Contains(r)).ToArray<Renderer>();
-        near.glow = model.neon.GetComponent<Projector>();
-        near.texts = model.plateTexts;
-        near.paint = leader;
-        near.proxyPaint = CarProxy.NewPaint(body);
-        near.proxy = CarProxy.AddTo(model, near.proxyPaint);
-        near.size = model.localBounds.size.Length();
+        var near = CarProxy.Attach(model, detail, leader);
 
         var looks = root.AddComponent<TrafficLooks>();
         looks.Tuning = tuning;

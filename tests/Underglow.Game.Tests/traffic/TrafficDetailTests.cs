@@ -141,6 +141,26 @@ public class TrafficDetailTests
         Assert.Equal(leader.color, leader.CarMaterial!.GetColor("_Color"));
     }
 
+    [Fact]
+    public void Parked_cars_stand_in_by_their_proxy_far_off_in_their_body_paint()
+    {
+        var (_, _, cam) = Street();
+        var parked = EngineObject.FindObjectsOfType<TrafficDetail>().Where(d => d.gameObject.name.StartsWith("Parked ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(parked);
+        foreach (var p in parked)
+        {
+            var at = p.transform.position;
+            cam.transform.position = at + new Vector3(0, 1.5f, 8f);
+            DriveRig.Run(11);
+            Assert.True(PartsDrawn(p) && !ProxyDrawn(p), $"{p.gameObject.name} near: the car itself");
+            cam.transform.position = at + new Vector3(0, 1.5f, SwitchDistance(p, Screen.height) * 1.5f);
+            DriveRig.Run(11);
+            Assert.True(!PartsDrawn(p) && ProxyDrawn(p), $"{p.gameObject.name} far: its proxy alone");
+            var model = CarModelHandle.Of(p.gameObject)!;
+            Assert.Equal(CarAssets.Mat[model.index].color, p.proxyPaint!.GetColor("_Color"));
+        }
+    }
+
     public static IEnumerable<object[]> Models() => TrafficModels.Cars.Select(c => new object[] { c });
 
     [Theory]
