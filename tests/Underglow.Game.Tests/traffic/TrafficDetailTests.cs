@@ -188,5 +188,33 @@ public class TrafficDetailTests
         Assert.True(Vector3.Distance(box.center, pb.center) < 0.1f, $"proxy centre {pb.center} vs car {box.center}");
         // Nothing of the proxy is drawn while the car is near.
         Assert.All(a.proxy, r => Assert.False(r.enabled));
+        foreach (var m in new[] { proxy.Body, proxy.Trim, proxy.Lamps }) Assert.True(FacingOut(m) > 0.97, $"{m.name}: {FacingOut(m):P1} of its triangles face the way its normals do");
+    }
+
+    /// <summary>Share of triangles whose winding agrees with their vertex normals (a surface wound inside out is culled away).</summary>
+    static double FacingOut(Mesh m)
+    {
+        int good = 0, n = m.triangles.Length / 3;
+        for (int i = 0; i < n; i++)
+        {
+            int a = m.triangles[3 * i], b = m.triangles[3 * i + 1], c = m.triangles[3 * i + 2];
+            var face = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            if (Vector3.Dot(face, m.normals[a] + m.normals[b] + m.normals[c]) > 0) good++;
+        }
+        return good / (double)Math.Max(1, n);
+    }
+
+    [Fact]
+    public void Traffic_light_poles_heads_and_lamps_face_outwards_and_poles_and_heads_are_one_draw_each()
+    {
+        TrafficRig.Open(CityScene.Name, TrafficDensity.Off);
+        var heads = GameObject.Find(CityTraffic.Name)!.transform.Find("LightHeads")!;
+        var meshes = heads.gameObject.GetComponentsInChildren<MeshRenderer>(true).ToList();
+        Assert.Single(meshes, r => r.name == "PolesMesh");
+        Assert.Single(meshes, r => r.name == "Housings");
+        foreach (var r in meshes) Assert.True(FacingOut(r.mesh!) == 1.0, $"{r.name}: {FacingOut(r.mesh!):P1} of its triangles face outwards");
+        // The poles shade round: their side shares its vertices between neighbouring faces.
+        var poles = meshes.Single(r => r.name == "PolesMesh").mesh!;
+        Assert.True(poles.vertexCount < poles.triangles.Length / 3 * 1.3, $"{poles.vertexCount} vertices for {poles.triangles.Length / 3} triangles");
     }
 }
