@@ -21,14 +21,14 @@ public class TrafficProxyLookTests
     /// One traffic car of <paramref name="model"/> (none for −1) on a grey ground, in one plain paint, seen at
     /// <paramref name="distance"/> from a three-quarter view, held at <paramref name="level"/>.
     /// </summary>
-    Image24 Draw(int model, Color paint, float distance, int level)
+    Image24 Draw(int model, Color paint, float distance, int level, SkyKind sky = SkyKind.ClearNoon)
     {
         TrafficDetail? detail = null;
         var img = window.Render(() =>
         {
             Underglow.Engine.Random.InitState(7);
             Object("Ground", Box(new Vector3(400, 0.2f, 400)), Standard(new Color(0.42f, 0.42f, 0.43f), 0.1f), new Vector3(0, -0.1f, 0));
-            SkyMaterials.Apply(SkyKind.ClearNoon, Sun(pitch: 45, yaw: 120));
+            SkyMaterials.Apply(sky, Sun(pitch: 45, yaw: 120));
             var dir = Vector3.Normalize(new Vector3(-0.8f, 0.12f, 0.6f));
             Camera(dir * distance + new Vector3(0, 0.7f, 0), new Vector3(0, 0.7f, 0), Fov);
             if (model < 0) return;
@@ -100,5 +100,31 @@ public class TrafficProxyLookTests
         Assert.True(Math.Abs(nb - na) < na * 0.15, $"and about as many ({nb} vs {na})");
         for (int c = 0; c < 3; c++)
             Assert.True(Math.Abs(meanA[c] - meanB[c]) < 15, $"the same colour on average ({string.Join('/', meanA.Select(v => v.ToString("0")))} vs {string.Join('/', meanB.Select(v => v.ToString("0")))})");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void At_night_the_proxy_lamps_glow_where_the_cars_do(int model)
+    {
+        if (!window.Ready(output)) return;
+        var paint = new Color(0.2f, 0.3f, 0.6f);
+        var probe = TrafficModels.Build(model).GetComponent<TrafficDetail>()!;
+        float switchAt = probe.size * WindowFixture.Height / (2f * MathF.Tan(Fov * MathF.PI / 360f) * probe.proxyPixels);
+        var parts = Draw(model, paint, switchAt, TrafficDetail.Outline, SkyKind.StarryNight);
+        var proxy = Draw(model, paint, switchAt, TrafficDetail.Far, SkyKind.StarryNight);
+        Save(parts, $"traffic-proxy-{model}-night-parts");
+        Save(proxy, $"traffic-proxy-{model}-night-proxy");
+        static int Bright(Image24 img)
+        {
+            int n = 0;
+            for (int y = 0; y < img.height; y++)
+                for (int x = 0; x < img.width; x++) { var p = Pixel(img, x, y); if (p.r + p.g + p.b > 600) n++; }
+            return n;
+        }
+        int a = Bright(parts), b = Bright(proxy);
+        output.WriteLine($"car {model} at night: {a} bright pixels drawn whole, {b} as the proxy");
+        Assert.True(a > 0 && b > 0, "lamps glow");
+        Assert.InRange(b, a / 3, a * 3);
     }
 }
