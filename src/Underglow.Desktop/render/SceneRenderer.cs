@@ -555,7 +555,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     const int MaxPatchRuns = 12;
     /// <summary>UNDERGLOW_PATCHES=0 draws large meshes whole (for measuring what the patches save).</summary>
-    static readonly bool Patching = Environment.GetEnvironmentVariable("UNDERGLOW_PATCHES") != "0";
+    internal static bool Patching = Environment.GetEnvironmentVariable("UNDERGLOW_PATCHES") != "0";
     int[] patchSig = new int[64];
     readonly List<int> meshLights = new();
 

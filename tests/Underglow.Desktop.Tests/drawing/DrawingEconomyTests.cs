@@ -104,6 +104,66 @@ public class DrawingEconomyTests
         Assert.False(c.r > 200 && c.g < 60 && c.b > 200, $"the removed box still shows at the centre: {c}");
     }
 
+    /// <summary>A flat ground of many triangles, large enough to be stored in patches.</summary>
+    static Mesh Grid(float size, int quads)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+        for (int z = 0; z <= quads; z++)
+            for (int x = 0; x <= quads; x++)
+            {
+                v.Add(new Vector3(-size / 2 + size * x / quads, 0, -size / 2 + size * z / quads));
+                n.Add(Vector3.UnitY); uv.Add(new Vector2(x, z));
+            }
+        for (int z = 0; z < quads; z++)
+            for (int x = 0; x < quads; x++)
+            {
+                int a = z * (quads + 1) + x, b = a + 1, c = a + quads + 1, d = c + 1;
+                t.AddRange(new[] { a, c, d, a, d, b });
+            }
+        return new Mesh { name = "Grid", vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), triangles = t.ToArray() };
+    }
+
+    [Fact]
+    public void A_large_ground_drawn_in_patches_looks_as_when_drawn_whole()
+    {
+        if (!window.Ready(output)) return;
+        Image24 Draw() => window.Render(() =>
+        {
+            Camera(new Vector3(0, 6, -10), new Vector3(0, 0, 12), 60).backgroundColor = Color.black;
+            RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f);
+            Sun(intensity: 0.3f);
+            Object("Ground", Grid(300f, 60), Standard(new Color(0.3f, 0.3f, 0.3f), 0.2f), Vector3.Zero);
+            var neon = new GameObject("Neon");
+            var p = neon.AddComponent<Projector>();
+            p.material = new Material("Projector/Light") { color = new Color(1f, 0.1f, 0.8f) };
+            p.orthographic = true; p.orthographicSize = 2f; p.farClipPlane = 2f;
+            neon.transform.position = new Vector3(0, 0.5f, 12);
+            neon.transform.rotation = VMath.Euler(90, 0, 0);
+            foreach (var at in new[] { new Vector3(-8, 2, 20), new Vector3(10, 2, 45) })
+            {
+                var lamp = new GameObject("Lamp").AddComponent<Light>();
+                lamp.type = LightType.Point; lamp.range = 9; lamp.intensity = 2; lamp.color = new Color(1f, 0.7f, 0.3f);
+                lamp.transform.position = at;
+            }
+        });
+        try
+        {
+            SceneRenderer.Patching = false;
+            var whole = Draw();
+            SceneRenderer.Patching = true;
+            PassClock.Start();
+            var patched = Draw();
+            int patchedDraws = PassClock.Counts.GetValueOrDefault("patched meshes");
+            PassClock.Stop();
+            Save(patched, "patched-ground");
+            Assert.True(patchedDraws > 0, "the ground was not drawn in patches");
+            Assert.True(MeanDifference(whole, patched) < 0.5, $"patched and whole differ by {MeanDifference(whole, patched):0.00} a channel");
+            var glow = Centre(patched);
+            Assert.True(glow.r > 60 && glow.b > 50, $"the neon still lights the ground: {glow}");
+        }
+        finally { SceneRenderer.Patching = true; }
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(40f, true)]
