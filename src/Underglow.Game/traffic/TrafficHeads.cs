@@ -42,7 +42,7 @@ public static class TrafficHeads
             for (int c = 0; c < 3; c++)
             {
                 var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
-                Lens(lamps[h.light % lights.Length, h.group & 1, c], at + f * 0.02f, f, side, 0.12f);
+                Lens(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.02f);
                 // A visor over each lamp.
                 Visor(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
             }
@@ -104,12 +104,18 @@ public static class TrafficHeads
         for (int i = 1; i + 1 < PoleSides; i++) g.Triangle(cap, cap + i + 1, cap + i);
     }
 
-    /// <summary>The lit face of a lamp: a square facing along <paramref name="f"/> (nothing else of it shows in the housing).</summary>
-    static void Lens(Geo g, Vector3 c, Vector3 f, Vector3 side, float half)
+    /// <summary>
+    /// A lamp standing proud of the housing: its lit face along <paramref name="f"/> and the two sides seen from the
+    /// cross street; its top and bottom sit under the visor and its back inside the housing.
+    /// </summary>
+    static void Lens(Geo g, Vector3 c, Vector3 f, Vector3 side, float half, float halfDepth)
     {
         var up = Vector3.UnitY;
-        Vector3 P(float s, float u) => c + side * (s * half) + up * (u * half);
-        g.Quad(P(-1, -1), P(1, -1), P(1, 1), P(-1, 1), f, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        Vector3 P(float s, float u, float d) => c + side * (s * half) + up * (u * half) + f * (d * halfDepth);
+        void Face(Vector3 a, Vector3 b, Vector3 cc, Vector3 dd, Vector3 n) => g.Quad(a, b, cc, dd, n, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), f);
+        Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), side);
+        Face(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -side);
     }
 
     /// <summary>A visor: a thin plate out from the housing face, drawn as its top, front edge and underside (its back is inside the housing).</summary>
