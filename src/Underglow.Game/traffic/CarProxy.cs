@@ -25,7 +25,7 @@ public sealed class CarProxy
     static readonly Color Glass = new(0.7f, 0.55f, 0.42f), Spokes = new(0.6f, 0.6f, 0.6f);
     static readonly Color HeadLens = new(1f, 1f, 0.94f), TailLens = new(0.78f, 0.04f, 0.05f);
 
-    static readonly Dictionary<int, CarProxy> cache = new();
+    static readonly Dictionary<(int car, int spoiler, int roof), CarProxy> cache = new();
     static Material? lamps;
 
     /// <summary>Glass and rims of every proxy: the traffic rims' own metal.</summary>
@@ -33,15 +33,39 @@ public sealed class CarProxy
     /// <summary>Lenses of every proxy: they glow in their own colour, as the full car's lamps do.</summary>
     public static Material LampMaterial => lamps ??= NewLamps();
 
-    /// <summary>The proxy of catalogue car <paramref name="carIndex"/> (made on first use).</summary>
-    public static CarProxy For(int carIndex)
+    /// <summary>
+    /// The proxy of catalogue car <paramref name="carIndex"/> wearing spoiler and roof variants <paramref name="spoiler"/>
+    /// and <paramref name="roof"/> (the kit pieces that change its outline most; a wing that vanished at the switch would
+    /// show). Made on first use and shared by every copy with that kit.
+    /// </summary>
+    public static CarProxy For(int carIndex, int spoiler = 0, int roof = 0)
     {
         var g = CarGeometry.For(carIndex);
+        spoiler = Math.Clamp(spoiler, 0, Math.Max(0, g.parts[CarCatalog.Spoiler].Count - 1));
+        roof = Math.Clamp(roof, 0, Math.Max(0, g.parts[CarCatalog.Roof].Count - 1));
         lock (cache)
         {
-            if (!cache.TryGetValue(g.index, out var p)) cache[g.index] = p = Make(g);
+            if (!cache.TryGetValue((g.index, spoiler, roof), out var p)) cache[(g.index, spoiler, roof)] = p = Make(g, spoiler, roof);
             return p;
         }
+    }
+
+    /// <summary>Puts on <paramref name="proxy"/> (as made by <see cref="AddTo"/>) the meshes for the kit <paramref name="model"/> shows now.</summary>
+    public static void Fit(CarModel model, Renderer[] proxy)
+    {
+        var p = For(model.index, Shown(model, CarCatalog.Spoiler), Shown(model, CarCatalog.Roof));
+        var meshes = new[] { p.Body, p.Trim, p.Lamps };
+        for (int i = 0; i < proxy.Length && i < meshes.Length; i++)
+            if (proxy[i] is MeshRenderer r) r.mesh = meshes[i];
+    }
+
+    /// <summary>The variant of a category the car shows (the first active one; stock when none is).</summary>
+    static int Shown(CarModel model, int category)
+    {
+        var list = model.parts[category];
+        for (int v = 0; v < list.Count; v++)
+            if (list[v].Length > 0 && list[v][0] != null && list[v][0].activeSelf) return v;
+        return 0;
     }
 
     /// <summary>
@@ -62,6 +86,7 @@ public sealed class CarProxy
         lod.proxyPaint = NewPaint(body);
         lod.proxy = AddTo(model, lod.proxyPaint);
         lod.size = model.localBounds.size.Length();
+        lod.model = model;
         return lod;
     }
 
@@ -72,7 +97,7 @@ public sealed class CarProxy
     /// </summary>
     public static Renderer[] AddTo(CarModel model, Material paint)
     {
-        var p = For(model.index);
+        var p = For(model.index, Shown(model, CarCatalog.Spoiler), Shown(model, CarCatalog.Roof));
         var holder = new GameObject("Proxy", model.root.transform).transform;
         MeshRenderer Part(string name, Mesh mesh, Material m, bool shadow)
         {
@@ -100,7 +125,7 @@ public sealed class CarProxy
         return m;
     }
 
-    static CarProxy Make(CarGeometry g)
+    static CarProxy Make(CarGeometry g, int spoiler, int roof)
     {
         var s = g.shape;
         var f = new BodyForm(s);
@@ -158,9 +183,18 @@ public sealed class CarProxy
         foreach (var piece in g.body.pieces)
             if (piece.name == "Grille") Panel(paint, piece, front: true, lift);
 
-        // Wheels: a six-sided tyre each, the rim face on the outer side.
+        // The spoiler and roof pieces as they are: painted ones in the paint, dark ones dark, bright ones (chrome,
+        // racks, lamps) in the rims' metal.
+        foreach (var (category, variant) in new[] { (CarCatalog.Spoiler, spoiler), (CarCatalog.Roof, roof) })
+        {
+            var list = g.parts[category];
+            if (variant >= list.Count) continue;
+            foreach (var piece in list[variant].pieces) Kit(paint, trim, piece, list[variant].position, g.index);
+        }
+        for (int i = 0; i < glass.Count; i++) glass.verts[i] += lift;
         trim.Append(glass);
-        for (int i = 0; i < trim.Count; i++) trim.verts[i] += lift;
+
+        // Wheels: a six-sided tyre each, the rim face on the outer side.
         paint.VertexColor = Rubber;
         for (int c = 0; c < 4; c++) Wheel(paint, trim, g.wheelCentres[c], s.wheelRadius, s.tyreWidth);
 
@@ -176,6 +210,30 @@ public sealed class CarProxy
             Trim = trim.ToMesh(s.kind + "ProxyTrim"),
             Lamps = lenses.ToMesh(s.kind + "ProxyLamps"),
         };
+    }
+
+    static void Kit(MeshBuilder paint, MeshBuilder trim, Piece piece, Vector3 partPosition, int car)
+    {
+        var m = piece.mesh;
+        if (m.vertices.Length == 0 || m.triangles.Length == 0) return;
+        MeshBuilder target;
+        if (piece.slot == Slot.Body) { target = paint; paint.VertexColor = Color.white; }
+        else
+        {
+            var c = SlotMaterials.Resolve(piece.slot, car).color;
+            bool bright = c.r * 0.3f + c.g * 0.59f + c.b * 0.11f > 0.2f;
+            target = bright ? trim : paint;
+            target.VertexColor = bright ? c with { a = 1f } : Well;
+        }
+        // The kit hangs under the car's tuning holder, which sits at the root.
+        var at = Matrix4x4.CreateFromQuaternion(piece.rotation) * Matrix4x4.CreateTranslation(partPosition + piece.position);
+        int first = target.Count;
+        var n = m.normals.Length == m.vertices.Length ? m.normals : null;
+        for (int i = 0; i < m.vertices.Length; i++)
+            target.V(Vector3.Transform(m.vertices[i], at), n == null ? default : Vector3.TransformNormal(n[i], at));
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+            target.T(first + m.triangles[i], first + m.triangles[i + 1], first + m.triangles[i + 2]);
+        trim.VertexColor = Spokes;
     }
 
     static Vector3[] Pick(Vector3[] ring, int[] keep)

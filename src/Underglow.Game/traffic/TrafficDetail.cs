@@ -32,6 +32,8 @@ public sealed class TrafficDetail : Behaviour
     public RandomColor? paint;
     public Material? paintSource;
     public Material? proxyPaint;
+    /// <summary>The car the proxy stands for (its kit picks the proxy's meshes).</summary>
+    public CarModel? model;
     /// <summary>What is measured on screen: the diagonal of the car's box, metres.</summary>
     public float size = 5f;
     public float detailPixels = 96f;
@@ -54,7 +56,12 @@ public sealed class TrafficDetail : Behaviour
         phase = (GetHashCode() & 0x7fffffff) % 10;
     }
 
-    public override void Start() => Repaint();
+    public override void Start()
+    {
+        // The kit is drawn by now: the proxy wears the same spoiler and roof.
+        if (model != null) CarProxy.Fit(model, proxy);
+        Repaint();
+    }
 
     /// <summary>The proxy takes the car's paint now (a new car has new paint) and the level is judged again this frame.</summary>
     public void Repaint()

@@ -175,6 +175,15 @@ public class TrafficDetailTests
         var proxy = CarProxy.For(model);
         Assert.InRange(proxy.TriangleCount, 200, 800);
         var full = CarGeometry.For(model).TriangleCount;
+        var g = CarGeometry.For(model);
+        for (int sp = 0; sp < g.parts[CarCatalog.Spoiler].Count; sp++)
+            for (int ro = 0; ro < g.parts[CarCatalog.Roof].Count; ro++)
+            {
+                // Every kit's proxy stays small: the wing and the roof pieces come with it as they are.
+                var kit = CarProxy.For(model, sp, ro);
+                output.WriteLine($"car {model} spoiler {sp} roof {ro}: {kit.TriangleCount} triangles");
+                Assert.InRange(kit.TriangleCount, 200, 1400);
+            }
         output.WriteLine($"car {model}: proxy {proxy.Body.triangles.Length / 3} + {proxy.Trim.triangles.Length / 3} + {proxy.Lamps.triangles.Length / 3} triangles, {proxy.Body.vertexCount + proxy.Trim.vertexCount + proxy.Lamps.vertexCount} vertices");
         Assert.True(full > proxy.TriangleCount * 10, $"the full car has {full} triangles, the proxy {proxy.TriangleCount}");
         // One mesh per model for every copy; each copy its own paint.
