@@ -3,9 +3,11 @@ using Underglow.Bench;
 // Benchmarks print their figures and a ratio against a baseline measured in the same run.
 // usage: dotnet run -c Release --project bench/Underglow.Bench -- [engine|store|physics|vehicle|activities|music|memory|render|livery|net|loading|bake|world|traffic|all|micro]
 // "all" ends with one table of every ratio; "micro" runs the BenchmarkDotNet suites (each with its baseline).
+// (startup times whole launches of the game to its first garage frame, also part of loading; needs a display)
 // (traffic-soak drives half an hour of game time with traffic; traffic-render needs a display)
 // (render needs a display: run it under xvfb-run; memory drives five minutes of game time headless)
 string which = args.Length > 0 ? args[0] : "all";
+if (which == LoadingBench.RawWindowMode) return LoadingBench.RawWindow();
 var o = Console.Out;
 Underglow.Engine.Log.Quiet = true;
 if (which is "engine" or "all") EngineBench.Run(o);
@@ -19,6 +21,7 @@ if (which is "render" or "all") RenderBench.Run(o);
 if (which is "livery" or "all") LiveryBench.Run(o);
 if (which is "net" or "all") NetBench.Run(o);
 if (which is "loading" or "all") LoadingBench.Run(o);
+if (which == "startup") LoadingBench.StartUp(o);
 if (which is "bake" or "all") BakeBench.Run(o);
 if (which is "world" or "all") WorldBench.Run(o);
 if (which is "traffic" or "all") TrafficBench.Run(o);
