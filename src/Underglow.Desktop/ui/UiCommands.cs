@@ -68,17 +68,27 @@ sealed class UiCommandList
         public object? key;
         public int first, count;
         public int x0, y0, x1, y1;
+        /// <summary>The pixels its commands cover, overlaps counted each time: what drawing it costs the rasterizer.</summary>
+        public long area;
         public readonly bool Empty => x1 <= x0 || y1 <= y0;
     }
 
-    public int screenW, screenH;
+    /// <summary>Side of the squares that say which parts of the screen a run touches (laying a layer on costs per pixel).</summary>
+    public const int Tile = 8;
+    readonly List<bool[]> masks = new();
+
+    public int screenW, screenH, tilesX, tilesY;
     public int Count => commands.Count;
     public IReadOnlyList<Run> Runs => runs;
+
+    /// <summary>The tiles a run draws in, row by row (<see cref="tilesX"/> a row).</summary>
+    public ReadOnlySpan<bool> Mask(int run) => masks[run].AsSpan(0, tilesX * tilesY);
 
     public void Clear(int w, int h)
     {
         commands.Clear(); vertices.Clear(); runs.Clear();
         screenW = w; screenH = h;
+        tilesX = (w + Tile - 1) / Tile; tilesY = (h + Tile - 1) / Tile;
     }
 
     /// <summary>Canvases past this many join the last run (their order kept): each run costs a screen-sized texture.</summary>
@@ -89,6 +99,11 @@ sealed class UiCommandList
     {
         if (runs.Count > 0 && (ReferenceEquals(runs[^1].key, key) || runs.Count == MaxRuns)) return;
         runs.Add(new Run { key = key, first = commands.Count, x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue });
+        int n = tilesX * tilesY;
+        if (masks.Count < runs.Count) masks.Add(new bool[n]);
+        var mask = masks[runs.Count - 1];
+        if (mask.Length < n) masks[runs.Count - 1] = new bool[n];
+        else Array.Clear(mask, 0, n);
     }
 
     internal ReadOnlySpan<Vector4> Vertices(int first, int count) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(first, count);
@@ -100,11 +115,16 @@ sealed class UiCommandList
         var r = runs[^1];
         r.count++;
         // Anti-aliased or sampled edges reach one pixel further than the geometry.
-        r.x0 = Math.Min(r.x0, Math.Max(0, (int)MathF.Floor(x0) - 1));
-        r.y0 = Math.Min(r.y0, Math.Max(0, (int)MathF.Floor(y0) - 1));
-        r.x1 = Math.Max(r.x1, Math.Min(screenW, (int)MathF.Ceiling(x1) + 1));
-        r.y1 = Math.Max(r.y1, Math.Min(screenH, (int)MathF.Ceiling(y1) + 1));
+        int cx0 = (int)Math.Clamp(MathF.Floor(x0) - 1, 0, screenW), cy0 = (int)Math.Clamp(MathF.Floor(y0) - 1, 0, screenH);
+        int cx1 = (int)Math.Clamp(MathF.Ceiling(x1) + 1, 0, screenW), cy1 = (int)Math.Clamp(MathF.Ceiling(y1) + 1, 0, screenH);
+        if (cx1 <= cx0 || cy1 <= cy0) { runs[^1] = r; return; }
+        r.x0 = Math.Min(r.x0, cx0); r.y0 = Math.Min(r.y0, cy0);
+        r.x1 = Math.Max(r.x1, cx1); r.y1 = Math.Max(r.y1, cy1);
+        r.area += (long)(cx1 - cx0) * (cy1 - cy0);
         runs[^1] = r;
+        var mask = masks[runs.Count - 1];
+        for (int ty = cy0 / Tile; ty <= (cy1 - 1) / Tile; ty++)
+            Array.Fill(mask, true, ty * tilesX + cx0 / Tile, (cx1 - 1) / Tile - cx0 / Tile + 1);
     }
 
     void AddBox(in UiCommand c, Rl.Rectangle d)
@@ -140,10 +160,16 @@ sealed class UiCommandList
         Add(new UiCommand { op = UiOp.Fan, texture = tex, source = source, version = version, first = first, count = tris.Length, tint = tint }, x0, y0, x1, y1);
     }
 
-    /// <summary>One line of text at a pixel position; its glyphs may overhang the advance box, so the box is widened by the size.</summary>
-    public void Line(FontFace face, string text, int start, int length, float x, float y, float px, float width, Rl.Color tint) =>
+    /// <summary>
+    /// One line of text at a pixel position. Glyph pictures overhang the advance box (padding, accents above the
+    /// ascent, tails below the descent, italic-like overhangs): the box is widened generously.
+    /// </summary>
+    public void Line(FontFace face, string text, int start, int length, float x, float y, float px, float width, Rl.Color tint)
+    {
+        float m = px * 0.5f + 6f;
         Add(new UiCommand { op = UiOp.Line, face = face, text = text, first = start, count = length, dst = new Rl.Rectangle(x, y, width, px), tint = tint },
-            x - px, y - px, x + width + px, y + 2 * px);
+            x - m, y - m, x + width + m, y + px + m);
+    }
 
     public void Scissor(int x, int y, int w, int h)
     {

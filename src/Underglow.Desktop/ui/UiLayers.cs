@@ -26,15 +26,31 @@ sealed class UiLayers : IDisposable
         public Rl.RenderTexture2D target;
         /// <summary>Whether <see cref="target"/> holds the run of the same index in the list drawn last frame.</summary>
         public bool holds;
-        /// <summary>The pixels drawn into the texture (everything else in it is clear).</summary>
+        /// <summary>The run differed from the frame before last frame's: it may be animating.</summary>
+        public bool changedLastFrame;
+        /// <summary>The box drawn into in the texture (everything else in it is clear), and the tiles in it drawn in.</summary>
         public int x0, y0, x1, y1;
+        public bool[] mask = Array.Empty<bool>();
     }
 
     public struct Stats
     {
         public int reused, redrawn, direct;
-        public override readonly string ToString() => $"{reused} reused, {redrawn} redrawn, {direct} drawn directly";
+        /// <summary>Pixels covered by drawing commands (overlaps counted each time), and pixels of layers laid on the screen.</summary>
+        public long drawnPixels, composedPixels;
+        public override readonly string ToString() => $"{reused} reused, {redrawn} redrawn, {direct} drawn directly; {drawnPixels} pixels drawn, {composedPixels} laid on";
     }
+
+    // Layers lie on the screen's own pixel grid: fetch the texel under the pixel, with no coordinates to
+    // interpolate, wrap or filter (on the software rasterizer that is most of a textured pixel's cost).
+    const string ComposeShader = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0); }
+        """;
+    Rl.Shader compose;
+    bool composeLoaded;
 
     readonly List<Layer> layers = new();
     UiCommandList held = new();
@@ -65,7 +81,7 @@ sealed class UiLayers : IDisposable
             {
                 Forget();
                 Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
-                foreach (var run in frame.Runs) { frame.Replay(run); Last.direct++; }
+                foreach (var run in frame.Runs) { frame.Replay(run); Last.direct++; Last.drawnPixels += run.area; }
                 Rlgl.DrawRenderBatchActive();
                 return Keep(frame);
             }
@@ -76,15 +92,28 @@ sealed class UiLayers : IDisposable
                 var run = runs[i];
                 var layer = LayerFor(i);
                 if (layer.target.Id == 0) { DrawDirect(frame, run); continue; }
-                bool same = layer.holds && i < held.Runs.Count && frame.SameRun(run, held, held.Runs[i]);
-                if (!same) Redraw(layer, frame, run);
-                else Last.reused++;
-                Compose(layer);
+                bool same = i < held.Runs.Count && frame.SameRun(run, held, held.Runs[i]);
+                bool animating = !same && layer.changedLastFrame;
+                layer.changedLastFrame = !same;
+                if (animating)
+                {
+                    // Changing frame after frame: a layer would cost its drawing and laying on every frame.
+                    layer.holds = false;
+                    DrawDirect(frame, run);
+                    continue;
+                }
+                if (same && layer.holds) Last.reused++;
+                else Redraw(layer, frame, i, run);
+                Compose(layer, frame.tilesX, frame.tilesY);
             }
-            for (int i = runs.Count; i < layers.Count; i++) layers[i].holds = false;
+            for (int i = runs.Count; i < layers.Count; i++) layers[i].holds = layers[i].changedLastFrame = false;
         }
         finally
         {
+            PassClock.Count("interface canvases redrawn", Last.redrawn);
+            PassClock.Count("interface canvases reused", Last.reused);
+            PassClock.Count("interface kilopixels drawn", (int)(Last.drawnPixels / 1000));
+            PassClock.Count("interface kilopixels laid on", (int)(Last.composedPixels / 1000));
             Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
         }
@@ -142,9 +171,10 @@ sealed class UiLayers : IDisposable
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         frame.Replay(run);
         Last.direct++;
+        Last.drawnPixels += run.area;
     }
 
-    void Redraw(Layer layer, UiCommandList frame, UiCommandList.Run run)
+    void Redraw(Layer layer, UiCommandList frame, int index, UiCommandList.Run run)
     {
         Raylib.BeginTextureMode(layer.target);
         // What the texture held and what it will hold: clear both, and only that (clearing all of a large
@@ -171,25 +201,51 @@ sealed class UiLayers : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         (layer.x0, layer.y0, layer.x1, layer.y1) = run.Empty ? (0, 0, 0, 0) : (run.x0, run.y0, run.x1, run.y1);
+        var mask = frame.Mask(index);
+        if (layer.mask.Length != mask.Length) layer.mask = new bool[mask.Length];
+        mask.CopyTo(layer.mask);
         layer.holds = true;
         Last.redrawn++;
+        Last.drawnPixels += run.area;
     }
 
-    void Compose(Layer layer)
+    /// <summary>Lays the layer's drawn tiles over the screen, one rectangle per row of touching tiles.</summary>
+    void Compose(Layer layer, int tilesX, int tilesY)
     {
-        int w = layer.x1 - layer.x0, h = layer.y1 - layer.y0;
-        if (w <= 0 || h <= 0) return;
+        if (layer.x1 <= layer.x0 || layer.y1 <= layer.y0 || layer.mask.Length != tilesX * tilesY) return;
+        if (!composeLoaded)
+        {
+            composeLoaded = true;
+            compose = Raylib.LoadShaderFromMemory(null, ComposeShader);
+            if (!Raylib.IsShaderValid(compose)) { compose = default; Log.Warn("interface: the layer shader did not compile; using the default one"); }
+        }
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
-        // Render textures are stored bottom row first: the screen's rows y0..y1 are the texture's rows H-y1..H-y0.
-        var src = new Rl.Rectangle(layer.x0, height - layer.y1, w, -h);
-        Raylib.DrawTexturePro(layer.target.Texture, src, new Rl.Rectangle(layer.x0, layer.y0, w, h), Vector2.Zero, 0f, Rl.Color.White);
+        if (compose.Id != 0) Raylib.BeginShaderMode(compose);
+        const int T = UiCommandList.Tile;
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int row = ty * tilesX;
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                if (!layer.mask[row + tx]) continue;
+                int end = tx;
+                while (end + 1 < tilesX && layer.mask[row + end + 1]) end++;
+                int x0 = tx * T, y0 = ty * T, x1 = Math.Min(width, (end + 1) * T), y1 = Math.Min(height, y0 + T);
+                // Render textures are stored bottom row first: the screen's rows y0..y1 are the texture's rows H-y1..H-y0.
+                var src = new Rl.Rectangle(x0, height - y1, x1 - x0, -(y1 - y0));
+                Raylib.DrawTexturePro(layer.target.Texture, src, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Rl.Color.White);
+                Last.composedPixels += (x1 - x0) * (y1 - y0);
+                tx = end;
+            }
+        }
         Rlgl.DrawRenderBatchActive();
+        if (compose.Id != 0) Raylib.EndShaderMode();
     }
 
     /// <summary>Nothing held: the next frame redraws every layer.</summary>
     void Forget()
     {
-        foreach (var l in layers) l.holds = false;
+        foreach (var l in layers) l.holds = l.changedLastFrame = false;
     }
 
     void Release()
@@ -200,5 +256,10 @@ sealed class UiLayers : IDisposable
         warned = false;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (compose.Id != 0) Raylib.UnloadShader(compose);
+        compose = default;
+    }
 }

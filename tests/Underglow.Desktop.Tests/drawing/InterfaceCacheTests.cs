@@ -30,7 +30,7 @@ public class InterfaceCacheTests
 
     // Boxes of the layout below, in pixels (the reference layout is the window).
     static readonly Rect GlassInside = new(30, 100, 280, 60), Loose = new(360, 20, 260, 40), SpriteBox = new(360, 140, 128, 64),
-        Solid = new(20, 200, 280, 70), Strip = new(0, 300, 640, 16);
+        Solid = new(20, 200, 280, 70), Strip = new(0, 300, 640, 16), Title = new(30, 30, 280, 50);
 
     static Screen Build()
     {
@@ -138,6 +138,39 @@ public class InterfaceCacheTests
             Assert.True(all.most <= 2, $"layered and straight drawing differ by {all.most} levels at {all.first}");
         }
         finally { painter.Cached = true; }
+    }
+
+    [Fact]
+    public void A_canvas_that_changes_every_frame_is_drawn_directly_while_the_others_stay_kept()
+    {
+        if (!window.Ready(output)) return;
+        var painter = window.Host!.Interface;
+        Screen s = null!;
+        var rt = window.Start(() => s = Build());
+        for (int i = 0; i < 4; i++) rt.RunFrame(1f / 60f);
+        Assert.Equal((2, 0), (painter.LastFrame.reused, painter.LastFrame.redrawn));
+
+        // A counter on the first canvas ticking every frame, as a speed readout does while driving.
+        Image24? last = null;
+        for (int n = 0; n < 4; n++)
+        {
+            s.title.text = $"{100 + n * 7} km/h";
+            var shot = Frame(rt);
+            // The first change may be a one-off (a hover): it is drawn into the layer; from the second on, directly.
+            Assert.Equal(n == 0 ? (1, 1, 0) : (1, 0, 1), (painter.LastFrame.reused, painter.LastFrame.redrawn, painter.LastFrame.direct));
+            if (last != null) Assert.True(Compare(last, shot, Title).count > 0, $"tick {n} shows");
+            last = shot;
+        }
+        var ticking = last!;
+
+        // Still again: kept in the layer once more, and the kept picture is the fresh one.
+        var settled = Frame(rt);
+        Assert.Equal((1, 1, 0), (painter.LastFrame.reused, painter.LastFrame.redrawn, painter.LastFrame.direct));
+        var kept = Frame(rt);
+        Assert.Equal((2, 0), (painter.LastFrame.reused, painter.LastFrame.redrawn));
+        AssertSame(settled, kept, "the settled canvas, kept");
+        var drift = Compare(ticking, kept);
+        Assert.True(drift.most <= 2, $"drawn directly and from the layer differ by {drift.most} levels at {drift.first}");
     }
 
     [Theory]
