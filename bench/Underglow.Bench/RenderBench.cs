@@ -130,6 +130,9 @@ public static class RenderBench
             sb.Append($"\n      lit draws {all:0.0} ms a frame when each is waited for; the costliest:");
             foreach (var kv in PassClock.Draws.OrderByDescending(d => d.Value.ms).Take(18))
                 sb.Append($"\n        {kv.Value.ms / n,6:0.00} ms  x{kv.Value.n / (double)n,4:0.#}  {kv.Key}");
+            sb.Append("\n      shadow casters drawn every frame (moving, or not still for long):");
+            foreach (var kv in PassClock.Counts.Where(c => c.Key.StartsWith("moving caster ", StringComparison.Ordinal)).OrderByDescending(c => c.Value).Take(30))
+                sb.Append($" {kv.Key["moving caster ".Length..]} x{kv.Value / (double)n:0.#},");
         }
         return sb.ToString();
     }

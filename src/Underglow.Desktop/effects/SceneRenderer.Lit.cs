@@ -154,7 +154,7 @@ sealed partial class SceneRenderer
         {
             var info = Info(it.m);
             int n = 0, np = 0;
-            if (!info.unlit)
+            if (!info.unlit && !it.bare)
             {
                 // The lights that reach this mesh, nearest first (relative to their reach), the brighter one on a tie.
                 for (int i = 0; i < lightCount; i++)
@@ -186,9 +186,11 @@ sealed partial class SceneRenderer
                 }
             }
             uint decalId = gpu.TextureId(info.decals, out _);
+            // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
+            int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
             int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowBits | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
+                  : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
             var v = Variant(key);
             if (v == null)
             {
@@ -254,7 +256,7 @@ sealed partial class SceneRenderer
             p.Set(v.model, model);
             Matrix4x4.Invert(model, out var inv);
             p.SetRaw(v.normal, inv);
-            GpuResources.Draw(it.g);
+            GpuResources.Draw(it.g, it.first, it.last);
             if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
         }
         _ = boundProjCount;

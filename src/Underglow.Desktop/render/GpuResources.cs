@@ -26,6 +26,10 @@ sealed class GpuMesh
     /// <summary>Object-space box of the uploaded vertices (the mesh's own bounds may be stale).</summary>
     public Bounds bounds;
     public Chunk[] chunks = Array.Empty<Chunk>();
+    /// <summary>A stretch of a large mesh's triangles lying in one patch of ground, drawn on its own (see <see cref="GpuResources.CellSize"/>).</summary>
+    public struct Cell { public int chunk, start, count; public Bounds bounds; }
+    /// <summary>The patches of a large mesh (terrain, roads, the sea), or null for a mesh drawn whole.</summary>
+    public Cell[]? cells;
     public readonly WeakReference<Mesh> owner;
     public readonly GpuResources pool;
     public GpuMesh(Mesh m, GpuResources pool) { owner = new WeakReference<Mesh>(m); this.pool = pool; }
@@ -39,6 +43,7 @@ sealed class GpuMesh
             Rlgl.UnloadVertexBuffer(c.ebo);
         }
         chunks = Array.Empty<Chunk>();
+        cells = null;
     }
 }
 
@@ -206,6 +211,14 @@ sealed class GpuResources : IDisposable
         var uvs = m.uv.Length == n ? m.uv : null;
         var cols = m.colors.Length == n ? m.colors : null;
 
+        // Large meshes are stored patch by patch, so that a draw can leave out the patches off screen and light
+        // each with only the lamps and projectors that reach it: over a whole terrain tile, a car's neon would
+        // otherwise be worked out at every pixel.
+        var order = Patches(verts, tris, g.bounds, out var cellOf);
+        var cells = order != null ? new List<GpuMesh.Cell>() : null;
+        int cellKey = int.MinValue, cellStart = 0;
+        Vector3 cellLo = default, cellHi = default;
+
         int bad = 0;
         var chunks = new List<GpuMesh.Chunk>();
         var local = new List<GpuVertex>(Math.Min(n, 65536));
@@ -214,21 +227,43 @@ sealed class GpuResources : IDisposable
         var stamp = new int[n];
         int chunkId = 1;
 
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        int triCount = tris.Length / 3;
+        for (int k = 0; k < triCount; k++)
         {
+            int t = (order != null ? order[k] : k) * 3;
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { bad++; continue; }
             if (local.Count + 3 > 65536)
             {
+                EndCell();
                 chunks.Add(MakeChunk(local, idx));
                 local.Clear(); idx.Clear(); chunkId++;
             }
+            if (cells != null && cellOf![t / 3] != cellKey)
+            {
+                EndCell();
+                cellKey = cellOf[t / 3]; cellStart = idx.Count; cellLo = verts[a]; cellHi = verts[a];
+            }
+            if (cells != null)
+            {
+                cellLo = Vector3.Min(cellLo, Vector3.Min(verts[a], Vector3.Min(verts[b], verts[c])));
+                cellHi = Vector3.Max(cellHi, Vector3.Max(verts[a], Vector3.Max(verts[b], verts[c])));
+            }
             idx.Add(Local(a)); idx.Add(Local(b)); idx.Add(Local(c));
         }
+        EndCell();
         if (idx.Count > 0) chunks.Add(MakeChunk(local, idx));
+        g.cells = cells is { Count: > 1 } ? cells.ToArray() : null;
         if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
         if (tris.Length % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {tris.Length} is not a multiple of 3; the tail is ignored");
         g.chunks = chunks.ToArray();
+
+        void EndCell()
+        {
+            if (cells == null || idx.Count <= cellStart) return;
+            cells.Add(new GpuMesh.Cell { chunk = chunks.Count, start = cellStart, count = idx.Count - cellStart, bounds = Bounds.FromMinMax(cellLo, cellHi) });
+            cellStart = idx.Count;
+        }
 
         ushort Local(int v)
         {
@@ -247,6 +282,57 @@ sealed class GpuResources : IDisposable
             }
             return (ushort)remap[v];
         }
+    }
+
+    /// <summary>Side of the ground patches large meshes are stored in, in metres of the mesh's own space.</summary>
+    public const float CellSize = 40f;
+
+    /// <summary>
+    /// For a mesh spreading over more than a few patches of ground: its triangles ordered patch by patch (rows of
+    /// patches along X, each row along Z) and the patch of each triangle; null for a mesh drawn whole.
+    /// </summary>
+    static int[]? Patches(Vector3[] v, int[] tris, Bounds bounds, out int[]? cellOf)
+    {
+        cellOf = null;
+        int triCount = tris.Length / 3;
+        var size = bounds.size;
+        if (triCount < 256 || MathF.Max(size.X, size.Z) < CellSize * 2.5f) return null;
+        var lo = bounds.min;
+        int columns = (int)MathF.Ceiling(size.Z / CellSize) + 1;
+        // rows along X, each row along Z: a run of patches in index order is a strip of ground
+        cellOf = new int[triCount];
+        for (int i = 0; i < triCount; i++)
+        {
+            int a = tris[3 * i], b = tris[3 * i + 1], c = tris[3 * i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) { cellOf[i] = 0; continue; }
+            var m = (v[a] + v[b] + v[c]) / 3f - lo;
+            cellOf[i] = (int)(m.X / CellSize) * columns + (int)(m.Z / CellSize);
+        }
+        var order = new int[triCount];
+        for (int i = 0; i < triCount; i++) order[i] = i;
+        var keys = (int[])cellOf.Clone();
+        Array.Sort(keys, order);
+        return order;
+    }
+
+    /// <summary>Draws patches <paramref name="first"/>..<paramref name="last"/> of a mesh (all of it when first is negative).</summary>
+    public static void Draw(GpuMesh g, int first, int last)
+    {
+        if (first < 0 || g.cells == null || last >= g.cells.Length || last < first) { Draw(g); return; }
+        int chunk = -1, start = 0, end = 0;
+        for (int i = first; i <= last + 1; i++)
+        {
+            // one call per chunk the patches lie in (they are contiguous within it)
+            if (i <= last && g.cells[i].chunk == chunk) { end = g.cells[i].start + g.cells[i].count; continue; }
+            if (chunk >= 0)
+            {
+                Rlgl.EnableVertexArray(g.chunks[chunk].vao);
+                unsafe { Rlgl.DrawVertexArrayElements(start, end - start, null); }
+            }
+            if (i > last) break;
+            chunk = g.cells[i].chunk; start = g.cells[i].start; end = start + g.cells[i].count;
+        }
+        Rlgl.DisableVertexArray();
     }
 
     static unsafe GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx)

@@ -35,7 +35,10 @@ sealed partial class SceneRenderer
     // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
     int staticPrint, shadowPrint;
     bool staticValid, shadowReusable;
-    int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+    // The texels each moving caster covered last frame: put back one by one, since the cars of a street spread
+    // over the map and the rectangle round all of them is most of it (a depth copy is a full pass per texel here).
+    readonly List<(int x0, int y0, int x1, int y1)> dirty = new();
+    const int MaxDirtyRects = 24;
 
     void EnsureStaticShadowMap(int size)
     {
@@ -129,12 +132,14 @@ sealed partial class SceneRenderer
                 PassClock.Count("still shadow casters redrawn");
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
             }
-            else if (dirtyX1 > dirtyX0 && dirtyY1 > dirtyY0)
-                GlNative.BlitDepth(staticFbo, shadowFbo, dirtyX0, dirtyY0, dirtyX1, dirtyY1);
+            else
+                foreach (var (x0, y0, x1, y1) in dirty) GlNative.BlitDepth(staticFbo, shadowFbo, x0, y0, x1, y1);
             Rlgl.EnableFramebuffer(shadowFbo);
             Rlgl.Viewport(0, 0, shadowSize, shadowSize);
             DrawCasters(moving, prog, mvpLoc);
             MovingFootprint();
+            PassClock.Count("moving shadow casters", moving.Count);
+            PassClock.Count("shadow rectangles put back", dirty.Count);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -175,6 +180,7 @@ sealed partial class SceneRenderer
             else if (t.still < SettleFrames) t.still++;
             t.seen = shadowFrame;
             (t.still >= SettleFrames ? settled : moving).Add((g, model));
+            if (PassClock.PerDraw && t.still < SettleFrames) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
         // Renderers gone from the scene or out of reach leave no track behind.
         if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
@@ -188,10 +194,12 @@ sealed partial class SceneRenderer
     /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
     void MovingFootprint()
     {
-        float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
+        dirty.Clear();
+        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
         foreach (var (g, model) in moving)
         {
             var b = g.bounds.Transformed(model);
+            float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
             for (int i = 0; i < 8; i++)
             {
                 var p = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
@@ -199,12 +207,28 @@ sealed partial class SceneRenderer
                 lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
                 lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
             }
+            int x0 = Math.Clamp(Texel(lo0) - 2, 0, shadowSize), x1 = Math.Clamp(Texel(hi0) + 3, 0, shadowSize);
+            int y0 = Math.Clamp(Texel(lo1) - 2, 0, shadowSize), y1 = Math.Clamp(Texel(hi1) + 3, 0, shadowSize);
+            if (x1 <= x0 || y1 <= y0) continue;
+            ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1);
+            // Parts of one car overlap: grow a rectangle that already holds most of this one.
+            bool merged = false;
+            for (int k = 0; k < dirty.Count && !merged; k++)
+            {
+                var d = dirty[k];
+                int ix = Math.Min(d.x1, x1) - Math.Max(d.x0, x0), iy = Math.Min(d.y1, y1) - Math.Max(d.y0, y0);
+                if (ix > 0 && iy > 0 && 2L * ix * iy >= (long)(x1 - x0) * (y1 - y0))
+                {
+                    dirty[k] = (Math.Min(d.x0, x0), Math.Min(d.y0, y0), Math.Max(d.x1, x1), Math.Max(d.y1, y1));
+                    merged = true;
+                }
+            }
+            if (!merged) dirty.Add((x0, y0, x1, y1));
         }
-        if (moving.Count == 0) { dirtyX0 = dirtyX1 = dirtyY0 = dirtyY1 = 0; return; }
-        int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * shadowSize);
-        dirtyX0 = Math.Clamp(Texel(lo0) - 2, 0, shadowSize); dirtyX1 = Math.Clamp(Texel(hi0) + 3, 0, shadowSize);
-        dirtyY0 = Math.Clamp(Texel(lo1) - 2, 0, shadowSize); dirtyY1 = Math.Clamp(Texel(hi1) + 3, 0, shadowSize);
+        if (dirty.Count > MaxDirtyRects) { dirty.Clear(); dirty.Add((ux0, uy0, ux1, uy1)); }
     }
+
+    int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * shadowSize);
 
     /// <summary>
     /// A flat piece (ground, road, markings) lying below the eye casts onto nothing the camera sees: there is

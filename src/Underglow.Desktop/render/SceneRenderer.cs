@@ -58,6 +58,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public Vector3 center, extents;
         public float key;
         public int queue;
+        /// <summary>The patches of a large mesh this draws (first..last), or first = -1 for the whole mesh.</summary>
+        public int first, last;
+        /// <summary>No lamp nor projector reaches any of its patches: they need not be looked for.</summary>
+        public bool bare;
     }
     readonly List<DrawItem> opaque = new(), transparent = new();
 
@@ -452,6 +456,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         bool drawSky = cam.clearFlags == CameraClearFlags.Skybox && proceduralSky && skyProg != null;
         switch (cam.clearFlags)
         {
+            // The sky is drawn on every pixel the world leaves, so only the depth needs clearing: a colour clear
+            // is one more full-screen pass for the software rasterizer.
+            case CameraClearFlags.Skybox when drawSky && GlNative.ClearDepth():
+                break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
@@ -484,7 +492,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTexts();
+        DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
         EndBatch3D();
         PassClock.Mark("text");
 
@@ -526,17 +534,113 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
             if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
-            float d2 = Vector3.DistanceSquared(camPos, b.center);
-            foreach (var m in mats)
-            {
-                if (m == null) continue;
-                var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue };
-                (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
-            }
+            if (g.cells != null && Patching && AddPatches(r, mats, g, model, b, camPos)) continue;
+            Add(r, mats, g, model, b, -1, -1, false, camPos);
         }
         PassClock.Count("opaque draws", opaque.Count);
         opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.key.CompareTo(b.key));
         transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.key.CompareTo(a.key));
+    }
+
+    void Add(MeshRenderer r, Material[] mats, GpuMesh g, in Matrix4x4 model, in Bounds b, int first, int last, bool bare, Vector3 camPos)
+    {
+        float d2 = Vector3.DistanceSquared(camPos, b.center);
+        foreach (var m in mats)
+        {
+            if (m == null) continue;
+            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue, first = first, last = last, bare = bare };
+            (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
+        }
+    }
+
+    const int MaxPatchRuns = 12;
+    /// <summary>UNDERGLOW_PATCHES=0 draws large meshes whole (for measuring what the patches save).</summary>
+    internal static bool Patching = Environment.GetEnvironmentVariable("UNDERGLOW_PATCHES") != "0";
+    int[] patchSig = new int[64];
+    readonly List<int> meshLights = new();
+
+    /// <summary>
+    /// A large mesh in runs of patches: where no lamp nor projector reaches, long runs drawn bare; where one does,
+    /// the patches it reaches on their own, lit by what reaches them (a car's neon then costs a few patches, not a
+    /// whole terrain tile). Runs wholly off screen are left out. False when it would take too many draws: the
+    /// caller draws the mesh whole.
+    /// </summary>
+    bool AddPatches(MeshRenderer r, Material[] mats, GpuMesh g, in Matrix4x4 model, in Bounds whole, Vector3 camPos)
+    {
+        var cells = g.cells!;
+        if (patchSig.Length < cells.Length) patchSig = new int[cells.Length * 2];
+        // what reaches the mesh at all (lamps within range of its box, projectors whose box touches it)
+        meshLights.Clear();
+        var wlo = whole.center - whole.extents; var whi = whole.center + whole.extents;
+        for (int i = 0; i < lightCount; i++)
+        {
+            ref var L = ref lightData[i];
+            var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
+            if (Vector3.Distance(Vector3.Clamp(lp, wlo, whi), lp) < L.pos.W) meshLights.Add(i);
+        }
+        int projMask = 0;
+        for (int i = 0; i < projCount && i < 30; i++)
+        {
+            ref var P = ref projData[i];
+            if (P.max.X < wlo.X || P.min.X > whi.X || P.max.Y < wlo.Y || P.min.Y > whi.Y || P.max.Z < wlo.Z || P.min.Z > whi.Z) continue;
+            projMask |= 1 << i;
+        }
+        if (meshLights.Count == 0 && projMask == 0) return false;
+        for (int c = 0; c < cells.Length; c++)
+        {
+            var cb = cells[c].bounds.Transformed(model);
+            var lo = cb.center - cb.extents; var hi = cb.center + cb.extents;
+            var sig = new HashCode();
+            bool any = false;
+            foreach (int i in meshLights)
+            {
+                ref var L = ref lightData[i];
+                var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
+                if (Vector3.Distance(Vector3.Clamp(lp, lo, hi), lp) >= L.pos.W) continue;
+                sig.Add(i); any = true;
+            }
+            for (int i = 0; i < projCount && i < 30; i++)
+            {
+                if ((projMask & 1 << i) == 0) continue;
+                ref var P = ref projData[i];
+                if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                sig.Add(~i); any = true;
+            }
+            int h = sig.ToHashCode();
+            patchSig[c] = any ? h | 1 : 0;
+        }
+        // runs of neighbouring patches with the same lamps and projectors; count them before adding any
+        int runs = 0;
+        for (int c = 0; c < cells.Length; c++) if (c == 0 || patchSig[c] != patchSig[c - 1]) runs++;
+        if (runs > MaxPatchRuns) return false;
+        for (int a = 0; a < cells.Length;)
+        {
+            int e = a;
+            while (e + 1 < cells.Length && patchSig[e + 1] == patchSig[a]) e++;
+            // trim the run's ends that lie off screen
+            int f = a, l = e;
+            while (f <= l && !PatchVisible(cells[f].bounds, model)) f++;
+            while (l >= f && !PatchVisible(cells[l].bounds, model)) l--;
+            if (f <= l)
+            {
+                var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+                for (int c = f; c <= l; c++)
+                {
+                    var cb = cells[c].bounds.Transformed(model);
+                    lo = Vector3.Min(lo, cb.center - cb.extents); hi = Vector3.Max(hi, cb.center + cb.extents);
+                }
+                Add(r, mats, g, model, Bounds.FromMinMax(lo, hi), f, l, patchSig[a] == 0, camPos);
+            }
+            a = e + 1;
+        }
+        PassClock.Count("patched meshes");
+        return true;
+    }
+
+    bool PatchVisible(in Bounds local, in Matrix4x4 model)
+    {
+        var b = local.Transformed(model);
+        return GlMath.BoxVisible(planes, b.center, b.extents);
     }
 
     void DrawSky(in Matrix4x4 invVp)
@@ -703,7 +807,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             p.Set(locModel, model);
             Matrix4x4.Invert(model, out var inv);
             p.SetRaw(locNormal, inv);
-            GpuResources.Draw(it.g);
+            GpuResources.Draw(it.g, it.first, it.last);
         }
         Rlgl.ActiveTextureSlot(0);
     }
@@ -747,12 +851,13 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    void DrawTexts()
+    void DrawTexts(Vector3 camPos, float pixelsPerRadian)
     {
         foreach (var tm in texts)
         {
             var text = tm.text;
             if (string.IsNullOrEmpty(text) || tm.characterSize <= 0) continue;
+            if (!TextInView(tm, text, camPos, pixelsPerRadian)) continue;
             const float px = 64f;
             var face = fonts.Get(px, tm.bold);
             float lineH = face.LineHeight(px);
@@ -778,6 +883,31 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             }
             Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>
+    /// False for text off screen or too small to read (a number plate down the street): every glyph is a quad
+    /// through the batch, and each car carries two plates.
+    /// </summary>
+    bool TextInView(TextMesh tm, string text, Vector3 camPos, float pixelsPerRadian)
+    {
+        var t = tm.transform;
+        var m = t.localToWorldMatrix;
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
+        float height = tm.characterSize * scale;
+        int longest = 0, lines = 0, run = 0;
+        foreach (char ch in text) { if (ch == '\n') { lines++; run = 0; } else longest = Math.Max(longest, ++run); }
+        lines++;
+        // a generous sphere round the block, whatever its anchor
+        float radius = height * (Math.Max(longest, 1) + lines) * 1.2f;
+        var centre = t.position;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius * new Vector3(p.X, p.Y, p.Z).Length()) return false;
+        }
+        float distance = MathF.Max(Vector3.Distance(camPos, centre) - radius, 0.01f);
+        return height / distance * pixelsPerRadian >= 1.5f;
     }
 
     void DrawParticles(Camera cam)

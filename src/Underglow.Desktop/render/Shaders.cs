@@ -19,7 +19,8 @@ static class Shaders
         uniform int skyPanorama;  // 1: skyTex is a latitude-longitude picture, top row the zenith
         uniform sampler2D skyTex;
 
-        float skyHash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // No sine: twenty of them a pixel were most of the sky's cost on software renderers.
+        float skyHash(vec2 p) { vec3 q = fract(p.xyx * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
         float skyNoise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
@@ -254,23 +255,20 @@ static class Shaders
                 vec3 L = lightPos[i].xyz - fragPos;
                 float dist = length(L);
                 float range = lightPos[i].w;
-                if (dist >= range) continue;
                 L /= max(dist, 1e-4);
                 float x = dist / range;
+                // Straight-line arithmetic: out of range, behind the surface or outside the cone the light comes
+                // to zero on its own, and software renderers run every branch under masks anyway.
                 float att = clamp(1.0 - x * x, 0.0, 1.0);
                 att = att * att / (1.0 + 8.0 * x * x);
-                if (lightColor[i].w > 0.5)
-                {
-                    float cd = dot(-L, lightSpot[i].xyz);
-                    float outer = lightSpot[i].w;
-                    att *= smoothstep(outer, mix(outer, 1.0, 0.25), cd);
-                }
-                float nl = dot(N, L);
-                if (nl <= 0.0 || att <= 0.0) continue;
-                vec3 H = normalize(L + V);
-                diff += diffC * lightColor[i].rgb * nl * att;
+                float outer = lightSpot[i].w;
+                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
+                att *= lightColor[i].w > 0.5 ? cone : 1.0;
+                float nl = max(dot(N, L), 0.0) * att;
+                diff += diffC * lightColor[i].rgb * nl;
                 #ifdef LIGHT_SPEC
-                specular += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl * att;
+                vec3 H = normalize(L + V);
+                specular += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl;
                 #endif
             }
             #endif

@@ -128,6 +128,7 @@ public static class CarBuilder
             }
             m.parts[k] = list;
         }
+        CarShadows.Trim(m);
         return m;
 
         TextMesh Plate(string name, Vector3 pos, bool front)
