@@ -15,9 +15,12 @@ struct UiCommand
 {
     public UiOp op;
     public Rl.Texture2D texture;
-    /// <summary>The engine texture behind <see cref="texture"/> and its content version: a texture redrawn in place keeps its id.</summary>
+    /// <summary>
+    /// The engine texture behind <see cref="texture"/>, and its content version with its filter and wrap: a texture
+    /// drawn into or set to sample differently keeps its id.
+    /// </summary>
     public object? source;
-    public int version;
+    public long version;
     public Rl.Rectangle src, dst;
     public Rl.Color tint;
     public float roundness;
@@ -106,6 +109,18 @@ sealed class UiCommandList
         else Array.Clear(mask, 0, n);
     }
 
+    /// <summary>Where the next command goes, for <see cref="Undo"/>.</summary>
+    public int Mark() => commands.Count;
+
+    /// <summary>Drops the commands added since <paramref name="mark"/> in the current run (the run's box stays as large: harmless).</summary>
+    public void Undo(int mark)
+    {
+        int drop = commands.Count - mark;
+        if (drop <= 0 || runs.Count == 0) return;
+        commands.RemoveRange(mark, drop);
+        var r = runs[^1]; r.count -= drop; runs[^1] = r;
+    }
+
     internal ReadOnlySpan<Vector4> Vertices(int first, int count) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(first, count);
 
     void Add(in UiCommand c, float x0, float y0, float x1, float y1)
@@ -138,8 +153,10 @@ sealed class UiCommandList
         Add(c, MathF.Min(d.X, d.X + d.Width), MathF.Min(d.Y, d.Y + d.Height), MathF.Max(d.X, d.X + d.Width), MathF.Max(d.Y, d.Y + d.Height));
     }
 
-    public void Quad(Rl.Texture2D tex, object? source, int version, Rl.Rectangle src, Rl.Rectangle dst, Rl.Color tint) =>
-        AddBox(new UiCommand { op = UiOp.Quad, texture = tex, source = source, version = version, src = src, dst = dst, tint = tint }, dst);
+    static long State(Engine.Texture2D? t) => t == null ? 0 : ((long)t.version << 8) | ((long)t.filterMode << 4) | (long)t.wrapMode;
+
+    public void Quad(Rl.Texture2D tex, Engine.Texture2D? source, Rl.Rectangle src, Rl.Rectangle dst, Rl.Color tint) =>
+        AddBox(new UiCommand { op = UiOp.Quad, texture = tex, source = source, version = State(source), src = src, dst = dst, tint = tint }, dst);
 
     public void Rect(Rl.Rectangle dst, Rl.Color tint) => AddBox(new UiCommand { op = UiOp.Rect, dst = dst, tint = tint }, dst);
 
@@ -147,7 +164,7 @@ sealed class UiCommandList
         AddBox(new UiCommand { op = UiOp.Rounded, dst = dst, roundness = roundness, tint = tint }, dst);
 
     /// <summary>Triangles (three vertices each, already in GL's winding) with texture coordinates 0..1.</summary>
-    public void Fan(Rl.Texture2D tex, object? source, int version, ReadOnlySpan<Vector4> tris, Rl.Color tint)
+    public void Fan(Rl.Texture2D tex, Engine.Texture2D? source, ReadOnlySpan<Vector4> tris, Rl.Color tint)
     {
         int first = vertices.Count;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -157,7 +174,7 @@ sealed class UiCommandList
             if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) { x0 = y0 = 0; x1 = screenW; y1 = screenH; continue; }
             x0 = MathF.Min(x0, v.X); y0 = MathF.Min(y0, v.Y); x1 = MathF.Max(x1, v.X); y1 = MathF.Max(y1, v.Y);
         }
-        Add(new UiCommand { op = UiOp.Fan, texture = tex, source = source, version = version, first = first, count = tris.Length, tint = tint }, x0, y0, x1, y1);
+        Add(new UiCommand { op = UiOp.Fan, texture = tex, source = source, version = State(source), first = first, count = tris.Length, tint = tint }, x0, y0, x1, y1);
     }
 
     /// <summary>

@@ -176,6 +176,8 @@ sealed class UiLayers : IDisposable
 
     void Redraw(Layer layer, UiCommandList frame, int index, UiCommandList.Run run)
     {
+        // Until it is finished (a failure part-way leaves it half drawn) it holds nothing.
+        layer.holds = false;
         Raylib.BeginTextureMode(layer.target);
         // What the texture held and what it will hold: clear both, and only that (clearing all of a large
         // texture costs as much as drawing a small canvas).

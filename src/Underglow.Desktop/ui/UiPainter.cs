@@ -21,6 +21,7 @@ sealed class UiPainter : IDisposable
     readonly UiLayers layers = new();
     UiCommandList frame = new();
     readonly List<Vector4> fan = new();
+    readonly HashSet<string> faults = new();
 
     public UiPainter(GpuResources gpu, Fonts fonts) { this.gpu = gpu; this.fonts = fonts; }
 
@@ -44,11 +45,22 @@ sealed class UiPainter : IDisposable
         foreach (var d in drawables)
         {
             frame.BeginRun(d.canvas);
-            switch (d.graphic)
+            int mark = frame.Mark();
+            try
             {
-                case Image img: DrawImage(img, d); break;
-                case Text t: DrawText(t, d); break;
-                case Modal: frame.Rect(new Rl.Rectangle(0, 0, screenW, screenH), GlMath.Rl(d.color)); break;
+                switch (d.graphic)
+                {
+                    case Image img: DrawImage(img, d); break;
+                    case Text t: DrawText(t, d); break;
+                    case Modal: frame.Rect(new Rl.Rectangle(0, 0, screenW, screenH), GlMath.Rl(d.color)); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One broken graphic is left out (its half-made commands too); the rest of the screen still draws.
+                frame.Undo(mark);
+                if (faults.Add(d.graphic.GetType().Name + e.GetType().Name + e.Message))
+                    Log.Error($"interface: drawing {d.graphic.gameObject.Path} failed: {e.Message}");
             }
         }
     }
@@ -90,7 +102,7 @@ sealed class UiPainter : IDisposable
             DrawSliced(tex, owner, img.sprite.textureRect, dst, img.GetSlicedBorder(box, d.scale), img.sprite.border, tint);
             return;
         }
-        frame.Quad(tex, owner, owner.version, new Rl.Rectangle(source.x, source.y, source.width, source.height), dst, tint);
+        frame.Quad(tex, owner, new Rl.Rectangle(source.x, source.y, source.width, source.height), dst, tint);
     }
 
     static bool IsSliderHandle(Image img)
@@ -112,7 +124,7 @@ sealed class UiPainter : IDisposable
                 float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
                 float sw = sx[i + 1] - sx[i], sh = sy[j + 1] - sy[j];
                 if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
-                frame.Quad(tex, owner, owner.version, new Rl.Rectangle(sx[i], sy[j], sw, sh), new Rl.Rectangle(dx[i], dy[j], w, h), tint);
+                frame.Quad(tex, owner, new Rl.Rectangle(sx[i], sy[j], sw, sh), new Rl.Rectangle(dx[i], dy[j], w, h), tint);
             }
     }
 
@@ -134,7 +146,7 @@ sealed class UiPainter : IDisposable
             var a = points[i]; var b = points[i + 1];
             Vertex(c); Vertex(b); Vertex(a);
         }
-        frame.Fan(tex, img.sprite?.texture, img.sprite?.texture.version ?? 0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fan), tint);
+        frame.Fan(tex, img.sprite?.texture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fan), tint);
 
         void Vertex(Vector2 p) { var uv = Uv(p); fan.Add(new Vector4(p.X, p.Y, uv.X, uv.Y)); }
     }

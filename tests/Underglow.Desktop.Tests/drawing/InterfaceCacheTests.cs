@@ -182,6 +182,7 @@ public class InterfaceCacheTests
     [InlineData("hover")]
     [InlineData("hidden")]
     [InlineData("texture swapped")]
+    [InlineData("texture filter")]
     public void A_change_shows_in_the_very_next_frame(string change)
     {
         if (!window.Ready(output)) return;
@@ -205,6 +206,7 @@ public class InterfaceCacheTests
                 s.swatch.Apply();
                 break;
             case "fade": s.fade.alpha = 0.5f; break;
+            case "texture filter": s.swatch.filterMode = FilterMode.Point; break;
             case "hover": pointer = new Vector2(440, 252); break;
             case "hidden": s.button.gameObject.SetActive(false); break;
             case "texture swapped":
