@@ -9,12 +9,14 @@ namespace Underglow.Desktop;
 /// <summary>
 /// Keeps each root canvas's picture in a screen-sized texture and lays it over the scene, drawing the canvas again
 /// only when its commands differ from those its texture was drawn from. On the software rasterizer the interface's
-/// pixels, not our calls, are its cost; an unchanged canvas costs one textured rectangle instead.
+/// pixels, not our calls, are its cost: an unchanged canvas costs one fetch and blend per pixel it covers, instead
+/// of every overlapping box, glyph and picture, each in its own draw call.
 /// <para>
-/// Every frame goes through the layers, changed or not, so a reused picture is the very picture a fresh draw
-/// gives. Layers hold premultiplied colour (their alpha is coverage) and are laid on with (1, 1 − a): over one
-/// graphic that is the same arithmetic as drawing it on the screen, and where graphics overlap it differs by
-/// rounding at most.
+/// A canvas that is still goes through its layer whether it was just redrawn or kept, so a kept picture is the
+/// very picture a fresh draw gives. Layers hold premultiplied colour (their alpha is coverage) and are laid on with
+/// (1, 1 − a): over one graphic that is the same arithmetic as drawing it on the screen, and where translucent
+/// graphics overlap it differs by 8-bit rounding (a level or two). A canvas changing frame after frame (a speed
+/// readout) is drawn straight onto the screen, as a layer would only add the laying on.
 /// </para>
 /// </summary>
 sealed class UiLayers : IDisposable

@@ -2,14 +2,14 @@ using System.Numerics;
 using Underglow.Engine;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Underglow.Desktop;
 
 /// <summary>
 /// Draws the interface over the scene: boxes as rounded panels (a slider's handle as a pill), pictures simple,
 /// sliced, filled or radial, and texts in DejaVu Sans at their exact pixel size, aligned, wrapped, with the
-/// caret of a focused field. Colours come from the interface already tinted by widget state.
+/// caret of a focused field. Colours come from the interface already tinted by widget state. Each frame is first
+/// written down as drawing commands; <see cref="UiLayers"/> draws them, keeping still canvases between frames.
 /// </summary>
 sealed class UiPainter : IDisposable
 {
@@ -114,10 +114,11 @@ sealed class UiPainter : IDisposable
     /// <summary>Nine pieces: corners kept at their border size, edges stretched one way, the middle both ways.</summary>
     void DrawSliced(Rl.Texture2D tex, Engine.Texture2D owner, Engine.Rect src, Rl.Rectangle dst, Vector4 screenBorder, Vector4 texBorder, Rl.Color tint)
     {
-        float[] sx = { src.x, src.x + texBorder.X, src.x + src.width - texBorder.Z, src.x + src.width };
-        float[] sy = { src.y, src.y + texBorder.Y, src.y + src.height - texBorder.W, src.y + src.height };
-        float[] dx = { dst.X, dst.X + screenBorder.X, dst.X + dst.Width - screenBorder.Z, dst.X + dst.Width };
-        float[] dy = { dst.Y, dst.Y + screenBorder.Y, dst.Y + dst.Height - screenBorder.W, dst.Y + dst.Height };
+        // Recorded every frame: no arrays to collect.
+        ReadOnlySpan<float> sx = stackalloc float[] { src.x, src.x + texBorder.X, src.x + src.width - texBorder.Z, src.x + src.width };
+        ReadOnlySpan<float> sy = stackalloc float[] { src.y, src.y + texBorder.Y, src.y + src.height - texBorder.W, src.y + src.height };
+        ReadOnlySpan<float> dx = stackalloc float[] { dst.X, dst.X + screenBorder.X, dst.X + dst.Width - screenBorder.Z, dst.X + dst.Width };
+        ReadOnlySpan<float> dy = stackalloc float[] { dst.Y, dst.Y + screenBorder.Y, dst.Y + dst.Height - screenBorder.W, dst.Y + dst.Height };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
