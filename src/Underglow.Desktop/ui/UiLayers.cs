@@ -33,7 +33,11 @@ sealed class UiLayers : IDisposable
         /// <summary>The box drawn into in the texture (everything else in it is clear), and the tiles in it drawn in.</summary>
         public int x0, y0, x1, y1;
         public bool[] mask = Array.Empty<bool>();
+        public int idle;
     }
+
+    /// <summary>Frames a layer no canvas uses keeps its texture.</summary>
+    const int IdleFrames = 600;
 
     public struct Stats
     {
@@ -108,7 +112,14 @@ sealed class UiLayers : IDisposable
                 else Redraw(layer, frame, i, run);
                 Compose(layer, frame.tilesX, frame.tilesY);
             }
-            for (int i = runs.Count; i < layers.Count; i++) layers[i].holds = layers[i].changedLastFrame = false;
+            for (int i = 0; i < layers.Count; i++)
+            {
+                var l = layers[i];
+                if (i < runs.Count) { l.idle = 0; continue; }
+                l.holds = l.changedLastFrame = false;
+                // A canvas that went away for good gives its texture back; one that comes and goes keeps it.
+                if (++l.idle == IdleFrames && l.target.Id != 0) { Raylib.UnloadRenderTexture(l.target); l.target = default; }
+            }
         }
         finally
         {
@@ -149,8 +160,8 @@ sealed class UiLayers : IDisposable
         while (layers.Count <= run) layers.Add(new Layer());
         var layer = layers[run];
         if (layer.target.Id != 0 || warned) return layer;
-        layer.target = Raylib.LoadRenderTexture(width, height);
-        if (layer.target.Id == 0 || !Raylib.IsRenderTextureValid(layer.target))
+        layer.target = LoadTarget(width, height);
+        if (layer.target.Id == 0)
         {
             if (layer.target.Id != 0) Raylib.UnloadRenderTexture(layer.target);
             layer.target = default;
@@ -166,6 +177,26 @@ sealed class UiLayers : IDisposable
         Raylib.EndTextureMode();
         layer.x0 = layer.y0 = layer.x1 = layer.y1 = 0;
         return layer;
+    }
+
+    /// <summary>A colour-only render target (a depth buffer would be memory and clearing for nothing), or none.</summary>
+    static unsafe Rl.RenderTexture2D LoadTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        var target = new Rl.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Rl.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (tex != 0) Rlgl.FramebufferAttach(fbo, tex, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Raylib.UnloadRenderTexture(target);
+            return default;
+        }
+        return target;
     }
 
     void DrawDirect(UiCommandList frame, UiCommandList.Run run)

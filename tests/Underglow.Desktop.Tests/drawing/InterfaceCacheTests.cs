@@ -47,8 +47,8 @@ public class InterfaceCacheTests
         s.glass = UI.Panel(canvas, "Glass", new Color(0.05f, 0.07f, 0.1f, 0.6f)).Place(Anchor.TopLeft, 20, 20, 300, 150);
         s.fade = s.glass.gameObject.AddComponent<CanvasGroup>();
         s.title = UI.Text(s.glass, "Title", "Garage", 32, TextAnchor.UpperLeft, Color.white, bold: true).Place(Anchor.TopLeft, 10, 10, 280, 50);
-        // Text straight over the scene.
-        UI.Text(canvas, "Loose", "Over the scene", 24, TextAnchor.MiddleLeft, new Color(1f, 0.9f, 0.3f)).Place(Anchor.TopLeft, Loose.x, Loose.y, Loose.width, Loose.height);
+        // Text straight over the scene, with accents above the capitals and tails below the line.
+        UI.Text(canvas, "Loose", "Över Ångström gjpq", 24, TextAnchor.MiddleLeft, new Color(1f, 0.9f, 0.3f)).Place(Anchor.TopLeft, Loose.x, Loose.y, Loose.width, Loose.height);
         // An opaque panel with a translucent one on it.
         var solid = UI.Panel(canvas, "Solid", new Color(0.2f, 0.2f, 0.25f, 1f)).Place(Anchor.TopLeft, Solid.x, Solid.y, Solid.width, Solid.height);
         UI.Panel(solid, "Tint", new Color(1f, 0.2f, 0.2f, 0.4f)).Place(Anchor.TopLeft, 10, 10, 120, 50);
