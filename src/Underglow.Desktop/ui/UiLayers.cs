@@ -30,9 +30,9 @@ sealed class UiLayers : IDisposable
         public bool holds;
         /// <summary>The run differed from the frame before last frame's: it may be animating.</summary>
         public bool changedLastFrame;
-        /// <summary>The box drawn into in the texture (everything else in it is clear), and the tiles in it drawn in.</summary>
+        /// <summary>The box drawn into in the texture (everything else in it is clear), and the rectangles in it drawn in.</summary>
         public int x0, y0, x1, y1;
-        public bool[] mask = Array.Empty<bool>();
+        public readonly List<(int x0, int y0, int x1, int y1)> rects = new();
         public int idle;
     }
 
@@ -44,6 +44,8 @@ sealed class UiLayers : IDisposable
         public int reused, redrawn, direct;
         /// <summary>Pixels covered by drawing commands (overlaps counted each time), and pixels of layers laid on the screen.</summary>
         public long drawnPixels, composedPixels;
+        /// <summary>Rectangles the layers were laid on in.</summary>
+        public int composedRects;
         public override readonly string ToString() => $"{reused} reused, {redrawn} redrawn, {direct} drawn directly; {drawnPixels} pixels drawn, {composedPixels} laid on";
     }
 
@@ -110,7 +112,7 @@ sealed class UiLayers : IDisposable
                 }
                 if (same && layer.holds) Last.reused++;
                 else Redraw(layer, frame, i, run);
-                Compose(layer, frame.tilesX, frame.tilesY);
+                Compose(layer);
             }
             for (int i = 0; i < layers.Count; i++)
             {
@@ -127,6 +129,7 @@ sealed class UiLayers : IDisposable
             PassClock.Count("interface canvases reused", Last.reused);
             PassClock.Count("interface kilopixels drawn", (int)(Last.drawnPixels / 1000));
             PassClock.Count("interface kilopixels laid on", (int)(Last.composedPixels / 1000));
+            PassClock.Count("interface rectangles laid on", Last.composedRects);
             Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
         }
@@ -236,18 +239,16 @@ sealed class UiLayers : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         (layer.x0, layer.y0, layer.x1, layer.y1) = run.Empty ? (0, 0, 0, 0) : (run.x0, run.y0, run.x1, run.y1);
-        var mask = frame.Mask(index);
-        if (layer.mask.Length != mask.Length) layer.mask = new bool[mask.Length];
-        mask.CopyTo(layer.mask);
+        Rectangles(frame.Mask(index), frame.tilesX, frame.tilesY, layer.rects);
         layer.holds = true;
         Last.redrawn++;
         Last.drawnPixels += run.area;
     }
 
-    /// <summary>Lays the layer's drawn tiles over the screen, one rectangle per row of touching tiles.</summary>
-    void Compose(Layer layer, int tilesX, int tilesY)
+    /// <summary>Lays the layer's drawn tiles over the screen.</summary>
+    void Compose(Layer layer)
     {
-        if (layer.x1 <= layer.x0 || layer.y1 <= layer.y0 || layer.mask.Length != tilesX * tilesY) return;
+        if (layer.rects.Count == 0) return;
         if (!composeLoaded)
         {
             composeLoaded = true;
@@ -256,25 +257,57 @@ sealed class UiLayers : IDisposable
         }
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
         if (compose.Id != 0) Raylib.BeginShaderMode(compose);
-        const int T = UiCommandList.Tile;
-        for (int ty = 0; ty < tilesY; ty++)
+        foreach (var (x0, y0, x1, y1) in layer.rects)
         {
-            int row = ty * tilesX;
-            for (int tx = 0; tx < tilesX; tx++)
-            {
-                if (!layer.mask[row + tx]) continue;
-                int end = tx;
-                while (end + 1 < tilesX && layer.mask[row + end + 1]) end++;
-                int x0 = tx * T, y0 = ty * T, x1 = Math.Min(width, (end + 1) * T), y1 = Math.Min(height, y0 + T);
-                // Render textures are stored bottom row first: the screen's rows y0..y1 are the texture's rows H-y1..H-y0.
-                var src = new Rl.Rectangle(x0, height - y1, x1 - x0, -(y1 - y0));
-                Raylib.DrawTexturePro(layer.target.Texture, src, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Rl.Color.White);
-                Last.composedPixels += (x1 - x0) * (y1 - y0);
-                tx = end;
-            }
+            // Render textures are stored bottom row first: the screen's rows y0..y1 are the texture's rows H-y1..H-y0.
+            var src = new Rl.Rectangle(x0, height - y1, x1 - x0, -(y1 - y0));
+            Raylib.DrawTexturePro(layer.target.Texture, src, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Rl.Color.White);
+            Last.composedPixels += (x1 - x0) * (y1 - y0);
+            Last.composedRects++;
         }
         Rlgl.DrawRenderBatchActive();
         if (compose.Id != 0) Raylib.EndShaderMode();
+    }
+
+    readonly List<int> open = new(), stillOpen = new();
+
+    /// <summary>
+    /// The drawn tiles as few rectangles: runs of tiles along each row, a run joined to the one above it when both
+    /// span the same columns (panels come out as one rectangle each).
+    /// </summary>
+    void Rectangles(ReadOnlySpan<bool> mask, int tilesX, int tilesY, List<(int x0, int y0, int x1, int y1)> into)
+    {
+        const int T = UiCommandList.Tile;
+        into.Clear();
+        open.Clear();
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            stillOpen.Clear();
+            int row = ty * tilesX, k = 0;
+            int y0 = ty * T, y1 = Math.Min(height, y0 + T);
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                if (!mask[row + tx]) continue;
+                int end = tx;
+                while (end + 1 < tilesX && mask[row + end + 1]) end++;
+                int x0 = tx * T, x1 = Math.Min(width, (end + 1) * T);
+                while (k < open.Count && into[open[k]].x0 < x0) k++;
+                if (k < open.Count && into[open[k]].x0 == x0 && into[open[k]].x1 == x1)
+                {
+                    var r = into[open[k]];
+                    into[open[k]] = (r.x0, r.y0, r.x1, y1);
+                    stillOpen.Add(open[k++]);
+                }
+                else
+                {
+                    into.Add((x0, y0, x1, y1));
+                    stillOpen.Add(into.Count - 1);
+                }
+                tx = end;
+            }
+            open.Clear();
+            open.AddRange(stillOpen);
+        }
     }
 
     /// <summary>Nothing held: the next frame redraws every layer.</summary>
