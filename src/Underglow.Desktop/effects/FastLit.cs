@@ -57,16 +57,14 @@ static class FastLit
                 vec3 L = lightPos[i].xyz - P;
                 float dist = length(L);
                 float range = lightPos[i].w;
-                if (dist >= range) continue;
                 L /= max(dist, 1e-4);
                 float x = dist / range;
+                // out of range the light comes to zero on its own: no masked branch per lamp
                 float att = clamp(1.0 - x * x, 0.0, 1.0);
                 att = att * att / (1.0 + 8.0 * x * x);
-                if (lightColor[i].w > 0.5)
-                {
-                    float outer = lightSpot[i].w;
-                    att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
-                }
+                float outer = lightSpot[i].w;
+                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
+                att *= lightColor[i].w > 0.5 ? cone : 1.0;
                 light += lightColor[i].rgb * max(dot(N, L), 0.0) * att;
             }
             #endif
