@@ -173,6 +173,42 @@ public class InterfaceCacheTests
         Assert.True(drift.most <= 2, $"drawn directly and from the layer differ by {drift.most} levels at {drift.first}");
     }
 
+    [Fact]
+    public void A_blinking_caret_shows_and_hides_on_the_frames_it_should()
+    {
+        if (!window.Ready(output)) return;
+        var painter = window.Host!.Interface;
+        InputField field = null!;
+        var rt = window.Start(() =>
+        {
+            Build();
+            field = UI.Input(UI.Canvas("Form", 2, new Vector2(WindowFixture.Width, WindowFixture.Height)), "Plate", "", "ABC").Place(Anchor.TopLeft, 360, 20, 200, 40);
+            field.caretBlinkRate = 8 / 60f; // four frames on, four off
+        });
+        rt.RunFrame(1f / 60f);
+        field.ActivateInputField();
+        // The focus itself is a change on the heels of the first frame: let it settle into its layer.
+        rt.RunFrame(1f / 60f);
+        var shots = new List<(bool caret, Image24 shot, UiLayers.Stats stats)>();
+        for (int i = 0; i < 14; i++)
+        {
+            var shot = Frame(rt);
+            shots.Add((field.caretVisible, shot, painter.LastFrame));
+            output.WriteLine($"frame {i}: caret {field.caretVisible}, {painter.LastFrame}");
+        }
+        Assert.Contains(shots, s => s.caret);
+        Assert.Contains(shots, s => !s.caret);
+        for (int i = 1; i < shots.Count; i++)
+        {
+            bool same = shots[i].caret == shots[i - 1].caret;
+            int differ = Compare(shots[i - 1].shot, shots[i].shot).count;
+            Assert.True(same ? differ == 0 : differ > 0, $"frame {i}: caret {shots[i].caret} after {shots[i - 1].caret}, {differ} pixels changed");
+            // Blinking is a change now and then, not an animation: the field's canvas is redrawn, then kept.
+            Assert.Equal(same ? 0 : 1, shots[i].stats.redrawn);
+            Assert.Equal(0, shots[i].stats.direct);
+        }
+    }
+
     [Theory]
     [InlineData("text")]
     [InlineData("colour")]
