@@ -13,12 +13,13 @@ namespace Underglow.Bench;
 /// is a display (then the frames include drawing the loading screen and the new scene's first pictures).
 /// Goal: every loading frame under 50 ms.
 /// </summary>
-public static class LoadingBench
+public static partial class LoadingBench
 {
     const double GoalMs = 50;
 
     public static void Run(TextWriter o)
     {
+        StartUp(o);
         foreach (var scene in new[] { CityScene.Name, CoastScene.Name })
         {
             Measure(o, scene, window: false);

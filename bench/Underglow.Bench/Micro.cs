@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using System.IO.Compression;
@@ -16,13 +17,67 @@ namespace Underglow.Bench;
 /// </summary>
 public static class Micro
 {
+    static readonly Type[] Suites =
+    {
+        typeof(FrameOverhead), typeof(PngDecode), typeof(StoreWrites), typeof(StoreReads),
+        typeof(PhysicsStack), typeof(PhysicsCoast), typeof(VehicleSteps),
+    };
+
+    /// <summary>Goals of the measured side against its baseline, where the game has one (the ratio's ceiling).</summary>
+    static readonly Dictionary<string, double> Goals = new()
+    {
+        ["FrameOverhead.EngineFrame"] = 1.5,
+        ["StoreWrites.StoreSetInt"] = 1.1,
+        ["VehicleSteps.Engine"] = 1.2,
+    };
+
+    /// <summary>
+    /// Runs the suites (all of them, or as BenchmarkDotNet's own options say) on a short job, and adds every
+    /// measured method's fastest iteration against its class's baseline's to the ratio table.
+    /// </summary>
     public static void Run(string[] args)
     {
         var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(10))
+            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(10)
+                .WithIterationTime(Perfolizer.Horology.TimeInterval.FromMilliseconds(200)))
             .AddColumn(BaselineRatioColumn.RatioMean)
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        BenchmarkSwitcher.FromTypes(new[] { typeof(FrameOverhead), typeof(PngDecode) }).Run(args.Length > 0 ? args : new[] { "--filter", "*" }, config);
+        var summaries = BenchmarkSwitcher.FromTypes(Suites).Run(args.Length > 0 ? args : new[] { "--filter", "*" }, config);
+        foreach (var summary in summaries) Report(summary);
+    }
+
+    static void Report(Summary summary)
+    {
+        foreach (var group in summary.Reports.Where(r => r.ResultStatistics != null).GroupBy(r => r.BenchmarkCase.Descriptor.Type))
+        {
+            var baseline = group.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline);
+            var engine = group.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == "Engine");
+            foreach (var r in group)
+            {
+                if (r.BenchmarkCase.Descriptor.Baseline) continue;
+                if (baseline != null) Row(r, baseline);
+                // a second baseline beside the first (the raw vehicle steps): the engine against it too
+                if (engine != null && r != engine) Row(engine, r);
+            }
+        }
+    }
+
+    static void Row(BenchmarkReport measured, BenchmarkReport against)
+    {
+        var d = measured.BenchmarkCase.Descriptor;
+        // The fastest iteration of each, as the scenario runs take the fastest round: other work on the machine only
+        // ever slows an iteration down (BenchmarkDotNet's own table beside it has the means and their spread).
+        double ns = measured.ResultStatistics!.Min, bare = against.ResultStatistics!.Min;
+        // nanoseconds for what is cheaper than a microsecond
+        bool small = Math.Max(ns, bare) < 1000;
+        double scale = small ? 1 : 1000;
+        long bytes = measured.GcStats.GetBytesAllocatedPerOperation(measured.BenchmarkCase) ?? 0;
+        string name = $"{d.Type.Name}.{d.WorkloadMethod.Name}";
+        string what = $"{name} vs {against.BenchmarkCase.Descriptor.WorkloadMethod.Name}, best ({bytes} B/op)";
+        bool isBaseline = against.BenchmarkCase.Descriptor.Baseline;
+        if (isBaseline && Goals.TryGetValue(name, out double goal))
+            Ratios.Add("micro", what, ns / scale, bare / scale, small ? "ns" : "us", $"<= {goal}x", ns / bare <= goal);
+        else Ratios.Add("micro", what, ns / scale, bare / scale, small ? "ns" : "us");
     }
 }
 
@@ -107,4 +162,8 @@ public class PngDecode
 
     [Benchmark]
     public int Decode() => PngCodec.TryDecode(png, out int w, out _, out _, out _) ? w : -1;
+
+    /// <summary>The textures' way in: row by row into the picture, here at full size (no scaling).</summary>
+    [Benchmark]
+    public int DecodeRows() => PngCodec.TryDecodeScaled(png, 512, 512, PngCodec.MaxPixels, out int w, out _, out _, out _) ? w : -1;
 }

@@ -18,12 +18,12 @@ public static class Ratios
     {
         if (rows.Count == 0) return;
         o.WriteLine();
-        o.WriteLine($"{"suite",-8} {"what",-52} {"measured",12} {"baseline",12} {"ratio",8}  goal");
+        o.WriteLine($"{"suite",-8} {"what",-58} {"measured",12} {"baseline",12} {"ratio",8}  goal");
         foreach (var r in rows)
         {
             string ratio = r.Baseline > 0 ? $"{r.Measured / r.Baseline:0.00}x" : "-";
             string verdict = r.Met switch { true => " (met)", false => " (NOT met)", null => "" };
-            o.WriteLine($"{r.Suite,-8} {r.What,-52} {Fmt(r.Measured, r.Unit),12} {(r.Baseline > 0 ? Fmt(r.Baseline, r.Unit) : "-"),12} {ratio,8}  {r.Goal}{verdict}");
+            o.WriteLine($"{r.Suite,-8} {r.What,-58} {Fmt(r.Measured, r.Unit),12} {(r.Baseline > 0 ? Fmt(r.Baseline, r.Unit) : "-"),12} {ratio,8}  {r.Goal}{verdict}");
         }
     }
 

@@ -14,6 +14,9 @@ namespace Underglow.Bench;
 /// for the software renderer figures). Each level also prints where a frame goes, pass by pass, in wall time and in
 /// CPU time of all threads (steadier on a busy machine). UNDERGLOW_BENCH_SCENE, UNDERGLOW_BENCH_LEVELS (0,2,4) and
 /// UNDERGLOW_BENCH_SIZE (640x360) narrow a run down; UNDERGLOW_BENCH_MESHES=1 lists the meshes in view by triangles.
+/// Beside each driving scene as it loads come its conditions (<see cref="RenderVariant"/>: at night in the rain, with
+/// traffic, with the car afloat), measured the same way; UNDERGLOW_BENCH_SCENE picks them by label ("City*" for all of
+/// the City's), UNDERGLOW_BENCH_SHOTS=DIR saves the picture each level measures.
 /// </summary>
 public static class RenderBench
 {
@@ -51,9 +54,15 @@ public static class RenderBench
                 var notWorlds = new HashSet<string> { LoadingScene.Name, TrackScreenScene.Name, OnlineScene.Name };
                 var scenes = new List<string> { GarageScene.Name };
                 scenes.AddRange(SceneManager.SceneNames.Where(n => n != GarageScene.Name && !notWorlds.Contains(n)));
+                var variants = RenderVariant.For(scenes);
                 var only = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SCENE");
-                if (!string.IsNullOrEmpty(only)) scenes.RemoveAll(n => n != only);
+                if (!string.IsNullOrEmpty(only))
+                {
+                    scenes.RemoveAll(n => !Chosen(only, n));
+                    variants.RemoveAll(v => !Chosen(only, v.Label));
+                }
                 foreach (var name in scenes) Scene(o, host, name);
+                foreach (var v in variants) Scene(o, host, v.Scene, v);
             }
             finally
             {
@@ -64,33 +73,49 @@ public static class RenderBench
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void Scene(TextWriter o, DesktopHost host, string scene)
+    /// <summary>UNDERGLOW_BENCH_SCENE: labels separated by commas, each whole ("City night+rain") or a prefix ending in * ("City*").</summary>
+    static bool Chosen(string only, string label) =>
+        only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Any(p => p.EndsWith('*') ? label.StartsWith(p[..^1], StringComparison.Ordinal) : p == label);
+
+    static void Scene(TextWriter o, DesktopHost host, string scene, RenderVariant? variant = null)
     {
         var runtime = Runtime.Current;
         runtime.LoadNow(scene);
         for (int i = 0; i < 20; i++) runtime.RunFrame(1f / 60f);
+        string label = variant?.Label ?? scene;
+        if (variant != null)
+        {
+            string state = variant.Setup(runtime);
+            o.WriteLine($"  {label}: {state}");
+        }
         double raw = RawLoop(runtime, out int meshes, out long triangles);
-        o.WriteLine($"  {scene}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        o.WriteLine($"  {label}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
         var levels = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_LEVELS");
+        bool Measured(int level) => string.IsNullOrEmpty(levels) || levels.Split(',').Contains(level.ToString());
+        // The first level measured follows the setup (and the raw loop) straight away.
+        int first = Enumerable.Range(0, QualitySettings.names.Length).FirstOrDefault(Measured);
         for (int level = 0; level < QualitySettings.names.Length; level++)
         {
-            if (!string.IsNullOrEmpty(levels) && !levels.Split(',').Contains(level.ToString())) continue;
+            if (!Measured(level)) continue;
             QualitySettings.SetQualityLevel(level);
+            if (level != first) variant?.EachLevel?.Invoke(runtime);
             Uncap();
             for (int i = 0; i < Warm; i++) runtime.RunFrame(1f / 60f);
+            Shot(runtime, host, label, level);
             Uncap();
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
             double draw = Best(() => host.Render(runtime));
             double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
             Uncap();
-            if (level == 0) Ratios.Add("render", $"{scene} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
-            if (level == 2) Ratios.Add("render", $"{scene} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
-            if (level == 4) Ratios.Add("render", $"{scene} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
+            if (level == 0) Ratios.Add("render", $"{label} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
+            if (level == 2) Ratios.Add("render", $"{label} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
+            if (level == 4) Ratios.Add("render", $"{label} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
             o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
-            if (level == 2) Ratios.Add("render", $"{scene} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
+            if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads, each pass waited for): " + Breakdown(runtime));
         }
         QualitySettings.SetQualityLevel(2);
@@ -135,6 +160,18 @@ public static class RenderBench
                 sb.Append($" {kv.Key["moving caster ".Length..]} x{kv.Value / (double)n:0.#},");
         }
         return sb.ToString();
+    }
+
+    /// <summary>UNDERGLOW_BENCH_SHOTS=DIR: the picture each level measures, saved before its rounds (one extra frame).</summary>
+    static void Shot(Runtime runtime, DesktopHost host, string label, int level)
+    {
+        var dir = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        Image24? got = null;
+        host.RequestCapture(img => got = img);
+        runtime.RunFrame(1f / 60f);
+        if (got != null) File.WriteAllBytes(Path.Combine(dir, $"{label.Replace(' ', '-').Replace('+', '-')}-q{level}.png"), got.EncodePng());
     }
 
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>

@@ -91,7 +91,7 @@ public static class StoreBench
     }
 
     /// <summary>The baseline: what any program would do for one durable write.</summary>
-    sealed class RawUpsert : IDisposable
+    internal sealed class RawUpsert : IDisposable
     {
         readonly SqliteConnection conn;
         readonly SqliteCommand cmd;

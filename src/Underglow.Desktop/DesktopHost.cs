@@ -52,7 +52,9 @@ public sealed class DesktopHost : IHost, IDisposable
         windowedW = width; windowedH = height;
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (WantMultisampling() ? Rl.ConfigFlags.Msaa4xHint : 0));
+        Underglow.Game.StartupClock.Mark("runtime and content started");
         Raylib.InitWindow(width, height, title ?? "Underglow");
+        Underglow.Game.StartupClock.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
         FitFirstWindow();
@@ -63,13 +65,16 @@ public sealed class DesktopHost : IHost, IDisposable
 
         GlNative.Init();
         gpu.Init();
+        Underglow.Game.StartupClock.Mark("GL resources");
         fonts = new Fonts();
         scene = new SceneRenderer(gpu, fonts);
         scene.Init();
+        Underglow.Game.StartupClock.Mark("renderer");
         ui = new UiPainter(gpu, fonts);
         Graphics.backend = scene;
         Application.UrlOpener ??= OpenInBrowser;
         audio.Init();
+        Underglow.Game.StartupClock.Mark("interface and sound");
     }
 
     /// <summary>The monitor the window is on, or (0, 0) when the system does not say.</summary>

@@ -8,6 +8,9 @@ namespace Underglow.Desktop;
 /// <summary>Runs the game (or the prefs tool) from the command line; returns the process exit code.</summary>
 public static class GameCommand
 {
+    /// <summary>Record and replay the start-up compile profile (the executable sets it; tests that run the game in their own process do not).</summary>
+    public static bool UseJitProfile;
+
     // Set from a signal handler thread; the frame loop reads it and ends the game the normal way.
     static volatile bool stopRequested;
 
@@ -55,10 +58,12 @@ public static class GameCommand
         }
 
         var boot = Stopwatch.StartNew();
+        StartupClock.Start();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         // One game per save: a second one would keep its own balance in memory and undo the first one's purchases.
         using var folderLock = DataFolderLock.TryAcquire(data, out string lockError);
         if (folderLock == null) { stderr.WriteLine($"underglow: {lockError}"); return 2; }
+        if (UseJitProfile) JitProfile.Start(data);
 
         stopRequested = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
@@ -69,6 +74,9 @@ public static class GameCommand
         int code = 0;
         try
         {
+            // Pixels and meshes need no window: they are made on worker threads while it opens.
+            GameBoot.PrepareContent();
+            WarmUpStore();
             if (o.Headless) host = new HeadlessHost();
             else host = window = new DesktopHost(1280, 720, "Underglow", false);
             // In the window the frame budget matters more than a song made the same way each run.
@@ -77,6 +85,7 @@ public static class GameCommand
             var runtime = Runtime.Reset(host);
             GameBoot.Prepare(data, o.Seed);
             double preparedAt = boot.Elapsed.TotalSeconds;
+            StartupClock.Mark("scenes and shell");
             if (PlayerPrefs.Store.Refusal is { } refusal)
             {
                 stderr.WriteLine($"underglow: {refusal}");
@@ -89,8 +98,11 @@ public static class GameCommand
                 return 2;
             }
             runtime.LoadNow(scene);
+            // The garage marks its own pieces; this is the rest of the build (or all of another scene's).
+            StartupClock.Mark("scene built and opened");
             GameBoot.ShowNotices();
             double builtAt = boot.Elapsed.TotalSeconds;
+            StartupClock.Mark("notices");
 
             int frame = 0;
             if (script != null)
@@ -115,12 +127,17 @@ public static class GameCommand
                     dt = frame == 1 ? 1f / 60f : (float)Math.Clamp(now - last, 0.0, 0.25);
                     last = now;
                 }
+                // The first frame's passes are timed (each waits for the GL), so the log can say where it went.
+                if (frame == 1 && window != null) PassClock.Start();
                 runtime.RunFrame(dt);
                 if (frame == 1)
                 {
+                    StartupClock.Mark("first frame");
+                    if (window != null) LogFirstFrame(window);
                     double t = boot.Elapsed.TotalSeconds;
                     Log.Info($"first frame after {sinceStart + t:0.00} s (scene '{scene}'): runtime start {sinceStart:0.00}, window {windowAt:0.00}, "
                         + $"save and catalogues {preparedAt - windowAt:0.00}, scene {builtAt - preparedAt:0.00}, first frame {t - builtAt:0.00}");
+                    Log.Info($"start-up in detail (s): {StartupClock.Stop()}");
                 }
                 if (lastFrame || Application.quitRequested || host.CloseRequested) break;
                 if (stopRequested) { Log.Info("stop signal received; ending the game"); break; }
@@ -142,6 +159,30 @@ public static class GameCommand
                 unsaved = true;
             }
         }
+    }
+
+    /// <summary>
+    /// Loads the database engine and readies its code on a worker while the window opens: the save is opened on the
+    /// main thread right after, and most of that cost is the first connection of the process, not the file.
+    /// </summary>
+    static void WarmUpStore() => Task.Run(() =>
+    {
+        try
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version";
+            cmd.ExecuteScalar();
+        }
+        catch (Exception e) { Log.Warn($"database warm-up failed ({e.Message}); the save opens as usual"); }
+    });
+
+    static void LogFirstFrame(DesktopHost window)
+    {
+        PassClock.Stop();
+        var passes = string.Join(", ", PassClock.Passes.Select(p => $"{p} {PassClock.Total(p):0}"));
+        Log.Info($"first frame in passes (ms; the first includes the behaviours' start): {passes}; uploads {window.Gpu.MeshUploads} meshes, {window.Gpu.TextureUploads} textures");
     }
 
     static void StopOnSignal(PosixSignalContext context)

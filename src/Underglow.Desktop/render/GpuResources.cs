@@ -115,7 +115,7 @@ sealed class GpuResources : IDisposable
     }
 
     /// <summary>The default projector pattern: full strength over most of a rounded square, fading at its rim.</summary>
-    static unsafe Rl.Texture2D MakeSoftSpot(int size)
+    static Rl.Texture2D MakeSoftSpot(int size)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -129,14 +129,10 @@ sealed class GpuResources : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        fixed (byte* p = px)
-        {
-            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
-            return t;
-        }
+        var t = LoadWithMips(px, size, size);
+        Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+        return t;
     }
 
     static unsafe Rl.Texture2D Solid(byte r, byte g, byte b, byte a)
@@ -147,7 +143,7 @@ sealed class GpuResources : IDisposable
     }
 
     /// <summary>A white disc whose alpha falls off smoothly to the rim (particles, default projector pattern).</summary>
-    static unsafe Rl.Texture2D MakeSoftRound(int size)
+    static Rl.Texture2D MakeSoftRound(int size)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -161,14 +157,28 @@ sealed class GpuResources : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
+        var t = LoadWithMips(px, size, size);
+        Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+        return t;
+    }
+
+    static unsafe Rl.Texture2D LoadPlain(byte[] px, int w, int h)
+    {
         fixed (byte* p = px)
-        {
-            var t = new Rl.Texture2D { Id = Rlgl.LoadTexture(p, size, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
-            return t;
-        }
+            return new Rl.Texture2D { Id = Rlgl.LoadTexture(p, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>
+    /// Uploads every level of the texture's mipmap chain, made here by averaging 2×2 texels. The driver's own
+    /// mipmap generation costs the software rasterizer about 0.1 s the first time (it builds a blit program),
+    /// twice on the way to the first frame; averaging on the CPU takes about a millisecond for a 1024×512 picture.
+    /// </summary>
+    static unsafe Rl.Texture2D LoadWithMips(byte[] px, int w, int h)
+    {
+        var chain = MipChain.Build(px, w, h, out int levels);
+        fixed (byte* p = chain)
+            return new Rl.Texture2D { Id = Rlgl.LoadTexture(p, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, levels), Width = w, Height = h, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
     }
 
     void WarnOnce(string key, string message)
@@ -220,6 +230,35 @@ sealed class GpuResources : IDisposable
         Vector3 cellLo = default, cellHi = default;
 
         int bad = 0;
+        if (n <= 65536 && order == null)
+        {
+            // Drawn whole and small enough for 16-bit indices as it is (nearly every mesh): the vertices go up in
+            // their own order.
+            var all = new GpuVertex[n];
+            for (int v = 0; v < n; v++)
+            {
+                var c = cols != null ? cols[v] : Engine.Color.white;
+                all[v] = new GpuVertex
+                {
+                    position = verts[v],
+                    normal = normals[v],
+                    uv = uvs != null ? uvs[v] : Vector2.Zero,
+                    color = (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24),
+                };
+            }
+            var narrow = new ushort[tris.Length - tris.Length % 3];
+            int count = 0;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) { bad++; continue; }
+                narrow[count++] = (ushort)a; narrow[count++] = (ushort)b; narrow[count++] = (ushort)c;
+            }
+            g.chunks = count > 0 ? new[] { MakeChunk(all, narrow.AsSpan(0, count)) } : Array.Empty<GpuMesh.Chunk>();
+            g.cells = null;
+            WarnBadTriangles(m, bad, n, tris.Length);
+            return;
+        }
         var chunks = new List<GpuMesh.Chunk>();
         var local = new List<GpuVertex>(Math.Min(n, 65536));
         var idx = new List<ushort>(Math.Min(tris.Length, 3 * 65536));
@@ -254,8 +293,7 @@ sealed class GpuResources : IDisposable
         EndCell();
         if (idx.Count > 0) chunks.Add(MakeChunk(local, idx));
         g.cells = cells is { Count: > 1 } ? cells.ToArray() : null;
-        if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
-        if (tris.Length % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {tris.Length} is not a multiple of 3; the tail is ignored");
+        WarnBadTriangles(m, bad, n, tris.Length);
         g.chunks = chunks.ToArray();
 
         void EndCell()
@@ -335,11 +373,17 @@ sealed class GpuResources : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    static unsafe GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx)
+    void WarnBadTriangles(Mesh m, int bad, int n, int indices)
+    {
+        if (bad > 0) WarnOnce("mesh-index:" + m.name, $"mesh {m.name}: {bad} triangles with indices outside 0..{n - 1} left out");
+        if (indices % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {indices} is not a multiple of 3; the tail is ignored");
+    }
+
+    static GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx) => MakeChunk(CollectionsMarshal.AsSpan(verts), CollectionsMarshal.AsSpan(idx));
+
+    static unsafe GpuMesh.Chunk MakeChunk(ReadOnlySpan<GpuVertex> va, ReadOnlySpan<ushort> ia)
     {
         var ch = new GpuMesh.Chunk();
-        var va = CollectionsMarshal.AsSpan(verts);
-        var ia = CollectionsMarshal.AsSpan(idx);
         ch.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(ch.vao);
         fixed (GpuVertex* pv = va)
@@ -418,22 +462,17 @@ sealed class GpuResources : IDisposable
         }
         bool mips = t.filterMode == FilterMode.Trilinear && (t.width > 1 || t.height > 1);
         TextureUploads++;
-        fixed (byte* p = px)
+        bool sameSize = g.tex.Id != 0 && g.width == t.width && g.height == t.height;
+        if (sameSize && !mips && g.tex.Mipmaps == 1 && g.version != t.version)
         {
-            if (g.tex.Id != 0 && g.width == t.width && g.height == t.height && g.version != t.version)
-                Raylib.UpdateTexture(g.tex, p);
-            else if (g.tex.Id == 0 || g.width != t.width || g.height != t.height)
-            {
-                if (g.tex.Id != 0) Raylib.UnloadTexture(g.tex);
-                g.tex = new Rl.Texture2D
-                {
-                    Id = Rlgl.LoadTexture(p, t.width, t.height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
-                    Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-                };
-                g.width = t.width; g.height = t.height;
-            }
+            fixed (byte* p = px) Raylib.UpdateTexture(g.tex, p);
         }
-        if (mips) Raylib.GenTextureMipmaps(ref g.tex);
+        else if (!sameSize || g.version != t.version || mips != g.tex.Mipmaps > 1)
+        {
+            if (g.tex.Id != 0) Raylib.UnloadTexture(g.tex);
+            g.tex = mips ? LoadWithMips(px, t.width, t.height) : LoadPlain(px, t.width, t.height);
+            g.width = t.width; g.height = t.height;
+        }
         Raylib.SetTextureFilter(g.tex, t.filterMode switch
         {
             FilterMode.Point => Rl.TextureFilter.Point,

@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Underglow.Engine;
@@ -129,12 +133,53 @@ public static partial class PngCodec
         _ => 0,
     };
 
+    /// <summary>
+    /// Paeth for four bytes a pixel (RGBA), a whole pixel at a time in vector lanes: the pixel just decoded and the
+    /// one above it stay in registers from one pixel to the next, the choice is made with masks.
+    /// </summary>
+    static void PaethRow4(Span<byte> cur, ReadOnlySpan<byte> above)
+    {
+        ref byte r = ref MemoryMarshal.GetReference(cur);
+        ref byte u = ref MemoryMarshal.GetReference(above);
+        // Left of the first pixel, and above-left of it, read as zeros.
+        Vector128<short> a = Vector128<short>.Zero, c = Vector128<short>.Zero;
+        for (int x = 0; x < cur.Length; x += 4)
+        {
+            var b = Widen(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref u, x)));
+            var pa = Vector128.Abs(b - c);
+            var pb = Vector128.Abs(a - c);
+            var pc = Vector128.Abs(a + b - c - c);
+            var notA = Vector128.LessThan(pb, pa) | Vector128.LessThan(pc, pa);
+            var bc = Vector128.ConditionalSelect(Vector128.LessThan(pc, pb), c, b);
+            var predicted = Vector128.ConditionalSelect(notA, bc, a);
+            var value = (Widen(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref r, x))) + predicted) & Vector128.Create((short)0xFF);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref r, x), Vector128.Narrow(value.AsUInt16(), value.AsUInt16()).AsUInt32().ToScalar());
+            a = value;
+            c = b;
+        }
+    }
+
+    /// <summary>Four bytes to the low four 16-bit lanes.</summary>
+    static Vector128<short> Widen(uint four) => Vector128.WidenLower(Vector128.CreateScalar(four).AsByte()).AsInt16();
+
+    /// <summary>
+    /// The byte of a, b and c nearest a + b − c, a first and then b on ties. Without branches: on photos and noise
+    /// the winner changes from byte to byte, and a mispredicted branch per byte made this most of a decode.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return a;
-        return pb <= pc ? b : c;
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - c - c);
+        int notA = ((pb - pa) | (pc - pa)) >> 31; // all ones when b or c is strictly nearer than a
+        int cOverB = (pc - pb) >> 31;             // all ones when c is strictly nearer than b
+        int bc = (b & ~cOverB) | (c & cOverB);
+        return (a & ~notA) | (bc & notA);
+    }
+
+    static int Abs(int v)
+    {
+        int m = v >> 31;
+        return (v ^ m) - m;
     }
 
     static void WriteChunk(Stream s, string type, byte[] data)
@@ -259,7 +304,6 @@ public static partial class PngCodec
         height = ch.height;
         if (chunkError != null) return chunkError;
         int bitDepth = ch.bitDepth, colourType = ch.colourType;
-        byte[]? palette = ch.palette, transparency = ch.transparency;
         using var idat = ch.idat;
 
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
@@ -270,23 +314,40 @@ public static partial class PngCodec
         if (total > Array.MaxLength) return $"image {width}x{height} is too large";
         int stride = (int)strideLong;
 
-        var raw = new byte[total];
+        // Two rows at a time, each expanded into its place: no buffer of the whole filtered picture.
+        var output = new byte[(long)width * height * 4];
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
-            int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
-            if (got < raw.Length) return "image data is truncated";
+            string? error = FullRows(z, ch, stride, bpp, output);
+            if (error != null) return error;
         }
         catch (InvalidDataException e)
         {
             return $"image data is corrupt ({e.Message})";
         }
+        rgba = output;
+        return null;
+    }
 
-        string? filterError = Unfilter(raw, stride, height, bpp);
-        if (filterError != null) return filterError;
-
-        rgba = new byte[(long)width * height * 4];
-        return Expand(raw, stride, width, height, colourType, bitDepth, palette, transparency, rgba);
+    /// <summary>
+    /// Every row of a picture that is not interlaced, read, unfiltered against the row above and expanded to RGBA8
+    /// straight into its place in <paramref name="output"/>. Null on success, else the reason.
+    /// </summary>
+    static string? FullRows(Stream z, Chunks c, int stride, int bpp, byte[] output)
+    {
+        var key = new ColourKey(c.colourType, c.transparency);
+        byte[] current = new byte[stride + 1], previous = new byte[stride + 1];
+        int w = c.width;
+        for (int y = 0; y < c.height; y++)
+        {
+            string? e = NextRow(z, current, previous, stride, bpp, y == 0, y);
+            if (e != null) return e;
+            e = ExpandRow(current.AsSpan(1, stride), w, c.colourType, c.bitDepth, c.palette, c.transparency, key, output.AsSpan(y * w * 4, w * 4));
+            if (e != null) return $"{e} in row {y}";
+            (current, previous) = (previous, current);
+        }
+        return null;
     }
 
     static bool ValidDepth(int colourType, int depth) => colourType switch
@@ -297,56 +358,69 @@ public static partial class PngCodec
         _ => false,
     };
 
-    static string? Unfilter(byte[] raw, int stride, int height, int bpp)
+    /// <summary>
+    /// Undoes one row's filter in place against the unfiltered row above it (empty for the first row, which reads
+    /// as zeros); false for a filter type that does not exist. Each filter runs as its own loop with the first pixel's
+    /// bytes (no left neighbour) and the first row (no row above) taken apart, so the hot loops carry no tests.
+    /// </summary>
+    static bool UnfilterRow(int type, Span<byte> cur, ReadOnlySpan<byte> above, int bpp)
     {
-        for (int y = 0; y < height; y++)
+        int n = cur.Length;
+        int lead = Math.Min(bpp, n);
+        ref byte r = ref MemoryMarshal.GetReference(cur);
+        switch (type)
         {
-            int start = y * (stride + 1);
-            int type = raw[start];
-            if (type > 4) return $"bad filter type {type} in row {y}";
-            var row = raw.AsSpan(start + 1, stride);
-            var prev = y > 0 ? raw.AsSpan(start - stride, stride) : Span<byte>.Empty;
-            switch (type)
-            {
-                case 1:
-                    for (int x = bpp; x < stride; x++) row[x] += row[x - bpp];
-                    break;
-                case 2:
-                    if (!prev.IsEmpty) for (int x = 0; x < stride; x++) row[x] += prev[x];
-                    break;
-                case 3:
-                    for (int x = 0; x < stride; x++)
+            case 0:
+                return true;
+            case 1:
+                for (int x = lead; x < n; x++) Unsafe.Add(ref r, x) += Unsafe.Add(ref r, x - bpp);
+                return true;
+            case 2:
+                if (above.IsEmpty) return true;
+                {
+                    int x = 0;
+                    for (; x + Vector<byte>.Count <= n; x += Vector<byte>.Count)
+                        (new Vector<byte>(cur[x..]) + new Vector<byte>(above[x..])).CopyTo(cur[x..]);
+                    for (; x < n; x++) cur[x] += above[x];
+                }
+                return true;
+            case 3:
+                if (above.IsEmpty)
+                {
+                    for (int x = lead; x < n; x++) Unsafe.Add(ref r, x) += (byte)(Unsafe.Add(ref r, x - bpp) >> 1);
+                    return true;
+                }
+                {
+                    ref byte u = ref MemoryMarshal.GetReference(above);
+                    for (int x = 0; x < lead; x++) Unsafe.Add(ref r, x) += (byte)(Unsafe.Add(ref u, x) >> 1);
+                    for (int x = lead; x < n; x++) Unsafe.Add(ref r, x) += (byte)((Unsafe.Add(ref r, x - bpp) + Unsafe.Add(ref u, x)) >> 1);
+                }
+                return true;
+            case 4:
+                // With nothing above, Paeth picks the left byte; with nothing to the left, the byte above.
+                if (above.IsEmpty)
+                {
+                    for (int x = lead; x < n; x++) Unsafe.Add(ref r, x) += Unsafe.Add(ref r, x - bpp);
+                    return true;
+                }
+                if (bpp == 4 && n % 4 == 0 && Vector128.IsHardwareAccelerated)
+                {
+                    PaethRow4(cur, above);
+                    return true;
+                }
+                {
+                    ref byte u = ref MemoryMarshal.GetReference(above);
+                    for (int x = 0; x < lead; x++) Unsafe.Add(ref r, x) += Unsafe.Add(ref u, x);
+                    for (int x = lead; x < n; x++)
                     {
-                        int a = x >= bpp ? row[x - bpp] : 0;
-                        int b = prev.IsEmpty ? 0 : prev[x];
-                        row[x] += (byte)((a + b) >> 1);
+                        int a = Unsafe.Add(ref r, x - bpp), b = Unsafe.Add(ref u, x), c = Unsafe.Add(ref u, x - bpp);
+                        Unsafe.Add(ref r, x) += (byte)Paeth(a, b, c);
                     }
-                    break;
-                case 4:
-                    for (int x = 0; x < stride; x++)
-                    {
-                        int a = x >= bpp ? row[x - bpp] : 0;
-                        int b = prev.IsEmpty ? 0 : prev[x];
-                        int c = x >= bpp && !prev.IsEmpty ? prev[x - bpp] : 0;
-                        row[x] += (byte)Paeth(a, b, c);
-                    }
-                    break;
-            }
+                }
+                return true;
+            default:
+                return false;
         }
-        return null;
-    }
-
-    static string? Expand(byte[] raw, int stride, int width, int height, int colourType, int depth,
-        byte[]? palette, byte[]? trns, byte[] rgba)
-    {
-        var key = new ColourKey(colourType, trns);
-        for (int y = 0; y < height; y++)
-        {
-            string? error = ExpandRow(raw.AsSpan(y * (stride + 1) + 1, stride), width, colourType, depth, palette, trns, key,
-                rgba.AsSpan(y * width * 4, width * 4));
-            if (error != null) return $"{error} in row {y}";
-        }
-        return null;
     }
 
     /// <summary>Colour key for grey / RGB transparency, compared at the file's own precision.</summary>
@@ -371,6 +445,7 @@ public static partial class PngCodec
     static string? ExpandRow(ReadOnlySpan<byte> row, int width, int colourType, int depth, byte[]? palette, byte[]? trns,
         in ColourKey key, Span<byte> rgba)
     {
+        if (depth == 8 && ExpandRow8(row, width, colourType, key, rgba)) return null;
         int paletteCount = palette == null ? 0 : palette.Length / 3;
         int maxSample = (1 << depth) - 1;
         for (int x = 0, o = 0; x < width; x++, o += 4)
@@ -415,6 +490,60 @@ public static partial class PngCodec
         return null;
     }
 
+    /// <summary>
+    /// The common 8-bit rows without a palette, each colour type in one straight loop: the same bytes the general
+    /// path gives. False for what it leaves to the general path (palettes).
+    /// </summary>
+    static bool ExpandRow8(ReadOnlySpan<byte> row, int width, int colourType, in ColourKey key, Span<byte> rgba)
+    {
+        switch (colourType)
+        {
+            case 6:
+                row[..(width * 4)].CopyTo(rgba);
+                return true;
+            case 2:
+            {
+                var src = row[..(width * 3)];
+                var dst = rgba[..(width * 4)];
+                int kr = key.r, kg = key.g, kb = key.b;
+                for (int x = 0, i = 0, o = 0; x < width; x++, i += 3, o += 4)
+                {
+                    byte r = src[i], g = src[i + 1], b = src[i + 2];
+                    dst[o] = r; dst[o + 1] = g; dst[o + 2] = b;
+                    dst[o + 3] = r == kr && g == kg && b == kb ? (byte)0 : (byte)255;
+                }
+                return true;
+            }
+            case 0:
+            {
+                var src = row[..width];
+                var dst = rgba[..(width * 4)];
+                int k = key.grey;
+                for (int x = 0, o = 0; x < width; x++, o += 4)
+                {
+                    byte g = src[x];
+                    dst[o] = dst[o + 1] = dst[o + 2] = g;
+                    dst[o + 3] = g == k ? (byte)0 : (byte)255;
+                }
+                return true;
+            }
+            case 4:
+            {
+                var src = row[..(width * 2)];
+                var dst = rgba[..(width * 4)];
+                for (int x = 0, i = 0, o = 0; x < width; x++, i += 2, o += 4)
+                {
+                    byte g = src[i];
+                    dst[o] = dst[o + 1] = dst[o + 2] = g;
+                    dst[o + 3] = src[i + 1];
+                }
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The n-th sample of a row at any bit depth (packed samples are MSB first).</summary>
     static int Sample(ReadOnlySpan<byte> row, int n, int depth)
     {
@@ -433,21 +562,38 @@ public static partial class PngCodec
 
     static string Printable(string type) => type.All(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z') ? type : "(garbled)";
 
+    /// <summary>Eight tables of 256: the first is the byte-wise table, table k advances it by k more zero bytes.</summary>
     static uint[] MakeCrcTable()
     {
-        var table = new uint[256];
+        var table = new uint[8 * 256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             table[n] = c;
         }
+        for (int n = 0; n < 256; n++)
+            for (int k = 1; k < 8; k++)
+            {
+                uint prev = table[(k - 1) * 256 + n];
+                table[k * 256 + n] = (prev >> 8) ^ table[prev & 0xFF];
+            }
         return table;
     }
 
+    /// <summary>CRC-32 of the chunk data, eight bytes a step (every IDAT byte is checked, so this runs over the whole file).</summary>
     static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        var t = CrcTable;
+        while (data.Length >= 8)
+        {
+            uint one = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ crc;
+            uint two = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+            crc = t[7 * 256 + (one & 0xFF)] ^ t[6 * 256 + ((one >> 8) & 0xFF)] ^ t[5 * 256 + ((one >> 16) & 0xFF)] ^ t[4 * 256 + (one >> 24)]
+                ^ t[3 * 256 + (two & 0xFF)] ^ t[2 * 256 + ((two >> 8) & 0xFF)] ^ t[256 + ((two >> 16) & 0xFF)] ^ t[two >> 24];
+            data = data[8..];
+        }
+        foreach (byte b in data) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 }

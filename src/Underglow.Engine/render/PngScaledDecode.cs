@@ -67,8 +67,17 @@ public static partial class PngCodec
             using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
             if (!c.interlaced)
             {
-                var box = new BoxRow(tw, colOf);
                 int stride = (int)maxStride;
+                if (tw == w && th == h)
+                {
+                    // Nothing to scale (most textures): each row expands straight into its place in the picture.
+                    string? e = FullRows(z, c, stride, bpp, output);
+                    if (e != null) return e;
+                    outW = tw;
+                    outH = th;
+                    return null;
+                }
+                var box = new BoxRow(tw, colOf);
                 for (int y = 0; y < h; y++)
                 {
                     string? e = NextRow(z, current, previous, stride, bpp, y == 0, y) ?? ExpandRow(current.AsSpan(1, stride), w, c.colourType, c.bitDepth, c.palette, c.transparency, key, pixels);
@@ -130,38 +139,8 @@ public static partial class PngCodec
         int got = z.ReadAtLeast(row.AsSpan(0, stride + 1), stride + 1, throwOnEndOfStream: false);
         if (got < stride + 1) return "image data is truncated";
         int type = row[0];
-        var cur = row.AsSpan(1, stride);
         var above = first ? Span<byte>.Empty : prev.AsSpan(1, stride);
-        switch (type)
-        {
-            case 0: break;
-            case 1:
-                for (int x = bpp; x < stride; x++) cur[x] += cur[x - bpp];
-                break;
-            case 2:
-                if (!first) for (int x = 0; x < stride; x++) cur[x] += above[x];
-                break;
-            case 3:
-                for (int x = 0; x < stride; x++)
-                {
-                    int a = x >= bpp ? cur[x - bpp] : 0;
-                    int b = first ? 0 : above[x];
-                    cur[x] += (byte)((a + b) >> 1);
-                }
-                break;
-            case 4:
-                for (int x = 0; x < stride; x++)
-                {
-                    int a = x >= bpp ? cur[x - bpp] : 0;
-                    int b = first ? 0 : above[x];
-                    int c = x >= bpp && !first ? above[x - bpp] : 0;
-                    cur[x] += (byte)Paeth(a, b, c);
-                }
-                break;
-            default:
-                return $"bad filter type {type} in row {y}";
-        }
-        return null;
+        return UnfilterRow(type, row.AsSpan(1, stride), above, bpp) ? null : $"bad filter type {type} in row {y}";
     }
 
     /// <summary>Sums of the source pixels that fall into one target row, per target column.</summary>

@@ -23,18 +23,36 @@ public static class CarAssets
     public static CommonMaterials Common = null!;
 
     static bool loaded;
+    static CarTextureJobs? jobs;
+
+    /// <summary>
+    /// Starts painting the car textures and making every catalogue car's meshes on worker threads (pure pixel and
+    /// vertex work, no engine state), so the garage finds them made while the window was opening. Optional:
+    /// <see cref="EnsureLoaded"/> takes the results over, or makes them itself when nothing was started.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (loaded || jobs != null) return;
+        jobs = new CarTextureJobs();
+        Task.Run(() =>
+        {
+            for (int i = 0; i < CarCatalog.Cars.Count; i++) CarGeometry.Prepare(i);
+        });
+    }
 
     public static void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
-        Liveries = CarTextures.Liveries();
-        Plates = CarTextures.Plates();
-        Decals = CarTextures.Decals();
-        CompleteAlpha = CarTextures.CompleteAlpha();
-        CategoryPictures = CarTextures.CategoryPictures();
-        NeonPattern = CarTextures.NeonPattern();
-        NeonFalloff = CarTextures.NeonFalloff();
+        var made = jobs ?? CarTextureJobs.MadeHere();
+        jobs = null;
+        Liveries = made.Liveries();
+        Plates = made.Plates();
+        Decals = made.Decals();
+        CompleteAlpha = made.CompleteAlpha();
+        CategoryPictures = made.CategoryPictures();
+        NeonPattern = made.NeonPattern();
+        NeonFalloff = made.NeonFalloff();
         Common = new CommonMaterials();
 
         int n = CarCatalog.Cars.Count;

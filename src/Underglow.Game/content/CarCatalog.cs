@@ -70,7 +70,18 @@ public static class CarCatalog
         return names;
     }
 
-    public static IReadOnlyList<CarData> Cars => cars ??= Load();
+    // Start-up reads the catalogue on a worker thread while the window opens; whoever comes first reads it.
+    static readonly object loadGate = new();
+
+    public static IReadOnlyList<CarData> Cars
+    {
+        get
+        {
+            var list = Volatile.Read(ref cars);
+            if (list != null) return list;
+            lock (loadGate) return cars ??= Load();
+        }
+    }
 
     /// <summary>Number of variants of a category for a car (what the builder makes and the shop lists).</summary>
     public static int VariantCount(int carIndex, int category) => Cars[carIndex].partPrices[category].Length;

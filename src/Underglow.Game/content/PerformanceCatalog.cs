@@ -40,7 +40,18 @@ public static class PerformanceCatalog
 
     static List<PerformanceData>? cars;
 
-    public static IReadOnlyList<PerformanceData> Cars => cars ??= Load();
+    // Start-up may read the catalogue on a worker thread while the window opens; whoever comes first reads it.
+    static readonly object loadGate = new();
+
+    public static IReadOnlyList<PerformanceData> Cars
+    {
+        get
+        {
+            var list = Volatile.Read(ref cars);
+            if (list != null) return list;
+            lock (loadGate) return cars ??= Load();
+        }
+    }
 
     /// <summary>The record of a garage car (a made-up stock-only record past the end of the file).</summary>
     public static PerformanceData Of(int car) => car >= 0 && car < Cars.Count ? Cars[car] : Stock(car < CarCatalog.Cars.Count && car >= 0 ? CarCatalog.Cars[car].name : "Car" + car);

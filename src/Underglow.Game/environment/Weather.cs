@@ -18,13 +18,21 @@ public sealed class Weather : Behaviour
     /// <summary>Drops the emitter makes per unit of tossed intensity (the toss gives 150–299); 1 takes it as drops a second.</summary>
     public float RateScale = 1f;
 
-    public override void Start() => StartCoroutine(ChangeWeather());
+    public override void Start() => StartCoroutine(ChangeWeather(null));
 
-    IEnumerator ChangeWeather()
+    /// <summary>Rain (or dry weather) from now on, until the toss <see cref="FadeTime"/> from now.</summary>
+    public void SetRaining(bool raining)
+    {
+        StopAllCoroutines();
+        StartCoroutine(ChangeWeather(raining));
+    }
+
+    IEnumerator ChangeWeather(bool? first)
     {
         while (true)
         {
-            IsRaining = Random.Range(0, 2) == 1;
+            IsRaining = first ?? Random.Range(0, 2) == 1;
+            first = null;
             if (IsRaining)
             {
                 particles.loop = true;

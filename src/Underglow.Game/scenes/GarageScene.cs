@@ -28,14 +28,18 @@ public static class GarageScene
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.22f, 0.23f, 0.28f);
         RenderSettings.ambientIntensity = 1f;
+        StartupClock.Mark("scene set-up");
         CarAssets.EnsureLoaded();
+        StartupClock.Mark("car textures");
         yield return 0.1f;
 
         var showroom = BuildRoom();
+        StartupClock.Mark("rooms");
         yield return 0.2f;
         var bodyShop = GarageRooms.BuildBodyShop();
         yield return 0.3f;
         var paintShop = GarageRooms.BuildPaintShop(out var spray);
+        StartupClock.Mark("rooms");
         yield return 0.4f;
 
         // The turntable's car container rides on the car mover, which drives it into the shops and back.
@@ -43,7 +47,10 @@ public static class GarageScene
         var models = new CarModel[CarCatalog.Cars.Count];
         for (int i = 0; i < models.Length; i++)
         {
+            CarGeometry.For(i);
+            StartupClock.Mark("car geometry");
             models[i] = CarBuilder.Build(i, container);
+            StartupClock.Mark("car objects");
             models[i].root.transform.localPosition = new Vector3(0, DeckHeight, 0);
             var mirror = models[i].root.AddComponent<PlateTextMirror>();
             mirror.source = models[i].plateText;
@@ -67,15 +74,19 @@ public static class GarageScene
         var tuning = catalogue.AddComponent<TuningController>();
         var paint = catalogue.AddComponent<ChangeColor>();
 
+        StartupClock.Mark("car objects");
         var ui = GarageScreens.Build(selector, tuning, paint, camera, director);
+        StartupClock.Mark("screens");
         yield return 0.9f;
 
         var sounds = GarageSounds.Get();
+        StartupClock.Mark("garage sounds");
         FillSelector(selector, models, ui, sounds, paint, tuning);
         FillTuning(tuning, models, ui, sounds);
         FillPaint(paint, models, ui, sounds, audio, spray);
         GarageShops.Add(catalogue, selector, models, ui, sounds, camera.GetComponent<Camera>()!);
         FillMenus(showroom, bodyShop, paintShop, mover, rigAnimator, director, camera, ui);
+        StartupClock.Mark("shops and menus");
 
         ShowroomSeason.Build();
         MusicSetup.AddTo(scene, MusicPlayer.Tuning);
@@ -92,6 +103,7 @@ public static class GarageScene
         // Only the showroom is lit and drawn until a cut-scene opens a shop's door.
         bodyShop.SetActive(false);
         paintShop.SetActive(false);
+        StartupClock.Mark("garage extras");
     }
 
     // ---------------------------------------------------------------- menus and cut-scenes
@@ -479,6 +491,14 @@ public sealed class GarageSounds
     public AudioClip[] Fit = Array.Empty<AudioClip>();
 
     static GarageSounds? cached;
+
+    static readonly GameSound[] Used = { GameSound.Click, GameSound.Purchase, GameSound.Refusal, GameSound.Spray, GameSound.Fit1, GameSound.Fit2, GameSound.Fit3 };
+
+    /// <summary>Starts rendering the garage's sounds on a worker (the samples are cached where <see cref="Get"/> finds them).</summary>
+    public static void Prepare()
+    {
+        if (cached == null) ContentWorkers.Run(() => { foreach (var s in Used) GameSounds.Pcm(s); });
+    }
 
     public static GarageSounds Get() => cached ??= new GarageSounds
     {

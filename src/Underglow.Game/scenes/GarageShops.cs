@@ -8,6 +8,18 @@ public static class GarageShops
 {
     static Texture2D[]? performancePictures;
 
+    // Pure pixel work the garage's first frame does not show: made on a worker while the window opens.
+    static readonly Prefetch<Texture2D[]> performanceIcons = new(CarTextures.PerformancePictures);
+    static readonly Prefetch<DecalCanvas> painterCanvas = new(() => new DecalCanvas(1024));
+
+    /// <summary>Starts making the shops' pictures and the decal painter's canvas on worker threads.</summary>
+    public static void Prepare()
+    {
+        if (performancePictures == null) performanceIcons.Start();
+        painterCanvas.Start();
+        ContentWorkers.Run(() => PerformanceCatalog.Cars.Count);
+    }
+
     public static void Add(GameObject catalogue, CarSelector selector, CarModel[] models, GarageScreens ui, GarageSounds sounds, Camera camera)
     {
         var paint = catalogue.GetComponent<ChangeColor>()!;
@@ -37,7 +49,7 @@ public static class GarageShops
         p.brushContainer = container.transform;
         var cursor = new GameObject("BrushCursor", p.transform);
         p.brushCursor = cursor.AddComponent<DecalEntity>();
-        p.canvasTexture = new DecalCanvas(1024);
+        p.canvasTexture = painterCanvas.Take();
         p.sceneCamera = camera;
         p.carManager = selector;
         p.carColorManager = paint;
@@ -67,7 +79,7 @@ public static class GarageShops
                 rec.Category(c).AddRange(data.Category(c).Select(s => new PerformanceLevel { name = s.name, price = s.price, value = s.value }));
             p.car.Add(rec);
         }
-        performancePictures ??= CarTextures.PerformancePictures();
+        performancePictures ??= performanceIcons.Take();
         foreach (var pic in performancePictures) p.CategoryImage.Add(new Sprite(pic));
         p.CategoryImageUI = ui.PerformanceCategory;
         p.NextCategoryImageUI = ui.PerformanceNext;

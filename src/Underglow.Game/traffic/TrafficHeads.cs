@@ -34,7 +34,7 @@ public static class TrafficHeads
         {
             var f = Vector3.Normalize(h.facing);
             var side = new Vector3(-f.Z, 0f, f.X);
-            metal.Column(h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight, 8);
+            RoundPole(metal, h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight);
             WorldBuild.Solid(colliders, "Pole", h.foot - new Vector3(0.12f, 0, 0.12f), h.foot + new Vector3(0.12f, PoleHeight, 0.12f));
             var top = h.foot + new Vector3(0, CityLayout.Kerb + PoleHeight, 0);
             var centre = top + f * 0.22f;
@@ -42,9 +42,9 @@ public static class TrafficHeads
             for (int c = 0; c < 3; c++)
             {
                 var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
-                Slab(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.12f, 0.02f);
+                Lens(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.02f);
                 // A visor over each lamp.
-                Slab(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
+                Visor(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
             }
         }
         WorldBuild.Draw(root, "PolesMesh", metal, Pole);
@@ -68,6 +68,65 @@ public static class TrafficHeads
         var holder = new GameObject(name, root).transform;
         WorldBuild.Draw(holder, name, g, Dark, shadows: false);
         return holder.GetComponentsInChildren<MeshRenderer>(true).Cast<Renderer>().ToList();
+    }
+
+    const int PoleSides = 6;
+
+    /// <summary>
+    /// A round pole: one ring of vertices at the foot and one at the top, shared round the side so it shades smooth,
+    /// and a flat cap (the foot stands in the kerb).
+    /// </summary>
+    static void RoundPole(Geo g, Vector3 foot, float radius, float height)
+    {
+        var up = Vector3.UnitY * height;
+        int first = g.VertexCount;
+        for (int i = 0; i < PoleSides; i++)
+        {
+            float a = i * MathF.Tau / PoleSides;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            g.Vertex(foot + d * radius, d, new(i / (float)PoleSides, 1));
+            g.Vertex(foot + d * radius + up, d, new(i / (float)PoleSides, 0));
+        }
+        for (int i = 0; i < PoleSides; i++)
+        {
+            int j = (i + 1) % PoleSides;
+            int a = first + i * 2, b = first + j * 2;
+            // Counter-clockwise seen from outside (the ring turns from +X towards +Z).
+            g.Triangle(a, b + 1, b);
+            g.Triangle(a, a + 1, b + 1);
+        }
+        int cap = g.VertexCount;
+        for (int i = 0; i < PoleSides; i++)
+        {
+            float a = i * MathF.Tau / PoleSides;
+            g.Vertex(foot + up + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius, Vector3.UnitY, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+        }
+        for (int i = 1; i + 1 < PoleSides; i++) g.Triangle(cap, cap + i + 1, cap + i);
+    }
+
+    /// <summary>
+    /// A lamp standing proud of the housing: its lit face along <paramref name="f"/> and the two sides seen from the
+    /// cross street; its top and bottom sit under the visor and its back inside the housing.
+    /// </summary>
+    static void Lens(Geo g, Vector3 c, Vector3 f, Vector3 side, float half, float halfDepth)
+    {
+        var up = Vector3.UnitY;
+        Vector3 P(float s, float u, float d) => c + side * (s * half) + up * (u * half) + f * (d * halfDepth);
+        void Face(Vector3 a, Vector3 b, Vector3 cc, Vector3 dd, Vector3 n) => g.Quad(a, b, cc, dd, n, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), f);
+        Face(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), side);
+        Face(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -side);
+    }
+
+    /// <summary>A visor: a thin plate out from the housing face, drawn as its top, front edge and underside (its back is inside the housing).</summary>
+    static void Visor(Geo g, Vector3 c, Vector3 f, Vector3 side, float halfSide, float halfUp, float halfDepth)
+    {
+        var up = Vector3.UnitY;
+        Vector3 P(float s, float u, float d) => c + side * (s * halfSide) + up * (u * halfUp) + f * (d * halfDepth);
+        void Face(Vector3 a, Vector3 b, Vector3 cc, Vector3 dd, Vector3 n) => g.Quad(a, b, cc, dd, n, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        Face(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), f);
+        Face(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), up);
+        Face(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -up);
     }
 
     /// <summary>A box centred at <paramref name="c"/>: half-widths across, up and along the facing direction.</summary>

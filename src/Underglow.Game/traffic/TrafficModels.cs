@@ -94,9 +94,7 @@ public static class TrafficModels
             model.headLights.Concat(model.tailLights).ToArray());
         driver.headlights = lamps.Beams.Select(b => b.gameObject).ToArray();
 
-        var near = root.AddComponent<TrafficDetail>();
-        near.detail = detail;
-        near.glow = model.neon.GetComponent<Projector>();
+        var near = CarProxy.Attach(model, detail, leader);
 
         var looks = root.AddComponent<TrafficLooks>();
         looks.Tuning = tuning;
@@ -105,6 +103,7 @@ public static class TrafficModels
         looks.Neon = neon;
         looks.Plates = plates;
         looks.Model = model;
+        looks.Detail = near;
 
         var engine = new GameObject("Engine", root.transform);
         engine.transform.localPosition = model.engineBay.localPosition;
@@ -173,6 +172,7 @@ public sealed class TrafficLooks : Behaviour
     public RandomNeonColor? Neon;
     public AICarRandomizerColor? Plates;
     public CarModel? Model;
+    public TrafficDetail? Detail;
 
     public override void Start() => PlateText();
 
@@ -188,6 +188,7 @@ public sealed class TrafficLooks : Behaviour
         Neon?.Paint();
         Plates?.Draw();
         PlateText();
+        Detail?.Repaint();
     }
 
     // Plate texts are made once and drawn from, so a car set down again allocates nothing.
@@ -228,37 +229,5 @@ public sealed class TrafficEngineSound : Behaviour
         float v = car.speed;
         source.pitch = 0.55f + MathF.Min(v, 25f) * 0.045f;
         source.volume = car.InUse ? 0.14f + (car.targetSpeed > v + 0.5f ? 0.12f : 0f) : 0f;
-    }
-}
-
-/// <summary>
-/// Leaves a traffic car's small pieces (trim, grille, interior, exhaust, plates, aero bits) and its underglow
-/// undrawn while it is far from the player, where they cover a few pixels but cost as much to draw as the shell
-/// (the glow draws the ground under it once more).
-/// </summary>
-public sealed class TrafficDetail : Behaviour
-{
-    public Renderer[] detail = Array.Empty<Renderer>();
-    public Projector? glow;
-    public float distance = 40f;
-    TrafficCar? car;
-    bool shown = true;
-    int phase;
-
-    public override void Awake()
-    {
-        car = GetComponent<TrafficCar>();
-        phase = (GetHashCode() & 0x7fffffff) % 10;
-    }
-
-    public override void LateUpdate()
-    {
-        if ((Time.frameCount + phase) % 10 != 0) return;
-        var player = car?.spawner?.player;
-        bool near = player == null || Vector3.DistanceSquared(player.position, transform.position) < distance * distance;
-        if (near == shown) return;
-        shown = near;
-        foreach (var r in detail) if (r != null) r.enabled = near;
-        if (glow != null) glow.enabled = near;
     }
 }

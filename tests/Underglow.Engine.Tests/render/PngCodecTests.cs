@@ -251,6 +251,59 @@ public class PngCodecTests
         Assert.Equal(img.Expected, rgba);
     }
 
+    /// <summary>
+    /// Random bytes (the nearest-neighbour choice of Paeth changes at every byte) in every 8-bit colour type, under
+    /// each filter and a mix, at sizes that leave odd tails after whole vectors; then the same file cut short at
+    /// many points, which must be refused by both decoders without throwing.
+    /// </summary>
+    [Theory]
+    [InlineData(6, 37, 23)]
+    [InlineData(6, 1, 3)]
+    [InlineData(6, 130, 4)]
+    [InlineData(2, 37, 23)]
+    [InlineData(4, 37, 23)]
+    [InlineData(0, 37, 23)]
+    [InlineData(2, 2, 2)]
+    public void Noise_decodes_byte_for_byte_under_every_filter_and_cut_short_is_refused(int colourType, int width, int height)
+    {
+        int channels = colourType switch { 0 => 1, 2 => 3, 4 => 2, _ => 4 };
+        var rng = new System.Random(colourType * 1000 + width);
+        var raw = new byte[width * height * channels];
+        rng.NextBytes(raw);
+        var expected = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            var px = raw.AsSpan(i * channels, channels);
+            (byte r, byte g, byte b, byte a) = channels switch
+            {
+                1 => (px[0], px[0], px[0], (byte)255),
+                2 => (px[0], px[0], px[0], px[1]),
+                3 => (px[0], px[1], px[2], (byte)255),
+                _ => (px[0], px[1], px[2], px[3]),
+            };
+            expected[i * 4] = r; expected[i * 4 + 1] = g; expected[i * 4 + 2] = b; expected[i * 4 + 3] = a;
+        }
+        var img = new Sample(colourType, 8, width, height, raw, expected);
+        for (int filter = 0; filter <= 5; filter++)
+        {
+            byte[] png = Build(img, filter);
+            Assert.True(PngCodec.TryDecode(png, out int w, out int h, out var rgba, out string error), $"filter {filter}: {error}");
+            Assert.Equal((width, height), (w, h));
+            Assert.Equal(expected, rgba);
+            Assert.True(PngCodec.TryDecodeScaled(png, width, height, 1 << 20, out _, out _, out rgba, out error), $"filter {filter}: {error}");
+            Assert.Equal(expected, rgba);
+        }
+        byte[] mixed = Build(img, 5);
+        for (int length = 0; length < mixed.Length; length += Math.Max(1, mixed.Length / 97))
+        {
+            Assert.False(PngCodec.TryDecode(mixed[..length], out _, out _, out var none, out string why), $"prefix of {length} bytes accepted");
+            Assert.Empty(none);
+            Assert.NotEmpty(why);
+            Assert.False(PngCodec.TryDecodeScaled(mixed[..length], width, height, 1 << 20, out _, out _, out none, out why), $"prefix of {length} bytes accepted when scaled");
+            Assert.Empty(none);
+        }
+    }
+
     public static TheoryData<string, string> Refusals() => new()
     {
         { "interlaced", "interlaced" },

@@ -61,6 +61,34 @@ public class WeatherTests
         Assert.Contains(a, t => !t.rain);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WeatherSetByHand_HoldsUntilTheNextToss_ThenTheTossesGoOn(bool raining)
+    {
+        Runtime.Reset(new HeadlessHost());
+        Log.Quiet = true;
+        Time.timeScale = 1f;
+        Underglow.Engine.Random.InitState(3);
+        var (w, _) = BareWeather(3f);
+        Runtime.Current.RunFrame(1 / 60f);
+        // Half way to the next toss: the wait starts again from the hand's choice.
+        for (int f = 0; f < 90; f++) Runtime.Current.RunFrame(1 / 60f);
+        w.SetRaining(raining);
+        Runtime.Current.RunFrame(1 / 60f);
+        for (int f = 0; f < 170; f++)
+        {
+            Assert.Equal(raining, w.IsRaining);
+            Assert.Equal(raining, w.particles.isPlaying);
+            Assert.Equal(raining, w.source.isPlaying);
+            if (raining) Assert.InRange(w.particles.rateOverTime, 150f, 299f);
+            Runtime.Current.RunFrame(1 / 60f);
+        }
+        var seen = new HashSet<bool>();
+        for (int f = 0; f < 180 * 16; f++) { Runtime.Current.RunFrame(1 / 60f); seen.Add(w.IsRaining); }
+        Assert.Equal(2, seen.Count);
+    }
+
     [Fact]
     public void TheRainHoversOverTheCamera_AtAFixedWorldOffset_AndTimeScaleZeroHoldsTheTosses()
     {

@@ -199,12 +199,15 @@ public class TrafficDrivingTests
         DriveRig.Run(12);
         Assert.All(detail.detail, r => Assert.False(r.enabled));
         Assert.False(detail.glow!.enabled);
-        Assert.All(car.GetComponentsInChildren<MeshRenderer>().Where(r => r.name == "Shell" && r.transform.parent == car.transform.Find("Body")), r => Assert.True(r.enabled));
+        // Hundreds of metres off, the proxy stands in for the whole car.
+        Assert.All(car.GetComponentsInChildren<MeshRenderer>().Where(r => r.name == "Shell" && r.transform.parent == car.transform.Find("Body")), r => Assert.False(r.enabled));
+        Assert.All(detail.proxy, r => Assert.True(r.enabled));
 
         TrafficRig.PutPlayer(car.transform.position + new Vector3(6f, 0.5f, 0f));
         DriveRig.Run(12);
         Assert.All(detail.detail, r => Assert.True(r.enabled));
         Assert.True(detail.glow!.enabled);
+        Assert.All(detail.proxy, r => Assert.False(r.enabled));
 
         // The beams are the ones the day-night lamps switch (dark by day, as now).
         Assert.Equal(2, car.headlights.Length);

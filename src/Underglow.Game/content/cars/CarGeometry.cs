@@ -30,7 +30,8 @@ public sealed class CarGeometry
     /// <summary>[category] variants. Corner categories (wheels, calipers) hold one right-side corner design per variant.</summary>
     public readonly List<PartDesign>[] parts = new List<PartDesign>[CarCatalog.CategoryCount];
 
-    static readonly Dictionary<int, CarGeometry> cache = new();
+    // One entry per car, made once by whichever thread asks first; the others wait for that one.
+    static readonly Dictionary<int, Lazy<CarGeometry>> cache = new();
 
     public static CarGeometry For(int carIndex)
     {
@@ -39,10 +40,24 @@ public sealed class CarGeometry
             Log.Error($"car geometry asked for car {carIndex} outside the catalogue (0..{CarCatalog.Cars.Count - 1}); using car 0");
             carIndex = 0;
         }
+        return Entry(carIndex).Value;
+    }
+
+    /// <summary>Starts making a car's meshes on a worker thread (nothing when they are made or being made); <see cref="For"/> then waits for them.</summary>
+    public static void Prepare(int carIndex)
+    {
+        if (carIndex < 0 || carIndex >= CarCatalog.Cars.Count) return;
+        var entry = Entry(carIndex);
+        if (!entry.IsValueCreated) ContentWorkers.Run(() => _ = entry.Value);
+    }
+
+    static Lazy<CarGeometry> Entry(int carIndex)
+    {
         lock (cache)
         {
-            if (!cache.TryGetValue(carIndex, out var g)) cache[carIndex] = g = CarGeometryBuilder.Make(carIndex);
-            return g;
+            if (!cache.TryGetValue(carIndex, out var entry))
+                cache[carIndex] = entry = new Lazy<CarGeometry>(() => CarGeometryBuilder.Make(carIndex), LazyThreadSafetyMode.ExecutionAndPublication);
+            return entry;
         }
     }
 

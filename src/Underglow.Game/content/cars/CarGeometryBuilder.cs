@@ -1,7 +1,7 @@
 namespace Underglow.Game;
 
 /// <summary>Makes the meshes of one car from its shape.</summary>
-static class CarGeometryBuilder
+public static class CarGeometryBuilder
 {
     public static CarGeometry Make(int carIndex)
     {

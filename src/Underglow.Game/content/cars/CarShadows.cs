@@ -14,8 +14,9 @@ public static class CarShadows
         foreach (var r in model.root.GetComponentsInChildren<MeshRenderer>(true))
         {
             var t = r.transform;
-            bool outline = r.name is "Shell" or "Tyre" || t == model.body.transform || t.parent == tuning
-                || (t.parent?.parent == tuning && !t.IsChildOf(model.steeringWheelPivot));
+            // a body-kit piece's own shell (bumpers, skirts) or the piece itself (hood, roof, spoiler); its trim,
+            // intakes and lamps lie inside that outline
+            bool outline = r.name is "Shell" or "Tyre" || t == model.body.transform || t.parent == tuning;
             if (!outline) r.shadowCastingMode = ShadowCastingMode.Off;
         }
     }

@@ -274,14 +274,16 @@ public static partial class CarTextures
 
     // Plates -------------------------------------------------------------------------------------
 
+    public const int PlateCount = 4;
+
     public static Texture2D[] Plates()
     {
         var list = new List<Texture2D>();
-        for (int i = 0; i < 4; i++) list.Add(Plate(i));
+        for (int i = 0; i < PlateCount; i++) list.Add(Plate(i));
         return list.ToArray();
     }
 
-    static Texture2D Plate(int design)
+    public static Texture2D Plate(int design)
     {
         var c = new Canvas2D(512, 118);
         c.Clear(Color.clear);
