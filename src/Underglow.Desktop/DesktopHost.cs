@@ -141,6 +141,7 @@ public sealed class DesktopHost : IHost, IDisposable
 
     internal AudioMixer Audio => audio;
     internal GpuResources Gpu => gpu;
+    internal UiPainter Interface => ui;
 
     public int Width => open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
     public int Height => open ? Math.Max(1, Raylib.GetScreenHeight()) : 1;
