@@ -145,6 +145,8 @@ static class Shaders
         SKY_FUNCTIONS
 
         #ifdef SHADOWS
+        // The shadow map has one level and nearest filtering: look-ups at level 0 read the same texels without
+        // working out derivatives.
         float shadowAt(vec3 N, float ndl)
         {
             if (shadowParams.z < 0.5) return 1.0;
@@ -156,12 +158,12 @@ static class Shaders
             #ifdef SHADOWS_FAST
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
-                    lit += (p.z - bias <= texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.y * 1.5).r) ? 1.0 : 0.0;
+                    lit += (p.z - bias <= textureLod(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.y * 1.5, 0.0).r) ? 1.0 : 0.0;
             lit /= 4.0;
             #else
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r) ? 1.0 : 0.0;
+                    lit += (p.z - bias <= textureLod(shadowMap, p.xy + vec2(x, y) * shadowParams.y, 0.0).r) ? 1.0 : 0.0;
             lit /= 9.0;
             #endif
             vec2 e = abs(p.xy - 0.5) * 2.0;
@@ -184,9 +186,11 @@ static class Shaders
             float facing = dot(N, -projFwd[i].xyz);
             if (facing <= 0.0) return vec3(0.0);
             float d = clamp((along - pn) / max(pf - pn, 1e-4), 0.0, 1.0);
-            vec4 pt = texture(pattern, p.xy * 0.5 + 0.5);
+            // Level 0 on purpose: the patterns are soft, and a look-up without derivatives is about half the
+            // work on software renderers, which run it at every pixel of a mesh the projector touches.
+            vec4 pt = textureLod(pattern, p.xy * 0.5 + 0.5, 0.0);
             float fall;
-            if (projColor[i].w > 0.5) { vec4 f = texture(falloff, vec2(d, 0.5)); fall = f.a * max(f.r, max(f.g, f.b)); }
+            if (projColor[i].w > 0.5) { vec4 f = textureLod(falloff, vec2(d, 0.5), 0.0); fall = f.a * max(f.r, max(f.g, f.b)); }
             else fall = 1.0 - d * d;
             vec3 light = projColor[i].rgb * pt.rgb * pt.a * fall * smoothstep(0.0, 0.35, facing);
             return light * (albedo * 2.0 + 0.6);
