@@ -80,16 +80,38 @@ sealed class RawPhysics : IDisposable
     public void Dispose() => world.Dispose();
 }
 
+/// <summary>One 60 Hz frame of the engine against a bare world set up the same way by the suite.</summary>
+public abstract class PhysicsSteps
+{
+    protected const float Frame = 1f / 60f;
+    private protected RawPhysics? raw;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // Both must hold their bodies alike at the end, or they measured different work.
+        Console.WriteLine(raw != null ? $"// bare: {raw.State()}" : $"// engine: {RawPhysics.EngineState()}");
+        raw?.Dispose();
+        raw = null;
+        Runtime.Reset();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Bare() => raw!.RunFrame();
+
+    [Benchmark]
+    public void Engine() => Runtime.Current.RunFrame(Frame);
+}
+
 /// <summary>
 /// A stack of 24 crates (1 m, 40 kg; five rows narrowing upwards, the lower two rows two deep) resting on the
 /// ground, one 60 Hz frame at a time: the engine's frame loop (fixed steps, forces, pose sync and write-back,
 /// contact and trigger dispatch) against a bare Jitter2 world doing the same by hand.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsStack
+public class PhysicsStack : PhysicsSteps
 {
-    const float Frame = 1f / 60f, Crate = 1f, Mass = 40f;
-    RawPhysics? raw;
+    const float Crate = 1f, Mass = 40f;
 
     static IEnumerable<Vector3> Crates()
     {
@@ -128,21 +150,6 @@ public class PhysicsStack
         for (int i = 0; i < 120; i++) raw.RunFrame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        // Both must hold their bodies alike at the end, or they measured different work.
-        Console.WriteLine(raw != null ? $"// bare: {raw.State()}" : $"// engine: {RawPhysics.EngineState()}");
-        raw?.Dispose();
-        raw = null;
-        Runtime.Reset();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void Bare() => raw!.RunFrame();
-
-    [Benchmark]
-    public void Engine() => Runtime.Current.RunFrame(Frame);
 }
 
 /// <summary>
@@ -152,9 +159,9 @@ public class PhysicsStack
 /// statics asleep in both.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsCoast
+public class PhysicsCoast : PhysicsSteps
 {
-    const float Frame = 1f / 60f, Mass = 1200f;
+    const float Mass = 1200f;
     static readonly Vector3 CarSize = new(1.8f, 1.4f, 4.4f);
 
     /// <summary>One solid static collider in world terms.</summary>
@@ -162,7 +169,6 @@ public class PhysicsCoast
 
     static List<Solid>? solids;
     static List<Vector3> cars = new();
-    RawPhysics? raw;
 
     /// <summary>The Coast built once, headless, by its own builder; its solid statics kept, the rest let go.</summary>
     static List<Solid> Harvest()
@@ -285,19 +291,4 @@ public class PhysicsCoast
         return TriangleShape.CreateAllShapes(new TriangleMesh(verts.AsSpan(), indices.ToArray().AsSpan(), false));
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        // Both must hold their bodies alike at the end, or they measured different work.
-        Console.WriteLine(raw != null ? $"// bare: {raw.State()}" : $"// engine: {RawPhysics.EngineState()}");
-        raw?.Dispose();
-        raw = null;
-        Runtime.Reset();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void Bare() => raw!.RunFrame();
-
-    [Benchmark]
-    public void Engine() => Runtime.Current.RunFrame(Frame);
 }

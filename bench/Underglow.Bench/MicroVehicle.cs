@@ -40,17 +40,8 @@ public class VehicleSteps
         var cars = new List<VehicleController>();
         for (int i = 0; i < Cars; i++)
         {
-            var root = new GameObject("Car" + i);
-            var pivots = new Transform[4];
-            for (int c = 0; c < 4; c++)
-            {
-                var p = new GameObject("Wheel" + c, root.transform);
-                p.transform.localPosition = new Vector3(c < 2 ? -0.75f : 0.75f, 0.32f, c % 2 == 0 ? 1.35f : -1.35f);
-                new GameObject("Spin", p.transform);
-                pivots[c] = p.transform;
-            }
-            var body = new VehicleBody { root = root, wheelPivots = pivots, wheelRadius = 0.32f, localBounds = Bounds.FromMinMax(new Vector3(-0.9f, 0f, -2.3f), new Vector3(0.9f, 1.45f, 2.3f)) };
-            root.transform.position = new Vector3((i - Cars / 2) * 6f, 0.02f, Start);
+            var body = VehicleBench.BareBody("Car" + i);
+            body.root.transform.position = new Vector3((i - Cars / 2) * 6f, 0.02f, Start);
             var vc = VehicleSetup.MakeDrivable(body, new VehicleFigures(180f + 20f * i, 120f + 15f * i, 2000f, 1100f + 40f * i));
             vc.input!.manual = true;
             vc.input.throttle = Throttle;

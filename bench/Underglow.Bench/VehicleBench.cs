@@ -73,6 +73,21 @@ public static class VehicleBench
     }
 
     /// <summary>The game's way: cars from the catalogue through <see cref="VehicleSetup"/>, stepped by the runtime.</summary>
+    /// <summary>A car body of boxes only: four wheel pivots with spin children, no model.</summary>
+    internal static VehicleBody BareBody(string name = "Car")
+    {
+        var root = new GameObject(name);
+        var pivots = new Transform[4];
+        for (int c = 0; c < 4; c++)
+        {
+            var p = new GameObject("Wheel" + c, root.transform);
+            p.transform.localPosition = new Vector3(c < 2 ? -0.75f : 0.75f, 0.32f, c % 2 == 0 ? 1.35f : -1.35f);
+            new GameObject("Spin", p.transform);
+            pivots[c] = p.transform;
+        }
+        return new VehicleBody { root = root, wheelPivots = pivots, wheelRadius = 0.32f, localBounds = Bounds.FromMinMax(new Vector3(-0.9f, 0f, -2.3f), new Vector3(0.9f, 1.45f, 2.3f)) };
+    }
+
     sealed class EngineScene
     {
         readonly List<VehicleController> cars = new();
@@ -125,19 +140,6 @@ public static class VehicleBench
             };
         }
 
-        static VehicleBody BareBody()
-        {
-            var root = new GameObject("Car");
-            var pivots = new Transform[4];
-            for (int c = 0; c < 4; c++)
-            {
-                var p = new GameObject("Wheel" + c, root.transform);
-                p.transform.localPosition = new Vector3(c < 2 ? -0.75f : 0.75f, 0.32f, c % 2 == 0 ? 1.35f : -1.35f);
-                new GameObject("Spin", p.transform);
-                pivots[c] = p.transform;
-            }
-            return new VehicleBody { root = root, wheelPivots = pivots, wheelRadius = 0.32f, localBounds = Bounds.FromMinMax(new Vector3(-0.9f, 0f, -2.3f), new Vector3(0.9f, 1.45f, 2.3f)) };
-        }
 
         /// <summary>Runs frames; total, fixed-step (controllers + physics) and controllers-only milliseconds.</summary>
         public (double total, double inFixed, double inControllers) Frames(int n)

@@ -160,11 +160,9 @@ sealed partial class SceneRenderer
                 for (int i = 0; i < lightCount; i++)
                 {
                     ref var L = ref lightData[i];
-                    var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
-                    var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
-                    float dist = Vector3.Distance(q, lp);
+                    float dist = L.DistanceTo(it.center - it.extents, it.center + it.extents);
                     if (dist >= L.pos.W) continue;
-                    if (L.color.W > 0.5f && OutsideCone(L, lp, it.center, it.extents.Length())) continue;
+                    if (L.color.W > 0.5f && OutsideCone(L, L.Position, it.center, it.extents.Length())) continue;
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
                     int k = n < maxLights ? n++ : maxLights;
                     if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
@@ -177,8 +175,7 @@ sealed partial class SceneRenderer
                     var lo = it.center - it.extents; var hi = it.center + it.extents;
                     for (int i = 0; i < projCount && np < MaxProjectors; i++)
                     {
-                        ref var P = ref projData[i];
-                        if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                        if (!projData[i].Touches(lo, hi)) continue;
                         // The frustum itself, not only its box: a pyramid's box holds much that it never lights.
                         if (!GlMath.BoxVisible(projPlanes.AsSpan(i * 6, 6), it.center, it.extents)) continue;
                         chosenProj[np++] = i;

@@ -65,7 +65,14 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     }
     readonly List<DrawItem> opaque = new(), transparent = new();
 
-    struct LightData { public Vector4 pos, color, spot; }
+    struct LightData
+    {
+        public Vector4 pos, color, spot;
+        public readonly Vector3 Position => new(pos.X, pos.Y, pos.Z);
+        /// <summary>Distance from the light to the nearest point of a box (0 inside it).</summary>
+        public readonly float DistanceTo(Vector3 lo, Vector3 hi) => Vector3.Distance(Vector3.Clamp(Position, lo, hi), Position);
+        public readonly bool Reaches(Vector3 lo, Vector3 hi) => DistanceTo(lo, hi) < pos.W;
+    }
     LightData[] lightData = new LightData[16];
     int lightCount;
 
@@ -75,6 +82,9 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public Vector4 color, fwd, origin;
         public uint pattern, falloff;
         public Vector3 min, max;
+        /// <summary>True when the box round the projector's frustum overlaps the box lo..hi.</summary>
+        public readonly bool Touches(Vector3 lo, Vector3 hi) =>
+            !(max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z);
     }
     ProjData[] projData = new ProjData[8];
     // six frustum planes per projector, for telling which meshes its light can reach
@@ -572,19 +582,9 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         // what reaches the mesh at all (lamps within range of its box, projectors whose box touches it)
         meshLights.Clear();
         var wlo = whole.center - whole.extents; var whi = whole.center + whole.extents;
-        for (int i = 0; i < lightCount; i++)
-        {
-            ref var L = ref lightData[i];
-            var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
-            if (Vector3.Distance(Vector3.Clamp(lp, wlo, whi), lp) < L.pos.W) meshLights.Add(i);
-        }
+        for (int i = 0; i < lightCount; i++) if (lightData[i].Reaches(wlo, whi)) meshLights.Add(i);
         int projMask = 0;
-        for (int i = 0; i < projCount && i < 30; i++)
-        {
-            ref var P = ref projData[i];
-            if (P.max.X < wlo.X || P.min.X > whi.X || P.max.Y < wlo.Y || P.min.Y > whi.Y || P.max.Z < wlo.Z || P.min.Z > whi.Z) continue;
-            projMask |= 1 << i;
-        }
+        for (int i = 0; i < projCount && i < 30; i++) if (projData[i].Touches(wlo, whi)) projMask |= 1 << i;
         if (meshLights.Count == 0 && projMask == 0) return false;
         for (int c = 0; c < cells.Length; c++)
         {
@@ -593,19 +593,9 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             var sig = new HashCode();
             bool any = false;
             foreach (int i in meshLights)
-            {
-                ref var L = ref lightData[i];
-                var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
-                if (Vector3.Distance(Vector3.Clamp(lp, lo, hi), lp) >= L.pos.W) continue;
-                sig.Add(i); any = true;
-            }
+                if (lightData[i].Reaches(lo, hi)) { sig.Add(i); any = true; }
             for (int i = 0; i < projCount && i < 30; i++)
-            {
-                if ((projMask & 1 << i) == 0) continue;
-                ref var P = ref projData[i];
-                if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
-                sig.Add(~i); any = true;
-            }
+                if ((projMask & 1 << i) != 0 && projData[i].Touches(lo, hi)) { sig.Add(~i); any = true; }
             int h = sig.ToHashCode();
             patchSig[c] = any ? h | 1 : 0;
         }
@@ -753,9 +743,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             for (int i = 0; i < lightCount; i++)
             {
                 ref var L = ref lightData[i];
-                var lp = new Vector3(L.pos.X, L.pos.Y, L.pos.Z);
-                var q = Vector3.Clamp(lp, it.center - it.extents, it.center + it.extents);
-                float d = Vector3.Distance(q, lp);
+                float d = L.DistanceTo(it.center - it.extents, it.center + it.extents);
                 if (d >= L.pos.W) continue;
                 int k = n < MaxLights ? n++ : MaxLights;
                 if (k == MaxLights) { if (d >= chosenD[MaxLights - 1]) continue; k = MaxLights - 1; }
@@ -779,8 +767,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 var lo = it.center - it.extents; var hi = it.center + it.extents;
                 for (int i = 0; i < projCount && np < MaxProjectors; i++)
                 {
-                    ref var P = ref projData[i];
-                    if (P.max.X < lo.X || P.min.X > hi.X || P.max.Y < lo.Y || P.min.Y > hi.Y || P.max.Z < lo.Z || P.min.Z > hi.Z) continue;
+                    if (!projData[i].Touches(lo, hi)) continue;
                     chosenProj[np++] = i;
                 }
                 bool sameProj = np == lastProjCount;

@@ -16,12 +16,6 @@ public class DrawingEconomyTests
 
     static MeshRenderer Ground() => Object("Ground", Box(new Vector3(40, 0.2f, 40)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
 
-    static double MeanDifference(Image24 a, Image24 b)
-    {
-        long sum = 0;
-        for (int i = 0; i < a.rgb.Length; i++) sum += Math.Abs(a.rgb[i] - b.rgb[i]);
-        return (double)sum / a.rgb.Length;
-    }
 
     [Fact]
     public void A_slowly_turning_sun_reuses_the_still_shadows_yet_they_follow_it()

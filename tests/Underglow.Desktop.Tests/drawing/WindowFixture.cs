@@ -153,6 +153,14 @@ static class Scene
     public static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
+    /// <summary>Mean difference of two same-sized pictures, per colour channel (0-255).</summary>
+    public static double MeanDifference(Image24 a, Image24 b)
+    {
+        long sum = 0;
+        for (int i = 0; i < a.rgb.Length; i++) sum += Math.Abs(a.rgb[i] - b.rgb[i]);
+        return sum / (double)a.rgb.Length;
+    }
+
     public static void Save(Image24 img, string name)
     {
         var dir = Environment.GetEnvironmentVariable("UNDERGLOW_TEST_PICTURES");

@@ -78,12 +78,6 @@ public class ActivityShowcaseTests
         cam.transform.LookAt(at, Vector3.UnitY);
     }
 
-    static double MeanDifference(Image24 a, Image24 b)
-    {
-        long sum = 0;
-        for (int i = 0; i < a.rgb.Length; i++) sum += Math.Abs(a.rgb[i] - b.rgb[i]);
-        return sum / (double)a.rgb.Length;
-    }
 
     [Fact]
     public void TheDroneAtTheEdgeOfItsRange_ShowsTheGlitch_AndItsBarsCountDown()

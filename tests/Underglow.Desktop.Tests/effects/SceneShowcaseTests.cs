@@ -76,12 +76,6 @@ public class SceneShowcaseTests
         return (r / n, g / n, b / n);
     }
 
-    static double MeanDifference(Image24 a, Image24 b)
-    {
-        long d = 0;
-        for (int i = 0; i < a.rgb.Length; i++) d += Math.Abs(a.rgb[i] - b.rgb[i]);
-        return d / (double)a.rgb.Length;
-    }
 
     [Fact]
     public void The_garage_at_night_glows_with_neon_under_the_car()

@@ -27,12 +27,6 @@ public class ScreenEffectTests
 
     static long Sum(Image24 img) { long s = 0; foreach (var b in img.rgb) s += b; return s; }
 
-    static double MeanDifference(Image24 a, Image24 b)
-    {
-        long d = 0;
-        for (int i = 0; i < a.rgb.Length; i++) d += Math.Abs(a.rgb[i] - b.rgb[i]);
-        return d / (double)a.rgb.Length;
-    }
 
     [Theory]
     [InlineData(0)]
