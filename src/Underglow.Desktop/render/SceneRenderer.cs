@@ -109,6 +109,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     readonly HashSet<string> warned = new();
     readonly ScreenEffects effects;
     readonly SkyLook skyLook = new();
+    readonly SkyCache skyCache = new(SlotSky);
 
     sealed class MatInfo
     {
@@ -199,6 +200,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Collect(runtime);
         SetupLights();
         SetupSky();
+        skyCache.Step(fsVao);
         SetupProjectors();
         effects.BeginFrame();
         PassClock.Mark("gather");
@@ -635,7 +637,14 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     void DrawSky(in Matrix4x4 invVp)
     {
-        var p = skyProg!;
+        // The clouds from their baked field once it is there; per pixel until then.
+        var p = skyCache.Program ?? skyProg!;
+        skyCache.Want();
+        if (p != skyProg)
+        {
+            Bind(SkyCache.Slot, skyCache.Texture);
+            PassClock.Count("sky from the cloud field");
+        }
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -1051,6 +1060,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     public void Dispose()
     {
         effects.Dispose();
+        skyCache.Dispose();
         ReleaseLitVariants();
         ReleaseShadowMap();
         lit?.Unload(); depthProg?.Unload(); skyProg?.Unload(); copyProg?.Unload();

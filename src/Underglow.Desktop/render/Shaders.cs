@@ -34,6 +34,14 @@ static class Shaders
             for (int i = 0; i < 5; i++) { s += a * skyNoise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
+        // The cloud field over the plane the clouds lie on. It never changes, so the sky pass reads it from a
+        // picture baked once (SKY_CLOUD_FIELD, see SkyCache) instead of working out five octaves a pixel.
+        #ifdef SKY_CLOUD_FIELD
+        uniform sampler2D skyCloudField;
+        float skyClouds(vec2 p) { return texture(skyCloudField, p * (0.5 / SKY_CLOUD_FIELD) + 0.5).r; }
+        #else
+        float skyClouds(vec2 p) { return skyFbm(p); }
+        #endif
 
         SKY_DECOR
 
@@ -57,7 +65,7 @@ static class Shaders
                 if (detail && skyParams.w > 0.0 && y > 0.0)
                 {
                     vec2 p = r.xz / (y + 0.15) * 1.4;
-                    float n = skyFbm(p);
+                    float n = skyClouds(p);
                     float cover = smoothstep(1.0 - skyParams.w, 1.0 - skyParams.w * 0.35, n);
                     vec3 cloud = skyCloudTint(skyHorizon) * (0.85 + 0.25 * n);
                     c = mix(c, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
