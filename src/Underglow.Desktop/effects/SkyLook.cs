@@ -56,6 +56,7 @@ sealed class SkyLook
             moonColor = new Vector3(mc.r, mc.g, mc.b);
             float r = moonSize * 0.5f;
             moonParams = new Vector4(MathF.Cos(r), r, Math.Max(0f, Flt(m, "_MoonGlow", 0.35f)), Math.Clamp(Flt(m, "_MoonPhase", 0f), 0f, 1f));
+            starParams.Z = MathF.Cos(r * 1.08f);
         }
         if (m.Colors.TryGetValue("_CloudColor", out var cc))
         {
@@ -79,12 +80,15 @@ sealed class SkyLook
     public const string FarVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        out vec2 fragTexCoord;
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        // The view ray's ends on the near and far planes, still homogeneous: linear across the screen, so worked
+        // out at the three corners instead of at every pixel.
+        out vec4 rayNear;
+        out vec4 rayFar;
         void main()
         {
-            ndc = vertexPosition.xy;
-            fragTexCoord = vertexPosition.xy * 0.5 + 0.5;
+            rayNear = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            rayFar = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
@@ -96,7 +100,7 @@ sealed class SkyLook
     /// </summary>
     public const string Glsl = """
         uniform vec3 skySunTint;
-        uniform vec4 skyStars;      // x star brightness, y sun glow
+        uniform vec4 skyStars;      // x star brightness, y sun glow, z cos(moon's outer edge)
         uniform vec4 skyMoon;       // x cos(disc radius), y disc radius, z glow, w phase (0 full .. 1 new)
         uniform vec3 skyMoonDir;
         uniform vec3 skyMoonColor;
@@ -131,8 +135,7 @@ sealed class SkyLook
             if (skyMoon.y > 0.0)
             {
                 float m = dot(d, skyMoonDir);
-                float edge = cos(skyMoon.y * 1.08);
-                float disc = smoothstep(edge, skyMoon.x, m);
+                float disc = smoothstep(skyStars.z, skyMoon.x, m);
                 if (disc > 0.0)
                 {
                     // Position on the disc, for the phase shadow and a few darker seas.
@@ -150,8 +153,10 @@ sealed class SkyLook
             float disc = smoothstep(skySun.y, skySun.x, s) * skySun.z;
             float glow = skyStars.y;
             // A halo round the sun and a wider glow along the horizon beneath it (strongest at dawn and dusk).
-            float horizon = pow(1.0 - abs(d.y), 6.0) * pow(max(s * 0.5 + 0.5, 0.0), 5.0);
-            c += sunColor * (disc * skySunTint + (pow(max(s, 0.0), 8.0) + horizon * 0.8) * glow);
+            // Whole powers as products: pow is a logarithm and an exponential a pixel on software renderers.
+            float h1 = 1.0 - abs(d.y), h2 = h1 * h1, t1 = max(s * 0.5 + 0.5, 0.0), t2 = t1 * t1, s1 = max(s, 0.0), s2 = s1 * s1, s4 = s2 * s2;
+            float horizon = h2 * h2 * h2 * t2 * t2 * t1;
+            c += sunColor * (disc * skySunTint + (s4 * s4 + horizon * 0.8) * glow);
             return c;
         }
         """;

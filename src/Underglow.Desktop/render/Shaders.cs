@@ -363,16 +363,14 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
+        in vec4 rayNear;
+        in vec4 rayFar;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
