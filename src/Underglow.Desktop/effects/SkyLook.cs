@@ -15,7 +15,7 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed class SkyLook
 {
-    Vector3 moonDir = Vector3.UnitY, moonColor, cloudColor, sunTint = Vector3.One;
+    Vector3 moonDir = Vector3.UnitY, moonSide = Vector3.UnitX, moonUp = Vector3.UnitZ, moonColor, cloudColor, sunTint = Vector3.One;
     Vector4 moonParams, starParams, cloudParams;
 
     /// <summary>A world direction turned the way the sky turns it at <paramref name="rotationDegrees"/>.</summary>
@@ -52,6 +52,9 @@ sealed class SkyLook
             if (m.Vectors.TryGetValue("_MoonDirection", out var v) && new Vector3(v.X, v.Y, v.Z).LengthSquared() > 1e-8f) dir = new Vector3(v.X, v.Y, v.Z);
             else dir = Flt(m, "_SunSize", 0.04f) <= 0f ? lightDir : -lightDir;
             moonDir = Vector3.Normalize(Turn(Vector3.Normalize(dir), rotationDegrees));
+            // The disc's own axes, for the phase shadow and the seas: the same for every pixel.
+            moonSide = Vector3.Normalize(Vector3.Cross(moonDir, new Vector3(1e-3f, 1f, 0f)));
+            moonUp = Vector3.Cross(moonSide, moonDir);
             var mc = Col(m, "_MoonColor", new Color(0.92f, 0.94f, 1f));
             moonColor = new Vector3(mc.r, mc.g, mc.b);
             float r = moonSize * 0.5f;
@@ -65,12 +68,17 @@ sealed class SkyLook
         }
     }
 
+    /// <summary>True when the sky shows stars or a moon: the sky pass then needs its night program.</summary>
+    public bool Night => starParams.X > 0f || moonParams.Y > 0f;
+
     public void Set(GlProgram p)
     {
         p.Set(p.Loc("skySunTint"), sunTint);
         p.Set(p.Loc("skyStars"), starParams);
         p.Set(p.Loc("skyMoon"), moonParams);
         p.Set(p.Loc("skyMoonDir"), moonDir);
+        p.Set(p.Loc("skyMoonSide"), moonSide);
+        p.Set(p.Loc("skyMoonUp"), moonUp);
         p.Set(p.Loc("skyMoonColor"), moonColor);
         p.Set(p.Loc("skyCloud"), cloudParams);
         p.Set(p.Loc("skyCloudColor"), cloudColor);
@@ -103,6 +111,8 @@ sealed class SkyLook
         uniform vec4 skyStars;      // x star brightness, y sun glow, z cos(moon's outer edge)
         uniform vec4 skyMoon;       // x cos(disc radius), y disc radius, z glow, w phase (0 full .. 1 new)
         uniform vec3 skyMoonDir;
+        uniform vec3 skyMoonSide;   // the disc's axes across and up
+        uniform vec3 skyMoonUp;
         uniform vec3 skyMoonColor;
         uniform vec4 skyCloud;      // x 1 = skyCloudColor is set
         uniform vec3 skyCloudColor;
@@ -116,6 +126,7 @@ sealed class SkyLook
             float s = dot(d, sunDir);
             if (!detail) return c;
             float lum = dot(c, vec3(0.3, 0.55, 0.15));
+        #ifndef SKY_NO_STARS
             if (skyStars.x > 0.0 && r.y > -0.05)
             {
                 // One candidate star per cell of a grid laid through the sky; a few cells hold one.
@@ -132,6 +143,8 @@ sealed class SkyLook
                     c += hue * star * skyStars.x * (1.0 - smoothstep(0.04, 0.3, lum)) * smoothstep(-0.05, 0.08, r.y);
                 }
             }
+        #endif
+        #ifndef SKY_NO_MOON
             if (skyMoon.y > 0.0)
             {
                 float m = dot(d, skyMoonDir);
@@ -139,9 +152,7 @@ sealed class SkyLook
                 if (disc > 0.0)
                 {
                     // Position on the disc, for the phase shadow and a few darker seas.
-                    vec3 side = normalize(cross(skyMoonDir, vec3(0.0, 1.0, 0.0) + vec3(1e-3, 0.0, 0.0)));
-                    vec3 up = cross(side, skyMoonDir);
-                    vec2 q = vec2(dot(d - skyMoonDir * m, side), dot(d - skyMoonDir * m, up)) / max(skyMoon.y, 1e-4);
+                    vec2 q = vec2(dot(d - skyMoonDir * m, skyMoonSide), dot(d - skyMoonDir * m, skyMoonUp)) / max(skyMoon.y, 1e-4);
                     // The earth's shadow: a disc slid over the moon, off it when full, over all of it when new.
                     float shadow = 1.0 - smoothstep(0.9, 1.1, length(q - vec2(2.2 * (1.0 - skyMoon.w), 0.0)));
                     float lit = 1.0 - shadow;
@@ -150,6 +161,7 @@ sealed class SkyLook
                 }
                 c += skyMoonColor * pow(max(m, 0.0), 900.0) * skyMoon.z * 0.8 + skyMoonColor * pow(max(m, 0.0), 60.0) * skyMoon.z * 0.12;
             }
+        #endif
             float disc = smoothstep(skySun.y, skySun.x, s) * skySun.z;
             float glow = skyStars.y;
             // A halo round the sun and a wider glow along the horizon beneath it (strongest at dawn and dusk).

@@ -638,7 +638,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     void DrawSky(in Matrix4x4 invVp)
     {
         // The clouds from their baked field once it is there; per pixel until then.
-        var p = skyCache.Program ?? skyProg!;
+        var p = skyCache.Program(skyLook.Night, skyPanorama != 0) ?? skyProg!;
         skyCache.Want();
         if (p != skyProg)
         {

@@ -49,6 +49,9 @@ static class Shaders
         {
             vec3 r = vec3(skyParams.x * d.x + skyParams.y * d.z, d.y, -skyParams.y * d.x + skyParams.x * d.z);
             vec3 c;
+            // Software renderers work out both sides of a branch, so what a sky does not use is left out
+            // when the program is built (SKY_NO_PANORAMA, and SKY_NO_STARS, SKY_NO_MOON in the decor).
+        #ifndef SKY_NO_PANORAMA
             if (skyPanorama == 1)
             {
                 float u = atan(r.x, r.z) / 6.2831853 + 0.5;
@@ -56,11 +59,14 @@ static class Shaders
                 c = texture(skyTex, vec2(u, v)).rgb;
             }
             else
+        #endif
             {
                 float y = r.y;
-                if (y >= 0.0) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
+                bool up = y >= 0.0;
+                // Above and below the horizon with one power between them.
+                if (detail) c = mix(skyHorizon, up ? skyZenith : skyGround, pow(up ? y : min(-y * 4.0, 1.0), up ? 0.45 : 0.7));
+                else if (up) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
                 // Reflections see a softer ground: the real floor is lit, the sky's ground colour is only a hint.
-                else if (detail) c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
                 else c = mix(skyHorizon, skyGround, smoothstep(0.0, 0.7, -y));
                 if (detail && skyParams.w > 0.0 && y > 0.0)
                 {

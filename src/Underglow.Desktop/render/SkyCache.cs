@@ -29,7 +29,7 @@ sealed class SkyCache : IDisposable
     public static bool Enabled = true;
 
     readonly int skySlot;
-    GlProgram? bake, sky;
+    GlProgram? bake, day, night;
     uint fbo, tex;
     int stripsDone;
     bool wanted, failed;
@@ -37,8 +37,11 @@ sealed class SkyCache : IDisposable
     /// <param name="skySlot">Texture slot of the sky's panorama picture.</param>
     public SkyCache(int skySlot) { this.skySlot = skySlot; }
 
-    /// <summary>The program drawing the sky from the field, once the field is complete; null until then.</summary>
-    public GlProgram? Program => Enabled && stripsDone == Strips ? sky : null;
+    /// <summary>
+    /// The program drawing the sky from the field, once the field is complete; null until then and for a panorama
+    /// sky (drawn per pixel: it has no clouds). <paramref name="night"/>: the sky shows stars or a moon.
+    /// </summary>
+    public GlProgram? Program(bool night, bool panorama) => Enabled && stripsDone == Strips && !panorama ? (night ? this.night : day) : null;
     public uint Texture => tex;
 
     /// <summary>The sky was drawn this frame: start baking the field from the next one.</summary>
@@ -71,13 +74,11 @@ sealed class SkyCache : IDisposable
     {
         string reach = Reach.ToString("0.0###", CultureInfo.InvariantCulture);
         bake = GlProgram.Create("sky clouds bake", Shaders.FullScreenVertex, Shaders.WithSky(BakeFragment.Replace("REACH", reach)));
-        sky = GlProgram.Create("sky cached", SkyLook.FarVertex,
-            Shaders.WithSky(Shaders.SkyFragment.Replace("SKY_FUNCTIONS", $"#define SKY_CLOUD_FIELD {reach}\nSKY_FUNCTIONS")));
-        if (bake == null || sky == null) { Log.Warn("the sky's cloud field programs did not compile; drawing the clouds per pixel"); return false; }
-        sky.Use();
-        sky.Sampler("skyTex", skySlot);
-        sky.Sampler("skyCloudField", Slot);
-        Rlgl.DisableShader();
+        // Both programs are built now, with the field: night falling later must not wait for a compile.
+        string field = $"#define SKY_CLOUD_FIELD {reach}\n#define SKY_NO_PANORAMA\n";
+        day = SkyProgram("sky by day", field + "#define SKY_NO_STARS\n#define SKY_NO_MOON\n");
+        night = SkyProgram("sky by night", field);
+        if (bake == null || day == null || night == null) { Log.Warn("the sky's cloud field programs did not compile; drawing the clouds per pixel"); return false; }
 
         tex = Rlgl.LoadTexture(null, Size, Size, Rl.PixelFormat.UncompressedR16, 1);
         if (tex == 0) { Log.Warn("no half-float texture here; drawing the clouds per pixel"); return false; }
@@ -92,10 +93,21 @@ sealed class SkyCache : IDisposable
         return ok;
     }
 
+    GlProgram? SkyProgram(string name, string defines)
+    {
+        var p = GlProgram.Create(name, SkyLook.FarVertex, Shaders.WithSky(Shaders.SkyFragment.Replace("SKY_FUNCTIONS", defines + "SKY_FUNCTIONS")));
+        if (p == null) return null;
+        p.Use();
+        p.Sampler("skyTex", skySlot);
+        p.Sampler("skyCloudField", Slot);
+        Rlgl.DisableShader();
+        return p;
+    }
+
     void Release()
     {
-        bake?.Unload(); sky?.Unload();
-        bake = sky = null;
+        bake?.Unload(); day?.Unload(); night?.Unload();
+        bake = day = night = null;
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (tex != 0) Rlgl.UnloadTexture(tex);
         fbo = tex = 0;
