@@ -496,7 +496,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (drawSky)
         {
             Matrix4x4.Invert(vp, out var invVp);
-            DrawSky(invVp);
+            DrawSky(vp, invVp, !cam.orthographic);
             PassClock.Mark("sky");
         }
 
@@ -635,10 +635,14 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         return GlMath.BoxVisible(planes, b.center, b.extents);
     }
 
-    void DrawSky(in Matrix4x4 invVp)
+    void DrawSky(in Matrix4x4 vp, in Matrix4x4 invVp, bool perspective)
     {
-        // The clouds from their baked field once it is there; per pixel until then.
+        // The clouds from their baked field once it is there; per pixel until then. By night the moon goes on
+        // top in a square of its own, which needs a perspective camera and a moon small enough on the screen.
+        float moonReach = skyLook.MoonReach(skyParams.Z);
         var p = skyCache.Program(skyLook.Night, skyPanorama != 0) ?? skyProg!;
+        bool moonApart = p != skyProg && skyLook.Night;
+        if (moonApart && skyLook.Moon && (!perspective || float.IsInfinity(moonReach))) { p = skyProg!; moonApart = false; }
         skyCache.Want();
         if (p != skyProg)
         {
@@ -657,6 +661,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableVertexArray(fsVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
+        if (moonApart && skyLook.Moon && skyCache.Moon is { } mp)
+        {
+            // Before the program: changing the blend mode flushes Raylib's batch, which may change programs.
+            Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
+            mp.Use();
+            mp.Set(mp.Loc("viewProj"), vp);
+            mp.Set(mp.Loc("moonReach"), moonReach);
+            SetSkyUniforms(mp);
+            mp.Set(mp.Loc("skyFog"), fog);
+            skyCache.DrawMoonSquare();
+            PassClock.Count("moon drawn apart");
+            Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

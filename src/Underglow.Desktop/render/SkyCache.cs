@@ -17,6 +17,9 @@ namespace Underglow.Desktop;
 /// cloud edges (sharpened per pixel from the filtered value) stay as crisp as before.</para>
 /// <para>The bake is spread over the first frames that show the sky, a strip a frame; until it is done the sky
 /// is worked out per pixel as before, which is also the fallback where a half-float target is not available.</para>
+/// <para>The programs that read the field are built for what the sky shows (a software renderer works out both
+/// sides of every branch): by day without stars and moon; by night with the stars, the moon drawn over the sky in
+/// a square round it (see <see cref="SkyLook.MoonFragment"/>), so that only the pixels near it pay for it.</para>
 /// </summary>
 sealed class SkyCache : IDisposable
 {
@@ -29,8 +32,8 @@ sealed class SkyCache : IDisposable
     public static bool Enabled = true;
 
     readonly int skySlot;
-    GlProgram? bake, day, night;
-    uint fbo, tex;
+    GlProgram? bake, day, night, moon;
+    uint fbo, tex, quadVao, quadVbo;
     int stripsDone;
     bool wanted, failed;
 
@@ -42,6 +45,17 @@ sealed class SkyCache : IDisposable
     /// sky (drawn per pixel: it has no clouds). <paramref name="night"/>: the sky shows stars or a moon.
     /// </summary>
     public GlProgram? Program(bool night, bool panorama) => Enabled && stripsDone == Strips && !panorama ? (night ? this.night : day) : null;
+
+    /// <summary>The moon drawn over the night program's sky, which leaves it out (see <see cref="SkyLook.MoonFragment"/>).</summary>
+    public GlProgram? Moon => moon;
+
+    /// <summary>Draws the square round the moon with <see cref="Moon"/> in use and its uniforms set.</summary>
+    public void DrawMoonSquare()
+    {
+        Rlgl.EnableVertexArray(quadVao);
+        Rlgl.DrawVertexArray(0, 6);
+        Rlgl.DisableVertexArray();
+    }
     public uint Texture => tex;
 
     /// <summary>The sky was drawn this frame: start baking the field from the next one.</summary>
@@ -77,7 +91,18 @@ sealed class SkyCache : IDisposable
         // Both programs are built now, with the field: night falling later must not wait for a compile.
         string field = $"#define SKY_CLOUD_FIELD {reach}\n#define SKY_NO_PANORAMA\n";
         day = SkyProgram("sky by day", field + "#define SKY_NO_STARS\n#define SKY_NO_MOON\n");
-        night = SkyProgram("sky by night", field);
+        // By night the moon is left out of the full-screen sky and drawn over it in a square of its own: only
+        // the pixels near it pay for its disc and glow.
+        night = SkyProgram("sky by night", field + "#define SKY_NO_MOON\n");
+        moon = GlProgram.Create("sky moon", SkyLook.MoonVertex, Shaders.WithSky(SkyLook.MoonFragment.Replace("SKY_FUNCTIONS", "#define SKY_NO_PANORAMA\nSKY_FUNCTIONS")));
+        if (moon == null) { Log.Warn("the moon's program did not compile; drawing the sky per pixel"); return false; }
+        float* quad = stackalloc float[] { -1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0 };
+        quadVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(quadVao);
+        quadVbo = Rlgl.LoadVertexBuffer(quad, 18 * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 12, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
         if (bake == null || day == null || night == null) { Log.Warn("the sky's cloud field programs did not compile; drawing the clouds per pixel"); return false; }
 
         tex = Rlgl.LoadTexture(null, Size, Size, Rl.PixelFormat.UncompressedR16, 1);
@@ -106,8 +131,9 @@ sealed class SkyCache : IDisposable
 
     void Release()
     {
-        bake?.Unload(); day?.Unload(); night?.Unload();
-        bake = day = night = null;
+        bake?.Unload(); day?.Unload(); night?.Unload(); moon?.Unload();
+        bake = day = night = moon = null;
+        if (quadVao != 0) { Rlgl.UnloadVertexArray(quadVao); Rlgl.UnloadVertexBuffer(quadVbo); quadVao = quadVbo = 0; }
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (tex != 0) Rlgl.UnloadTexture(tex);
         fbo = tex = 0;

@@ -16,21 +16,27 @@ public class SkyCacheTests
     public SkyCacheTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
 
     /// <summary>Looking out over the horizon and high up, where the clouds are densest and thinnest.</summary>
-    static Light Look(SkyKind kind)
+    static Light Look(SkyKind kind, bool moonAhead = false)
     {
         Camera(new Vector3(0, 1.5f, 0), new Vector3(30f, 40f, 100f), 80);
         var sun = Sun();
         SkyMaterials.Apply(kind, sun);
+        if (moonAhead)
+        {
+            // Moonlight from ahead, 14° up, the moon partly in shadow: its disc, phase, seas and glow in view.
+            sun.transform.rotation = VMath.Euler(14f, 190f, 0f);
+            RenderSettings.skybox!.SetFloat("_MoonPhase", 0.35f);
+        }
         return sun;
     }
 
     /// <summary>Draws with the field or per pixel; with the field, also says whether the field drew the sky.</summary>
-    (Image24 img, bool fromField) Draw(bool field, Action build, int frames = 8, Action<int>? atFrame = null)
+    (Image24 img, bool fromField, bool moonApart) Draw(bool field, Action build, int frames = 8, Action<int>? atFrame = null)
     {
         SkyCache.Enabled = field;
         try
         {
-            int frame = 0, used = 0;
+            int frame = 0, used = 0, moon = 0;
             var img = window.Render(build, frames, rt =>
             {
                 atFrame?.Invoke(frame);
@@ -38,8 +44,9 @@ public class SkyCacheTests
                 frame++;
             });
             used = PassClock.Counts.GetValueOrDefault("sky from the cloud field");
+            moon = PassClock.Counts.GetValueOrDefault("moon drawn apart");
             PassClock.Stop();
-            return (img, used > 0);
+            return (img, used > 0, moon > 0);
         }
         finally { SkyCache.Enabled = true; }
     }
@@ -58,6 +65,13 @@ public class SkyCacheTests
         return (sum / (double)a.rgb.Length, worst, many);
     }
 
+    static int Brightest(Image24 img)
+    {
+        int best = 0;
+        for (int i = 0; i < img.rgb.Length; i++) best = Math.Max(best, (int)img.rgb[i]);
+        return best;
+    }
+
     void AssertAlike(Image24 perPixel, Image24 cached, string what)
     {
         var (mean, worst, many) = Compare(perPixel, cached, 4);
@@ -68,20 +82,27 @@ public class SkyCacheTests
     }
 
     [Theory]
-    [InlineData(SkyKind.ClearNoon)]
-    [InlineData(SkyKind.HazyMorning)]
-    [InlineData(SkyKind.GoldenDusk)]
-    [InlineData(SkyKind.Overcast)]
-    [InlineData(SkyKind.StarryNight)]
-    public void The_cached_sky_looks_like_the_sky_worked_out_per_pixel(SkyKind kind)
+    [InlineData(SkyKind.ClearNoon, false)]
+    [InlineData(SkyKind.HazyMorning, false)]
+    [InlineData(SkyKind.GoldenDusk, false)]
+    [InlineData(SkyKind.Overcast, false)]
+    [InlineData(SkyKind.StarryNight, false)]
+    [InlineData(SkyKind.StarryNight, true)]
+    public void The_cached_sky_looks_like_the_sky_worked_out_per_pixel(SkyKind kind, bool moonAhead)
     {
         if (!window.Ready(output)) return;
-        var (perPixel, _) = Draw(false, () => Look(kind));
-        var (cached, fromField) = Draw(true, () => Look(kind));
-        Save(perPixel, $"sky-cache-{kind}-per-pixel");
-        Save(cached, $"sky-cache-{kind}");
+        var (perPixel, _, _) = Draw(false, () => Look(kind, moonAhead));
+        var (cached, fromField, moonApart) = Draw(true, () => Look(kind, moonAhead));
+        string name = moonAhead ? $"{kind}-moon" : kind.ToString();
+        Save(perPixel, $"sky-cache-{name}-per-pixel");
+        Save(cached, $"sky-cache-{name}");
+        if (moonAhead)
+        {
+            Assert.True(Brightest(perPixel) > 200, "the moon is in view");
+            Assert.True(moonApart, "the moon was drawn over the sky in its own square");
+        }
         Assert.True(fromField, "the sky was drawn from the cloud field");
-        AssertAlike(perPixel, cached, kind.ToString());
+        AssertAlike(perPixel, cached, name);
     }
 
     [Fact]
@@ -98,9 +119,9 @@ public class SkyCacheTests
             sky.SetFloat("_Rotation", 40f);
             sky.SetFloat("_Stars", 0.6f);
         }
-        var (before, _) = Draw(true, () => Look(SkyKind.ClearNoon));
-        var (changed, fromField) = Draw(true, () => Look(SkyKind.ClearNoon), frames: 12, atFrame: f => { if (f == 10) Change(); });
-        var (direct, _) = Draw(false, () => { Look(SkyKind.ClearNoon); Change(); });
+        var (before, _, _) = Draw(true, () => Look(SkyKind.ClearNoon));
+        var (changed, fromField, _) = Draw(true, () => Look(SkyKind.ClearNoon), frames: 12, atFrame: f => { if (f == 10) Change(); });
+        var (direct, _, _) = Draw(false, () => { Look(SkyKind.ClearNoon); Change(); });
         Save(changed, "sky-cache-changed");
         Save(direct, "sky-cache-changed-per-pixel");
         Assert.True(fromField, "the sky was drawn from the cloud field");
