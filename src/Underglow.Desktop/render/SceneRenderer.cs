@@ -200,7 +200,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Collect(runtime);
         SetupLights();
         SetupSky();
-        skyCache.Step(fsVao);
+        skyCache.Step(fsVao, screenW, screenH);
         SetupProjectors();
         effects.BeginFrame();
         PassClock.Mark("gather");
@@ -642,7 +642,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         float moonReach = skyLook.MoonReach(skyParams.Z);
         var p = skyCache.Program(skyLook.Night, skyPanorama != 0) ?? skyProg!;
         bool moonApart = p != skyProg && skyLook.Night;
-        if (moonApart && skyLook.Moon && (!perspective || float.IsInfinity(moonReach))) { p = skyProg!; moonApart = false; }
+        if (moonApart && skyLook.Moon && (!perspective || !float.IsFinite(moonReach))) { p = skyProg!; moonApart = false; }
         skyCache.Want();
         if (p != skyProg)
         {

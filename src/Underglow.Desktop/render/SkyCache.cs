@@ -61,8 +61,11 @@ sealed class SkyCache : IDisposable
     /// <summary>The sky was drawn this frame: start baking the field from the next one.</summary>
     public void Want() => wanted = true;
 
-    /// <summary>Bakes the next strip of the field. Call between frames' passes, with no camera target bound.</summary>
-    public void Step(uint fullScreenVao)
+    /// <summary>
+    /// Bakes the next strip of the field. Call before a frame's passes, with no camera target bound; the screen
+    /// (<paramref name="screenW"/> × <paramref name="screenH"/>) is bound again afterwards.
+    /// </summary>
+    public void Step(uint fullScreenVao, int screenW, int screenH)
     {
         if (!Enabled || !wanted || failed || stripsDone == Strips) return;
         if (fbo == 0 && !Create()) { failed = true; Release(); return; }
@@ -81,6 +84,7 @@ sealed class SkyCache : IDisposable
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenW, screenH);
         stripsDone++;
     }
 
