@@ -237,11 +237,15 @@ sealed partial class SceneRenderer
         float most = 0f;
         for (int i = 0; i < 8; i++)
         {
-            var p = local.center + new Vector3((i & 1) == 0 ? -local.extents.X : local.extents.X, (i & 2) == 0 ? -local.extents.Y : local.extents.Y, (i & 4) == 0 ? -local.extents.Z : local.extents.Z);
+            var p = Corner(local, i);
             most = MathF.Max(most, Vector3.DistanceSquared(Vector3.Transform(p, from), Vector3.Transform(p, to)));
         }
         return MathF.Sqrt(most);
     }
+
+    /// <summary>Corner <paramref name="i"/> (0..7) of a box.</summary>
+    static Vector3 Corner(in Bounds b, int i) =>
+        b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
 
     /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
     void MovingFootprint()
@@ -254,7 +258,7 @@ sealed partial class SceneRenderer
             float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
             for (int i = 0; i < 8; i++)
             {
-                var p = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var p = Corner(b, i);
                 var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
                 lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
                 lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
