@@ -11,7 +11,9 @@ namespace Underglow.Desktop;
 /// map the lit programs read is that copy with the moving casters (cars) drawn over it. Where those moved from is
 /// put back from the still map first, a small rectangle instead of the whole map. The map's place follows the view
 /// in steps of an eighth of its reach, so driving along redraws the still casters a few times a second, not every
-/// frame; a frame in which nothing moved reuses the last map whole.
+/// frame; a frame in which nothing moved reuses the last map whole. A moving caster is left out while its shadow
+/// cannot reach the view, and one that moved less than a fraction of a texel is drawn where it was last drawn, so a
+/// car idling at the kerb or a street of cars behind the camera costs no map at all.
 /// </summary>
 sealed partial class SceneRenderer
 {
@@ -20,14 +22,21 @@ sealed partial class SceneRenderer
 
     sealed class CasterTrack
     {
-        public Matrix4x4 model;
+        public Matrix4x4 model, drawn;
         public GpuMesh? g;
         public int version, still, seen;
+        public bool hasDrawn;
     }
+
+    /// <summary>How far a moving caster may drift, in texels of the map, before its shadow is redrawn.</summary>
+    const float DriftTexels = 0.25f;
+    /// <summary>How far below a moving caster its shadow is looked for (a car above a lower road or a ramp).</summary>
+    const float ShadowDrop = 8f;
 
     readonly Dictionary<MeshRenderer, CasterTrack> casterTracks = new(ReferenceEqualityComparer.Instance);
     readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
     readonly List<MeshRenderer> goneTracks = new();
+    readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
     int shadowFrame;
 
     uint staticFbo, staticTex;
@@ -87,7 +96,7 @@ sealed partial class SceneRenderer
         shadowTexelWorld = texel;
         GlMath.FrustumPlanes(lightVP, shadowPlanes);
 
-        SortCasters(camPos);
+        SortCasters(camPos, dir, texel);
         var sp = new HashCode();
         sp.Add(shadowSize);
         sp.Add(lightVP);
@@ -139,6 +148,7 @@ sealed partial class SceneRenderer
             DrawCasters(moving, prog, mvpLoc);
             MovingFootprint();
             PassClock.Count("moving shadow casters", moving.Count);
+            if (PassClock.Enabled) foreach (var (g, _) in moving) foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
             PassClock.Count("shadow rectangles put back", dirty.Count);
         }
         Rlgl.EnableBackfaceCulling();
@@ -149,16 +159,19 @@ sealed partial class SceneRenderer
     {
         foreach (var (g, model) in list)
         {
+            PassClock.DrawStart();
             prog.Set(mvpLoc, model * lightVP);
             GpuResources.Draw(g);
+            if (PassClock.PerDraw) PassClock.DrawDone("shadow caster " + (g.owner.TryGetTarget(out var m) ? m.name : "?"));
         }
     }
 
     /// <summary>The casters in the map's reach, parted into those that have held still and those that move.</summary>
-    void SortCasters(Vector3 camPos)
+    void SortCasters(Vector3 camPos, Vector3 toSun, float texel)
     {
-        settled.Clear(); moving.Clear();
+        settled.Clear(); moving.Clear(); movingTracks.Clear();
         shadowFrame++;
+        bool drifted = false;
         foreach (var r in renderers)
         {
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
@@ -179,9 +192,22 @@ sealed partial class SceneRenderer
             }
             else if (t.still < SettleFrames) t.still++;
             t.seen = shadowFrame;
-            (t.still >= SettleFrames ? settled : moving).Add((g, model));
-            if (PassClock.PerDraw && t.still < SettleFrames) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
+            if (t.still >= SettleFrames) { settled.Add((g, model)); t.hasDrawn = false; continue; }
+            // A moving caster whose shadow falls outside the view is left out of the map (what it covered is put
+            // back as usual), and one that barely moved is drawn where it was, so the map can be reused.
+            if (!ShadowReachesView(b, toSun)) { t.hasDrawn = false; PassClock.Count("moving shadow casters out of view"); continue; }
+            if (!t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel) drifted = true;
+            movingTracks.Add((t, g, model));
+            if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
+        // Once one caster has drifted the map is redrawn anyway: all of them go where they are now, so that the
+        // pieces of one car stay together and the next redraw waits for the next drift.
+        foreach (var (t, g, model) in movingTracks)
+        {
+            if (drifted) { t.drawn = model; t.hasDrawn = true; }
+            moving.Add((g, t.drawn));
+        }
+        movingTracks.Clear();
         // Renderers gone from the scene or out of reach leave no track behind.
         if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
         {
@@ -190,6 +216,36 @@ sealed partial class SceneRenderer
             foreach (var r in goneTracks) casterTracks.Remove(r);
         }
     }
+
+    /// <summary>
+    /// Whether the shadow of a box can fall inside the camera's view: the box swept away from the sun until it
+    /// has dropped to <see cref="ShadowDrop"/> below its foot.
+    /// </summary>
+    bool ShadowReachesView(in Bounds b, Vector3 toSun)
+    {
+        if (toSun.Y < 0.05f) return true; // a sun at the horizon casts shadows too long to bound
+        float len = (2f * b.extents.Y + ShadowDrop) / toSun.Y;
+        var end = b.center - toSun * len;
+        var lo = Vector3.Min(b.min, end - b.extents);
+        var hi = Vector3.Max(b.max, end + b.extents);
+        return GlMath.BoxVisible(planes, (lo + hi) * 0.5f, (hi - lo) * 0.5f);
+    }
+
+    /// <summary>The farthest any corner of an object-space box moves between two placements, in world units.</summary>
+    static float Drift(in Bounds local, in Matrix4x4 from, in Matrix4x4 to)
+    {
+        float most = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Corner(local, i);
+            most = MathF.Max(most, Vector3.DistanceSquared(Vector3.Transform(p, from), Vector3.Transform(p, to)));
+        }
+        return MathF.Sqrt(most);
+    }
+
+    /// <summary>Corner <paramref name="i"/> (0..7) of a box.</summary>
+    static Vector3 Corner(in Bounds b, int i) =>
+        b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
 
     /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
     void MovingFootprint()
@@ -202,7 +258,7 @@ sealed partial class SceneRenderer
             float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
             for (int i = 0; i < 8; i++)
             {
-                var p = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var p = Corner(b, i);
                 var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
                 lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
                 lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
