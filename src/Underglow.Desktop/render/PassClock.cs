@@ -70,7 +70,11 @@ public static unsafe class PassClock
         double cpu = ProcessCpuMs;
         cpuTotals[pass] = cpuTotals.GetValueOrDefault(pass) + (cpu - lastCpu);
         lastCpu = cpu;
+        Marked?.Invoke(pass);
     }
+
+    /// <summary>Called after each mark (the GL idle): lets a benchmark bracket passes with its own GL queries.</summary>
+    public static Action<string>? Marked;
 
     static readonly Dictionary<string, int> counts = new();
     static readonly Dictionary<string, (double ms, int n)> draws = new();
