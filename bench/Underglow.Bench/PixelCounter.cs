@@ -51,6 +51,7 @@ static unsafe class PixelCounter
         for (int i = 0; i < frames; i++) frame();
         PassClock.Stop();
         PassClock.Marked = null;
+        if (open != null) { endQuery(SamplesPassed); if (invocationsWork) endQuery(FragmentInvocations); open = null; }
         var sb = new System.Text.StringBuilder("pixels shaded per screen pixel:");
         foreach (var (pass, v) in sums)
         {
@@ -61,21 +62,25 @@ static unsafe class PixelCounter
         return sb.ToString();
     }
 
-    // The opaque pass runs between the "cull" and "opaque" marks, the transparent one between "text" and "transparent".
+    // Each pass runs from the mark before it to its own: the opaque pass after "cull", the sky after "opaque"
+    // (it fills the pixels the world left), the transparent pass after "text".
     static void OnMark(string pass)
     {
-        if (open != null && (pass == "opaque" || pass == "transparent"))
+        if (open != null)
         {
             endQuery(SamplesPassed);
             if (invocationsWork) endQuery(FragmentInvocations);
             ulong s = 0, f = 0;
             getResult(samplesQ, QueryResult, &s);
             if (invocationsWork) getResult(invocQ, QueryResult, &f);
-            var t = sums.GetValueOrDefault(pass);
-            sums[pass] = (t.samples + s, t.invocations + f);
+            if (pass is "opaque" or "sky" or "transparent")
+            {
+                var t = sums.GetValueOrDefault(pass);
+                sums[pass] = (t.samples + s, t.invocations + f);
+            }
             open = null;
         }
-        if (pass == "cull" || pass == "text")
+        if (pass is "cull" or "opaque" or "text")
         {
             while (getError() != 0) { }
             beginQuery(SamplesPassed, samplesQ);
