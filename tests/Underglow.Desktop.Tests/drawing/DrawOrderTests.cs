@@ -32,7 +32,7 @@ public class DrawOrderTests
         // a small cube before a wall much larger and farther away
         { "small before large", new Vector3(1, 1, 1), new Vector3(0, 0, 2), new Vector3(60, 60, 0.2f), new Vector3(0, 0, 30) },
         // a long slab whose box reaches back past the camera, with a cube beyond it seen over it
-        { "slab round the camera", new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0, 3), new Vector3(40, 0.2f, 40), new Vector3(0, -0.8f, 10) },
+        { "slab past the camera", new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, 0, 3), new Vector3(40, 0.2f, 40), new Vector3(0, -0.8f, 10) },
         // the nearer one the larger: its box's centre is the farther of the two
         { "large before small", new Vector3(3, 3, 0.2f), new Vector3(0, 0, 2.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0, 12) },
     };
@@ -51,6 +51,42 @@ public class DrawOrderTests
         Save(img, "order-" + name.Replace(' ', '-'));
         var c = Centre(img);
         Assert.True(c.r > 200 && c.g < 40, $"{name}: the centre shows the near red box, got {c}");
+    }
+
+    /// <summary>A floor from behind the camera to a wall far ahead, in one mesh: its box holds the camera.</summary>
+    static Mesh FloorAndWall(Color c)
+    {
+        var v = new[]
+        {
+            new Vector3(-40, -1, -10), new Vector3(40, -1, -10), new Vector3(40, -1, 30), new Vector3(-40, -1, 30),
+            new Vector3(-40, -1, 30), new Vector3(40, -1, 30), new Vector3(40, 20, 30), new Vector3(-40, 20, 30),
+        };
+        return new Mesh
+        {
+            name = "FloorAndWall",
+            vertices = v,
+            normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+            uv = new Vector2[8],
+            colors = Enumerable.Repeat(c, 8).ToArray(),
+            triangles = new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 },
+        }.Finish();
+    }
+
+    [Fact]
+    public void A_mesh_round_the_camera_is_covered_by_what_stands_in_front_of_it()
+    {
+        if (!window.Ready(output)) return;
+        var img = window.Render(() =>
+        {
+            Dark(new Vector3(0, 0, -2), new Vector3(0, 0, 10));
+            Object("Near", Box(Vector3.One), Flat(Color.red), new Vector3(0, 0, 3));
+            Object("Room", FloorAndWall(Color.white), Flat(Color.green), Vector3.Zero);
+        });
+        Save(img, "order-round-the-camera");
+        var c = Centre(img);
+        var wall = Pixel(img, 20, img.height / 2 - 20);
+        Assert.True(c.r > 200 && c.g < 40, $"the near red cube covers the room's wall: {c}");
+        Assert.True(wall.g > 200 && wall.r < 40, $"the wall fills the rest: {wall}");
     }
 
     [Theory]
