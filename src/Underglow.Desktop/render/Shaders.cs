@@ -34,6 +34,14 @@ static class Shaders
             for (int i = 0; i < 5; i++) { s += a * skyNoise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
+        // The cloud field over the plane the clouds lie on. It never changes, so the sky pass reads it from a
+        // picture baked once (SKY_CLOUD_FIELD, see SkyCache) instead of working out five octaves a pixel.
+        #ifdef SKY_CLOUD_FIELD
+        uniform sampler2D skyCloudField;
+        float skyClouds(vec2 p) { return texture(skyCloudField, p * (0.5 / SKY_CLOUD_FIELD) + 0.5).r; }
+        #else
+        float skyClouds(vec2 p) { return skyFbm(p); }
+        #endif
 
         SKY_DECOR
 
@@ -41,6 +49,9 @@ static class Shaders
         {
             vec3 r = vec3(skyParams.x * d.x + skyParams.y * d.z, d.y, -skyParams.y * d.x + skyParams.x * d.z);
             vec3 c;
+            // Software renderers work out both sides of a branch, so what a sky does not use is left out
+            // when the program is built (SKY_NO_PANORAMA, and SKY_NO_STARS, SKY_NO_MOON in the decor).
+        #ifndef SKY_NO_PANORAMA
             if (skyPanorama == 1)
             {
                 float u = atan(r.x, r.z) / 6.2831853 + 0.5;
@@ -48,16 +59,19 @@ static class Shaders
                 c = texture(skyTex, vec2(u, v)).rgb;
             }
             else
+        #endif
             {
                 float y = r.y;
-                if (y >= 0.0) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
+                bool up = y >= 0.0;
+                // Above and below the horizon with one power between them.
+                if (detail) c = mix(skyHorizon, up ? skyZenith : skyGround, pow(up ? y : min(-y * 4.0, 1.0), up ? 0.45 : 0.7));
+                else if (up) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
                 // Reflections see a softer ground: the real floor is lit, the sky's ground colour is only a hint.
-                else if (detail) c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
                 else c = mix(skyHorizon, skyGround, smoothstep(0.0, 0.7, -y));
                 if (detail && skyParams.w > 0.0 && y > 0.0)
                 {
                     vec2 p = r.xz / (y + 0.15) * 1.4;
-                    float n = skyFbm(p);
+                    float n = skyClouds(p);
                     float cover = smoothstep(1.0 - skyParams.w, 1.0 - skyParams.w * 0.35, n);
                     vec3 cloud = skyCloudTint(skyHorizon) * (0.85 + 0.25 * n);
                     c = mix(c, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
@@ -386,16 +400,14 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
+        in vec4 rayNear;
+        in vec4 rayFar;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
