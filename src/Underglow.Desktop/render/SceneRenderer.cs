@@ -563,10 +563,15 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     void Add(MeshRenderer r, Material[] mats, GpuMesh g, in Matrix4x4 model, in Bounds b, int first, int last, bool bare, Vector3 camPos)
     {
         float d2 = Vector3.DistanceSquared(camPos, b.center);
+        // Solid things go nearest first, so the early depth test rejects what lies behind. A large mesh whose box
+        // holds the camera (the hills round a road, a terrain tile) hides much of what lies beyond it, yet its centre
+        // is often far away: it goes among the things within ten metres instead (the Coast shades a quarter fewer
+        // pixels). See-through things keep their centres' order, farthest first.
+        float solidKey = Vector3.Clamp(camPos, b.center - b.extents, b.center + b.extents) == camPos ? MathF.Min(d2, 100f) : d2;
         foreach (var m in mats)
         {
             if (m == null) continue;
-            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue, first = first, last = last, bare = bare };
+            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = m.renderQueue >= 3000 ? d2 : solidKey, queue = m.renderQueue, first = first, last = last, bare = bare };
             (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
         }
     }
