@@ -39,8 +39,15 @@ sealed partial class SceneRenderer
     readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
     int shadowFrame;
 
-    uint staticFbo, staticTex;
-    bool staticOk;
+    uint staticFbo, staticTex, spareFbo, spareTex;
+    bool staticOk, spareOk;
+    // Where the still map was drawn from (light space, whole texels) and what it held inside the part a step
+    // keeps: a step of the view slides the map over and draws only the strips it uncovers.
+    Vector3 staticSun;
+    float staticSx, staticSy, staticSz, staticRadius;
+    int staticSize;
+    readonly List<(GpuMesh g, int version, Matrix4x4 model)> staticHeld = new();
+    readonly Vector4[] stripPlanes = new Vector4[6];
     // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
     int staticPrint, shadowPrint;
     bool staticValid, shadowReusable;
@@ -56,6 +63,10 @@ sealed partial class SceneRenderer
         staticTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(staticFbo, staticTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         staticOk = Rlgl.FramebufferComplete(staticFbo);
+        spareFbo = Rlgl.LoadFramebuffer();
+        spareTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(spareFbo, spareTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        spareOk = Rlgl.FramebufferComplete(spareFbo);
         Rlgl.DisableFramebuffer();
     }
 
@@ -63,8 +74,11 @@ sealed partial class SceneRenderer
     {
         if (staticFbo != 0) Rlgl.UnloadFramebuffer(staticFbo);
         if (staticTex != 0) Rlgl.UnloadTexture(staticTex);
-        staticFbo = staticTex = 0;
-        staticOk = false;
+        if (spareFbo != 0) Rlgl.UnloadFramebuffer(spareFbo);
+        if (spareTex != 0) Rlgl.UnloadTexture(spareTex);
+        staticFbo = staticTex = spareFbo = spareTex = 0;
+        staticOk = spareOk = false;
+        staticHeld.Clear();
         staticValid = shadowReusable = false;
     }
 
@@ -88,7 +102,9 @@ sealed partial class SceneRenderer
         float texel = 2f * radius / shadowSize;
         // Whole steps of texels, so that the still casters land on the same texels while the view moves a little.
         float step = MathF.Max(texel, MathF.Round(radius / 8f / texel) * texel);
-        float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / step) * step;
+        // Along the sun the map's depth range has room to spare: a coarser step there keeps the depths of the
+        // still casters, so a step across the ground can slide the map instead of redrawing it.
+        float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / (8f * step)) * (8f * step);
         const float depthRange = 300f, back = 150f;
         var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -sz - back);
         var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
@@ -132,13 +148,19 @@ sealed partial class SceneRenderer
         {
             if (!staticValid || newStatic != staticPrint)
             {
-                Rlgl.EnableFramebuffer(staticFbo);
-                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-                Rlgl.ClearScreenBuffers();
-                DrawCasters(settled, prog, mvpLoc);
+                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, lightProj, rot, back, prog, mvpLoc)))
+                {
+                    Rlgl.EnableFramebuffer(staticFbo);
+                    Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                    Rlgl.ClearScreenBuffers();
+                    DrawCasters(settled, prog, mvpLoc);
+                    PassClock.Count("still shadow casters redrawn");
+                }
                 staticPrint = newStatic;
                 staticValid = true;
-                PassClock.Count("still shadow casters redrawn");
+                staticSun = dir; staticSx = sx; staticSy = sy; staticSz = sz; staticRadius = radius; staticSize = shadowSize;
+                staticHeld.Clear();
+                foreach (var (g, model) in settled) staticHeld.Add((g, g.version, model));
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
             }
             else
@@ -153,6 +175,85 @@ sealed partial class SceneRenderer
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>UNDERGLOW_SHADOW_SLIDE=0 redraws the still map whole at every step (for comparing the two).</summary>
+    internal static bool Scrolling = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_SLIDE") != "0";
+
+    /// <summary>
+    /// A step of the view with the same sun and the same still casters where the old and new maps overlap: the
+    /// old map is copied across shifted by whole texels into the spare map, and only the strips it uncovers are
+    /// cleared and drawn, with the casters that reach them. False (nothing drawn) when the step cannot be slid.
+    /// </summary>
+    bool TrySlideStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 lightProj, in Matrix4x4 rot, float back, GlProgram prog, int mvpLoc)
+    {
+        if (!spareOk || !GlNative.CanBlit || staticSize != shadowSize || staticSun != dir || staticSz != sz || staticRadius != radius) return false;
+        int dx = (int)MathF.Round((sx - staticSx) / texel), dy = (int)MathF.Round((sy - staticSy) / texel);
+        int n = shadowSize;
+        if (Math.Abs(dx) >= n / 2 || Math.Abs(dy) >= n / 2 || (dx == 0 && dy == 0)) return false;
+        // The part both maps hold, in new texels: old texel = new texel + (dx, dy).
+        int x0 = Math.Max(0, -dx), x1 = Math.Min(n, n - dx), y0 = Math.Max(0, -dy), y1 = Math.Min(n, n - dy);
+        // The same still casters must reach that part in both: a caster that settled, left or changed inside it
+        // needs the whole map.
+        var keptPlanes = stripPlanes;
+        StripPlanes(x0, y0, x1, y1, 0, sx, sy, sz, radius, texel, rot, back, keptPlanes);
+        var now = new HashCode();
+        foreach (var (g, model) in settled)
+        {
+            var b = g.bounds.Transformed(model);
+            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { now.Add(g); now.Add(g.version); now.Add(model); }
+        }
+        var then = new HashCode();
+        foreach (var (g, version, model) in staticHeld)
+        {
+            var b = g.bounds.Transformed(model);
+            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { then.Add(g); then.Add(version); then.Add(model); }
+        }
+        if (now.ToHashCode() != then.ToHashCode()) return false;
+
+        GlNative.BlitDepthShifted(staticFbo, spareFbo, x0 + dx, y0 + dy, x1 + dx, y1 + dy, x0, y0);
+        (staticFbo, spareFbo) = (spareFbo, staticFbo);
+        (staticTex, spareTex) = (spareTex, staticTex);
+        Rlgl.EnableFramebuffer(staticFbo);
+        Rlgl.Viewport(0, 0, n, n);
+        prog.Use();
+        Rlgl.EnableScissorTest();
+        // The uncovered strips: a band of columns and a band of rows.
+        Span<(int x0, int y0, int x1, int y1)> strips = stackalloc (int, int, int, int)[2];
+        int count = 0;
+        if (dx != 0) strips[count++] = dx > 0 ? (x1, 0, n, n) : (0, 0, x0, n);
+        if (dy != 0) strips[count++] = dy > 0 ? (x0, y1, x1, n) : (x0, 0, x1, y0);
+        foreach (var (a0, b0, a1, b1) in strips[..count])
+        {
+            if (a1 <= a0 || b1 <= b0) continue;
+            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
+            Rlgl.ClearScreenBuffers();
+            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, back, stripPlanes);
+            foreach (var (g, model) in settled)
+            {
+                var b = g.bounds.Transformed(model);
+                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
+                prog.Set(mvpLoc, model * lightVP);
+                GpuResources.Draw(g);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        PassClock.Count("still shadow map slid");
+        return true;
+    }
+
+    /// <summary>
+    /// The planes round a rectangle of texels (with <paramref name="margin"/> texels more on each side) of a map
+    /// drawn from light-space centre (sx, sy, sz).
+    /// </summary>
+    static void StripPlanes(int x0, int y0, int x1, int y1, int margin, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, float back, Span<Vector4> into)
+    {
+        // Texel t covers light x from sx - radius + t·texel.
+        float lx0 = sx - radius + (x0 - margin) * texel, lx1 = sx - radius + (x1 + margin) * texel;
+        float ly0 = sy - radius + (y0 - margin) * texel, ly1 = sy - radius + (y1 + margin) * texel;
+        var view = rot * Matrix4x4.CreateTranslation(0, 0, -sz - back);
+        var proj = Matrix4x4.CreateOrthographicOffCenter(lx0, lx1, ly0, ly1, 1f, 300f);
+        GlMath.FrustumPlanes(view * proj, into);
     }
 
     void DrawCasters(List<(GpuMesh g, Matrix4x4 model)> list, GlProgram prog, int mvpLoc)
