@@ -3,7 +3,8 @@ namespace Underglow.Game;
 /// <summary>
 /// Draws a traffic car's fixed pieces merged: every piece of the body and its kit that shares a material, a
 /// shadow setting and a level of detail with others becomes one mesh under the body, and likewise within each
-/// wheel (whose pieces all spin with it). A near car then costs about half the draws it did.
+/// wheel (whose pieces all spin with it). See-through pieces (glass) stay as they are. A near car then costs
+/// about two thirds of the draws it did.
 /// <para>
 /// A traffic car's kit is chosen once when it is made and its paint, livery and neon are material values, so the
 /// merged meshes stay right when the car is set down again; <see cref="Refresh"/> merges anew only when the kit it
@@ -74,8 +75,9 @@ public sealed class CarMerge
         var groups = new Dictionary<(Transform space, Material material, ShadowCastingMode shadow, bool receive, float cull), List<MeshRenderer>>();
         foreach (var r in pieces)
         {
-            if (r is not MeshRenderer mr || mr.mesh == null || mr.sharedMaterials.Length != 1 || !mr.gameObject.activeInHierarchy
-                || Space(mr.transform) is not { } space)
+            // See-through pieces stay apart: the renderer sorts them far to near, which one mesh would undo.
+            if (r is not MeshRenderer mr || mr.mesh == null || mr.sharedMaterials.Length != 1 || mr.sharedMaterial!.IsTransparent
+                || !mr.gameObject.activeInHierarchy || Space(mr.transform) is not { } space)
             {
                 result.Add(r);
                 continue;

@@ -107,9 +107,12 @@ public class CarMergeTests
         DriveRig.Run(2);
         Assert.Equal(TrafficDetail.Full, detail.Level);
         var drawn = Drawn(detail);
-        output.WriteLine($"car {model}: {pieces.Count} draws as pieces, {drawn.Count} merged");
+        static int Opaque(List<MeshRenderer> rs) => rs.Count(r => !r.sharedMaterial!.IsTransparent);
+        output.WriteLine($"car {model}: {Opaque(pieces)} opaque draws as pieces, {Opaque(drawn)} merged");
         SamePicture(pieces, drawn, "merged");
-        Assert.True(drawn.Count <= pieces.Count * 2 / 3, $"{drawn.Count} draws for {pieces.Count} pieces");
+        Assert.True(Opaque(drawn) <= Opaque(pieces) * 2 / 3, $"{Opaque(drawn)} opaque draws for {Opaque(pieces)} pieces");
+        // See-through glass keeps its panes, which the renderer sorts far to near.
+        Assert.Equal(pieces.Count(r => r.sharedMaterial!.IsTransparent), drawn.Count(r => r.sharedMaterial!.IsTransparent));
         PaintFollows(detail);
         Assert.Equal(0, Runtime.Current.FaultCount);
 
