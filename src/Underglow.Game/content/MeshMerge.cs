@@ -22,14 +22,18 @@ public static class MeshMerge
 
     /// <summary>
     /// The matrix from <paramref name="t"/>'s space to <paramref name="space"/>'s, taken down the tree from their
-    /// common root (never through world positions, which lose millimetres far from the origin).
+    /// nearest common parent (never through world positions, which lose millimetres far from the origin and change
+    /// in the last bits as the whole moves).
     /// </summary>
     public static Matrix4x4 Below(Transform t, Transform space)
     {
-        if (t.IsChildOf(space)) return Down(t, space);
-        var root = t.root;
-        if (space.root != root) return t.localToWorldMatrix * space.worldToLocalMatrix;
-        return Matrix4x4.Invert(Down(space, root), out var up) ? Down(t, root) * up : t.localToWorldMatrix * space.worldToLocalMatrix;
+        for (var common = space; common != null; common = common.parent)
+            if (t.IsChildOf(common))
+            {
+                if (common == space) return Down(t, space);
+                return Matrix4x4.Invert(Down(space, common), out var up) ? Down(t, common) * up : t.localToWorldMatrix * space.worldToLocalMatrix;
+            }
+        return t.localToWorldMatrix * space.worldToLocalMatrix;
     }
 
     static Matrix4x4 Down(Transform t, Transform ancestor)

@@ -3,6 +3,7 @@ using Underglow.Engine;
 using Underglow.Game;
 using Underglow.Game.Tests.Driving;
 using Underglow.Platform;
+using static Underglow.Game.Tests.CarPicture;
 
 namespace Underglow.Game.Tests.Traffic;
 
@@ -37,49 +38,6 @@ public class CarMergeTests
     /// <summary>The renderers of the car drawn now (the proxy and the level switch aside: the car is held near).</summary>
     static List<MeshRenderer> Drawn(TrafficDetail d) =>
         d.GetComponentsInChildren<MeshRenderer>().Where(r => r.isVisible && r.mesh != null && !d.proxy.Contains(r)).ToList();
-
-    /// <summary>
-    /// What the renderers put on screen, per material look (name and shadow): triangles, the world box round them,
-    /// and the sum of their world centres (a piece left out, doubled or put in the wrong place changes it).
-    /// </summary>
-    static Dictionary<string, (int tris, Vector3 lo, Vector3 hi, Vector3 sum)> Picture(IEnumerable<MeshRenderer> rs)
-    {
-        var result = new Dictionary<string, (int, Vector3, Vector3, Vector3)>();
-        foreach (var r in rs)
-        {
-            var key = $"{r.sharedMaterial!.name} shadow {r.shadowCastingMode} receive {r.receiveShadows}";
-            var (n, lo, hi, sum) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero);
-            var m = r.mesh!;
-            var w = r.transform.localToWorldMatrix;
-            for (int i = 0; i + 2 < m.triangles.Length; i += 3)
-            {
-                var a = Vector3.Transform(m.vertices[m.triangles[i]], w);
-                var b = Vector3.Transform(m.vertices[m.triangles[i + 1]], w);
-                var c = Vector3.Transform(m.vertices[m.triangles[i + 2]], w);
-                lo = Vector3.Min(lo, Vector3.Min(a, Vector3.Min(b, c)));
-                hi = Vector3.Max(hi, Vector3.Max(a, Vector3.Max(b, c)));
-                // Relative to the car, so the sum keeps its millimetres.
-                sum += (a + b + c) / 3f - r.transform.root.position;
-                n++;
-            }
-            result[key] = (n, lo, hi, sum);
-        }
-        return result;
-    }
-
-    static void SamePicture(IEnumerable<MeshRenderer> pieces, IEnumerable<MeshRenderer> drawn, string when)
-    {
-        var want = Picture(pieces);
-        var got = Picture(drawn);
-        Assert.Equal(want.Keys.OrderBy(k => k), got.Keys.OrderBy(k => k));
-        foreach (var (k, w) in want)
-        {
-            var g = got[k];
-            Assert.True(w.tris == g.tris, $"{when}, {k}: {g.tris} triangles drawn for {w.tris} in the pieces");
-            Assert.True(Vector3.Distance(w.lo, g.lo) < 1e-3f && Vector3.Distance(w.hi, g.hi) < 1e-3f, $"{when}, {k}: box {g.lo}-{g.hi} for {w.lo}-{w.hi}");
-            Assert.True(Vector3.Distance(w.sum, g.sum) < 1e-3f * Math.Max(1, w.tris), $"{when}, {k}: centres sum {g.sum} for {w.sum}");
-        }
-    }
 
     /// <summary>The same paint, livery and values on the merged paint as on the pieces it stands for.</summary>
     static void PaintFollows(TrafficDetail d)

@@ -1,15 +1,16 @@
 namespace Underglow.Game;
 
 /// <summary>
-/// Draws a traffic car's fixed pieces merged: every piece of the body and its kit that shares a material, a
-/// shadow setting and a level of detail with others becomes one mesh under the body, and likewise within each
-/// wheel (whose pieces all spin with it). See-through pieces (glass) stay as they are. A near car then costs
-/// about two thirds of the draws it did.
+/// Draws a car's fixed pieces merged: every piece of the body and its kit that shares a material, a shadow
+/// setting and a level of detail with others becomes one mesh under the body, and likewise within each wheel
+/// (whose spinning pieces all turn with it) and each hub. See-through pieces (glass) stay as they are, and so does
+/// whatever moves on its own inside the car (a hinged hood, the fans, the steering wheel).
 /// <para>
 /// A traffic car's kit is chosen once when it is made and its paint, livery and neon are material values, so the
 /// merged meshes stay right when the car is set down again; <see cref="Refresh"/> merges anew only when the kit it
-/// shows has changed. Meshes are shared by every copy of a model wearing the same pieces. The pieces keep their
-/// objects (colliders, lamps and the proxy's kit look-up read them); only their renderers stay off.
+/// shows has changed. A player's car merges anew whenever a piece is shown, hidden or moved
+/// (<see cref="LiveCarMerge"/>). Meshes are shared by every copy of a model wearing the same pieces. The pieces
+/// keep their objects (colliders, lamps and the proxy's kit look-up read them); only their renderers stay off.
 /// </para>
 /// </summary>
 public sealed class CarMerge
@@ -23,7 +24,18 @@ public sealed class CarMerge
     /// <summary>Merged meshes by model and the pieces in them.</summary>
     static readonly Dictionary<string, Mesh> meshes = new();
 
-    public CarMerge(CarModel model) => this.model = model;
+    readonly bool share;
+
+    /// <summary>
+    /// Merges the pieces of <paramref name="model"/>. With <paramref name="share"/> the meshes are kept for every
+    /// copy of the model wearing the same pieces (traffic, whose pieces sit where they were built); without, each
+    /// merge makes its own (a player's car, whose stance moves them).
+    /// </summary>
+    public CarMerge(CarModel model, bool share)
+    {
+        this.model = model;
+        this.share = share;
+    }
 
     /// <summary>How many merged renderers stand in for pieces now.</summary>
     public int MergedCount => made.Count;
@@ -61,7 +73,8 @@ public sealed class CarMerge
 
     bool[] Shown() => outline!.Concat(detail!).Select(r => r.gameObject.activeInHierarchy).ToArray();
 
-    void Undo()
+    /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
+    public void Undo()
     {
         foreach (var r in hidden) if (r != null) r.enabled = true;
         hidden.Clear();
@@ -69,7 +82,11 @@ public sealed class CarMerge
         made.Clear();
     }
 
-    Renderer[] Merge(Renderer[] pieces, string level)
+    /// <summary>
+    /// Merges what it can of <paramref name="pieces"/> (turning those pieces' renderers off) and returns what draws in
+    /// their stead: the merged renderers and the pieces left as they are.
+    /// </summary>
+    public Renderer[] Merge(IReadOnlyList<Renderer> pieces, string level)
     {
         var result = new List<Renderer>();
         var groups = new Dictionary<(Transform space, Material material, ShadowCastingMode shadow, bool receive, float cull), List<MeshRenderer>>();
@@ -105,12 +122,14 @@ public sealed class CarMerge
 
     Mesh MeshFor(Transform space, List<MeshRenderer> list, string name)
     {
+        string meshName = CarCatalog.Cars[model.index].kind + "Merged" + name;
+        if (!share) return MeshMerge.Merge(list, space, meshName);
         var root = model.root.transform;
         string key = model.index + "|" + Path(space, root) + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
         lock (meshes)
         {
             if (!meshes.TryGetValue(key, out var mesh))
-                meshes[key] = mesh = MeshMerge.Merge(list, space, CarCatalog.Cars[model.index].kind + "Merged" + name);
+                meshes[key] = mesh = MeshMerge.Merge(list, space, meshName);
             return mesh;
         }
     }
@@ -123,11 +142,19 @@ public sealed class CarMerge
         return string.Join("/", names);
     }
 
-    /// <summary>The body for what rides on it (its own pieces and the kit), the spinning part of a wheel for what turns with it; else none.</summary>
-    Transform? Space(Transform t)
+    /// <summary>
+    /// What a piece is merged in: the body for what rides on it (its own pieces and the kit), the spinning part of a
+    /// wheel for what turns with it, the hub for what stays still on it; none for what moves on its own.
+    /// </summary>
+    public Transform? Space(Transform t)
     {
-        foreach (var spin in model.wheelSpins) if (t.IsChildOf(spin)) return spin;
         if (t.IsChildOf(model.steeringWheelPivot)) return null;
+        foreach (var fan in model.fans) if (fan != null && t.IsChildOf(fan.transform)) return null;
+        // A hinged or loose part (the hood on its hinge, a panel knocked off) swings by itself.
+        for (var x = t; x != null && x != model.root.transform; x = x.parent)
+            if (x.GetComponent<HingeJoint>() != null || x.GetComponent<Rigidbody>() != null) return null;
+        foreach (var spin in model.wheelSpins) if (t.IsChildOf(spin)) return spin;
+        foreach (var hub in model.wheelHubs) if (t.IsChildOf(hub)) return hub;
         if (t.IsChildOf(model.body.transform) || t.IsChildOf(model.tuning.transform)) return model.body.transform;
         return null;
     }
