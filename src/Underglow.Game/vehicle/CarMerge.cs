@@ -9,7 +9,7 @@ namespace Underglow.Game;
 /// A traffic car's kit is chosen once when it is made and its paint, livery and neon are material values, so the
 /// merged meshes stay right when the car is set down again; <see cref="Refresh"/> merges anew only when the kit it
 /// shows has changed. A player's car merges anew whenever a piece is shown, hidden or moved
-/// (<see cref="LiveCarMerge"/>). Meshes are shared by every copy of a model wearing the same pieces. The pieces
+/// (<see cref="LiveCarMerge"/>). Traffic's meshes are shared by every copy of a model wearing the same pieces. The pieces
 /// keep their objects (colliders, lamps and the proxy's kit look-up read them); only their renderers stay off.
 /// </para>
 /// </summary>
@@ -59,19 +59,24 @@ public sealed class CarMerge
         shown = Shown();
     }
 
-    /// <summary>Merges again when the pieces shown differ from those merged (a kit drawn anew); true when it did.</summary>
+    /// <summary>
+    /// Merges again when the pieces shown differ from those merged (a kit drawn anew); true when it did. Looking
+    /// allocates nothing, as a car set down again must not.
+    /// </summary>
     public bool Refresh(TrafficDetail d)
     {
-        if (outline == null || detail == null) return false;
-        int i = 0;
-        bool same = true;
-        foreach (var r in outline.Concat(detail)) if (i < shown.Length && shown[i++] != r.gameObject.activeInHierarchy) { same = false; break; }
-        if (same) return false;
-        Apply(d);
-        return true;
+        if (outline == null || detail == null || shown.Length != outline.Length + detail.Length) return false;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var r = i < outline.Length ? outline[i] : detail[i - outline.Length];
+            if (shown[i] == (r != null && r.gameObject.activeInHierarchy)) continue;
+            Apply(d);
+            return true;
+        }
+        return false;
     }
 
-    bool[] Shown() => outline!.Concat(detail!).Select(r => r.gameObject.activeInHierarchy).ToArray();
+    bool[] Shown() => outline!.Concat(detail!).Select(r => r != null && r.gameObject.activeInHierarchy).ToArray();
 
     /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
     public void Undo()
