@@ -155,9 +155,10 @@ public sealed class CarMerge
     {
         if (t.IsChildOf(model.steeringWheelPivot)) return null;
         foreach (var fan in model.fans) if (fan != null && t.IsChildOf(fan.transform)) return null;
-        // A hinged or loose part (the hood on its hinge, a panel knocked off) swings by itself.
+        // A breakable part (the hood, whose hinge is only made when it is first knocked open), a hinged or a loose
+        // one swings by itself.
         for (var x = t; x != null && x != model.root.transform; x = x.parent)
-            if (x.GetComponent<HingeJoint>() != null || x.GetComponent<Rigidbody>() != null) return null;
+            if (x.GetComponent<otvaranie>() != null || x.GetComponent<HingeJoint>() != null || x.GetComponent<Rigidbody>() != null) return null;
         foreach (var spin in model.wheelSpins) if (t.IsChildOf(spin)) return spin;
         foreach (var hub in model.wheelHubs) if (t.IsChildOf(hub)) return hub;
         if (t.IsChildOf(model.body.transform) || t.IsChildOf(model.tuning.transform)) return model.body.transform;

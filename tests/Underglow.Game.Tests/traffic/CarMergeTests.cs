@@ -151,4 +151,24 @@ public class CarMergeTests
             Assert.Contains(Drawn(detail), r => r.transform.IsChildOf(spin) && r.name == "Tyre");
         Assert.All(Drawn(detail).Where(r => r.name.StartsWith("Merged", StringComparison.Ordinal)), r => Assert.DoesNotContain(car.wheelPivots, p => r.transform.IsChildOf(p)));
     }
+
+    [Fact]
+    public void A_parked_car_merges_its_body_but_its_hood_swings_and_comes_off_by_itself()
+    {
+        TrafficRig.Open(CityScene.Name, TrafficDensity.Off);
+        var parked = EngineObject.FindObjectsOfType<TrafficDetail>().First(d => d.gameObject.name.StartsWith("Parked ", StringComparison.Ordinal));
+        var cam = new GameObject("Watcher") { tag = "MainCamera" }.AddComponent<Camera>();
+        foreach (var c in EngineObject.FindObjectsOfType<Camera>()) if (c != cam) c.enabled = false;
+        cam.transform.position = parked.transform.position + new Vector3(0, 1.5f, 8f);
+        DriveRig.Run(12);
+        Assert.Equal(TrafficDetail.Full, parked.Level);
+        Assert.True(CarMergeOf(parked).MergedCount > 0);
+        var hinge = parked.GetComponentInChildren<otvaranie>()!;
+        var pieces = CarMergeOf(parked).Built.OfType<MeshRenderer>().Where(r => r.gameObject.activeInHierarchy && r.mesh != null).ToList();
+        Assert.Contains(pieces, r => r.transform.IsChildOf(hinge.transform));
+        // Swung open as its hinge would: the hood's own renderers show it where it is.
+        hinge.transform.localRotation = VMath.Euler(-40f, 0, 0);
+        SamePicture(pieces, Drawn(parked), "hood open");
+        Assert.All(Drawn(parked).Where(r => r.transform.IsChildOf(hinge.transform)), r => Assert.DoesNotContain(r, CarMergeOf(parked).Pieces));
+    }
 }
