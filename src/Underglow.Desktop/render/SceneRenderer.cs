@@ -197,6 +197,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
         PassClock.Skip();
         Collect(runtime);
+        occluders = Occluder.ActiveIn(runtime);
         SetupLights();
         SetupSky();
         SetupProjectors();
@@ -432,6 +433,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     readonly Vector4[] planes = new Vector4[6];
     readonly Vector4[] shadowPlanes = new Vector4[6];
+    readonly OcclusionCuller occlusion = new();
+    IReadOnlyList<Occluder> occluders = Array.Empty<Occluder>();
 
     void DrawCamera(Camera cam, GpuTarget? target, int w, int h)
     {
@@ -448,6 +451,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             : GlMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
         var vp = view * proj;
         GlMath.FrustumPlanes(vp, planes);
+        occlusion.Build(Occlusion ? occluders : Array.Empty<Occluder>(), vp, camPos, aspect, planes);
 
         Rlgl.DrawRenderBatchActive();
         shadowsThisCamera = false;
@@ -544,6 +548,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
             if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
+            if (occlusion.Hides(b.center, b.extents)) { PassClock.Count("hidden by occluders"); continue; }
             if (g.cells != null && Patching && AddPatches(r, mats, g, model, b, camPos)) continue;
             Add(r, mats, g, model, b, -1, -1, false, camPos);
         }
@@ -562,6 +567,9 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
         }
     }
+
+    /// <summary>UNDERGLOW_OCCLUSION=0 draws what occluders hide too (for measuring what they save).</summary>
+    internal static bool Occlusion = Environment.GetEnvironmentVariable("UNDERGLOW_OCCLUSION") != "0";
 
     const int MaxPatchRuns = 12;
     /// <summary>UNDERGLOW_PATCHES=0 draws large meshes whole (for measuring what the patches save).</summary>
