@@ -21,6 +21,9 @@ public sealed class CarMerge
     readonly List<MeshRenderer> hidden = new();
     readonly List<GameObject> made = new();
 
+    /// <summary>UNDERGLOW_CAR_MERGE=0 draws every piece by itself (for measuring what merging saves).</summary>
+    public static bool Enabled = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_MERGE") != "0";
+
     /// <summary>Merged meshes by model and the pieces in them.</summary>
     static readonly Dictionary<string, Mesh> meshes = new();
 
@@ -93,6 +96,7 @@ public sealed class CarMerge
     /// </summary>
     public Renderer[] Merge(IReadOnlyList<Renderer> pieces, string level)
     {
+        if (!Enabled) return pieces.ToArray();
         var result = new List<Renderer>();
         var groups = new Dictionary<(Transform space, Material material, ShadowCastingMode shadow, bool receive, float cull), List<MeshRenderer>>();
         foreach (var r in pieces)
