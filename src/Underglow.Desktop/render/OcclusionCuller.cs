@@ -23,7 +23,7 @@ sealed class OcclusionCuller
     bool ready;
     readonly List<(float score, int index)> picked = new();
     readonly Vector4[] clip = new Vector4[8];
-    readonly Vector3[] poly = new Vector3[8], polyTmp = new Vector3[8];
+    readonly Vector3[] poly = new Vector3[16];
     readonly Vector4[] face = new Vector4[4], clipped = new Vector4[8];
 
     /// <summary>Occluders drawn into the grid by the last <see cref="Build"/>.</summary>
@@ -86,26 +86,77 @@ sealed class OcclusionCuller
         var m = o.transform.localToWorldMatrix;
         var half = Vector3.Abs(o.size) * 0.5f;
         Span<Vector3> world = stackalloc Vector3[8];
+        bool allInFront = true;
         for (int c = 0; c < 8; c++)
         {
             var p = o.center + new Vector3((c & 1) != 0 ? half.X : -half.X, (c & 2) != 0 ? half.Y : -half.Y, (c & 4) != 0 ? half.Z : -half.Z);
             world[c] = Vector3.Transform(p, m);
             clip[c] = Vector4.Transform(new Vector4(world[c], 1f), vp);
+            allInFront &= clip[c].Z + clip[c].W > 0f && clip[c].W > 1e-6f;
         }
+        Span<Vector4> planes = stackalloc Vector4[3];
+        int nPlanes = 0;
         bool any = false;
+        Span<Vector3> grid = stackalloc Vector3[8];
+        if (allInFront) for (int c = 0; c < 8; c++) grid[c] = ToGrid(clip[c]);
         foreach (var f in Faces)
         {
             // Faces turned towards the eye only: their plane has the eye on its outer side.
             var a = world[f[0]];
             var n = Vector3.Cross(world[f[1]] - a, world[f[3]] - a);
             if (Vector3.Dot(n, eye - a) <= 0f) continue;
+            if (allInFront)
+            {
+                // Wholly in front of the camera: the box is drawn once as its outline, below.
+                for (int k = 0; k < 4; k++) poly[k] = grid[f[k]];
+                if (nPlanes < planes.Length && DepthPlane(poly.AsSpan(0, 4), out planes[nPlanes])) nPlanes++;
+                continue;
+            }
             for (int k = 0; k < 4; k++) face[k] = clip[f[k]];
             int count = ClipNear(face, clipped);
             if (count < 3) continue;
             for (int k = 0; k < count; k++) poly[k] = ToGrid(clipped[k]);
-            any |= FillConvex(count);
+            if (DepthPlane(poly.AsSpan(0, count), out var own)) any |= FillConvex(poly.AsSpan(0, count), stackalloc[] { own });
+        }
+        // A convex box seen from outside: its outline is the hull of its corners, and along any ray through it the
+        // surface is where the last of its front planes is crossed, so the depth is the farthest front plane. One
+        // outline leaves no uncovered seam down the edge between two faces.
+        if (allInFront && nPlanes > 0)
+        {
+            int count = Hull(grid, poly);
+            if (count >= 3) any |= FillConvex(poly.AsSpan(0, count), planes[..nPlanes]);
         }
         if (any) Drawn++;
+    }
+
+    /// <summary>The convex hull of points in the grid (x, y), counter-clockwise; returns how many it wrote.</summary>
+    int Hull(ReadOnlySpan<Vector3> pts, Vector3[] output)
+    {
+        Span<Vector3> p = stackalloc Vector3[pts.Length];
+        pts.CopyTo(p);
+        // Insertion sort by x then y: eight points.
+        for (int i = 1; i < p.Length; i++)
+        {
+            var v = p[i]; int j = i - 1;
+            while (j >= 0 && (p[j].X > v.X || (p[j].X == v.X && p[j].Y > v.Y))) { p[j + 1] = p[j]; j--; }
+            p[j + 1] = v;
+        }
+        static float Cross(Vector3 o, Vector3 a, Vector3 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        Span<Vector3> h = stackalloc Vector3[2 * p.Length];
+        int k = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            while (k >= 2 && Cross(h[k - 2], h[k - 1], p[i]) <= 0) k--;
+            h[k++] = p[i];
+        }
+        for (int i = p.Length - 2, t = k + 1; i >= 0; i--)
+        {
+            while (k >= t && Cross(h[k - 2], h[k - 1], p[i]) <= 0) k--;
+            h[k++] = p[i];
+        }
+        int n = Math.Min(k - 1, output.Length);
+        for (int i = 0; i < n; i++) output[i] = h[i];
+        return n;
     }
 
     /// <summary>Cuts a polygon in clip space to the side of the near plane the camera sees (z ≥ −w).</summary>
@@ -130,21 +181,16 @@ sealed class OcclusionCuller
         return new Vector3((c.X * iw * 0.5f + 0.5f) * w, (0.5f - c.Y * iw * 0.5f) * h, c.Z * iw);
     }
 
-    /// <summary>Writes a convex polygon's depth into the cells it covers whole; false when it covers none.</summary>
-    bool FillConvex(int count)
+    /// <summary>
+    /// The depth over the grid of a flat polygon, z = x·X + y·Y + z (w: how much more it can reach within a cell
+    /// than at the cell's centre), from its widest corner triangle; false when it is seen edge-on.
+    /// </summary>
+    static bool DepthPlane(ReadOnlySpan<Vector3> poly, out Vector4 plane)
     {
-        // Twice the signed area, for the winding and for the depth plane.
-        float area = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var p = poly[i]; var q = poly[(i + 1) % count];
-            area += p.X * q.Y - q.X * p.Y;
-        }
-        if (MathF.Abs(area) < 1e-4f) return false;
-        // Depth is a plane over the grid: z = z0 + dzdx (x - x0) + dzdy (y - y0), from the widest corner triangle.
+        plane = default;
         var p0 = poly[0];
         float best = 0; int bi = 1;
-        for (int i = 1; i + 1 < count; i++)
+        for (int i = 1; i + 1 < poly.Length; i++)
         {
             var e1 = poly[i] - p0; var e2 = poly[i + 1] - p0;
             float a = MathF.Abs(e1.X * e2.Y - e2.X * e1.Y);
@@ -155,7 +201,26 @@ sealed class OcclusionCuller
         if (MathF.Abs(det) < 1e-6f) return false;
         float dzdx = (u.Z * v.Y - v.Z * u.Y) / det;
         float dzdy = (v.Z * u.X - u.Z * v.X) / det;
-        float slack = 0.5f * (MathF.Abs(dzdx) + MathF.Abs(dzdy));
+        if (!float.IsFinite(dzdx) || !float.IsFinite(dzdy)) return false;
+        plane = new Vector4(dzdx, dzdy, p0.Z - dzdx * p0.X - dzdy * p0.Y, 0.5f * (MathF.Abs(dzdx) + MathF.Abs(dzdy)));
+        return true;
+    }
+
+    /// <summary>
+    /// Writes into the cells a convex polygon covers whole the farthest depth its planes reach in them; false when
+    /// it covers none.
+    /// </summary>
+    bool FillConvex(ReadOnlySpan<Vector3> poly, ReadOnlySpan<Vector4> planes)
+    {
+        int count = poly.Length;
+        // Twice the signed area, for the winding.
+        float area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = poly[i]; var q = poly[(i + 1) % count];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        if (MathF.Abs(area) < 1e-4f) return false;
 
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < count; i++)
@@ -168,7 +233,7 @@ sealed class OcclusionCuller
         if (x0 > x1 || y0 > y1) return false;
 
         // Edge functions, inside ≥ 0; a cell is inside all of them only if its worst corner is.
-        Span<Vector3> edges = stackalloc Vector3[8];
+        Span<Vector3> edges = stackalloc Vector3[count];
         float sign = area > 0 ? 1f : -1f;
         for (int i = 0; i < count; i++)
         {
@@ -188,7 +253,8 @@ sealed class OcclusionCuller
                 bool inside = true;
                 for (int i = 0; i < count && inside; i++) inside = edges[i].X * cx + edges[i].Y * cy + edges[i].Z >= 0f;
                 if (!inside) continue;
-                float z = p0.Z + dzdx * (cx - p0.X) + dzdy * (cy - p0.Y) + slack;
+                float z = float.MinValue;
+                foreach (var pl in planes) z = MathF.Max(z, pl.X * cx + pl.Y * cy + pl.Z + pl.W);
                 if (z < depth[row + x]) { depth[row + x] = z; wrote = true; }
             }
         }

@@ -67,6 +67,19 @@ public class OcclusionCullerTests
     }
 
     [Fact]
+    public void A_building_seen_on_its_corner_hides_what_is_behind_the_corner()
+    {
+        Runtime.Reset(new HeadlessHost());
+        // Turned 45 degrees: two faces meet in an edge straight ahead.
+        var o = Box(new Vector3(-6, 0, 19), new Vector3(6, 12, 31));
+        o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var culler = Build();
+        Assert.True(culler.Hides(new Vector3(0, 3, 50), new Vector3(1, 1, 1)), "behind the edge between the two faces");
+        Assert.False(culler.Hides(new Vector3(0, 3, 14), new Vector3(1, 1, 1)), "just in front of the corner");
+        Assert.False(culler.Hides(new Vector3(0, 24, 30), new Vector3(1, 1, 1)), "seen over the roof");
+    }
+
+    [Fact]
     public void A_narrow_gap_between_two_buildings_still_shows_what_is_behind_it()
     {
         Runtime.Reset(new HeadlessHost());
