@@ -25,6 +25,7 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
         {
             all.Add(new($"{scene} night+rain", scene, NightAndRain, Driving));
             all.Add(new($"{scene} traffic", scene, Traffic));
+            all.Add(new($"{scene} near traffic", scene, NearTraffic));
             Action<Runtime> afloat = scene == CityScene.Name ? InHarbour : InSea;
             all.Add(new($"{scene} water", scene, rt => { HoldDry(); afloat(rt); return Afloat(); }, afloat));
         }
@@ -103,6 +104,31 @@ public sealed record RenderVariant(string Label, string Scene, Func<Runtime, str
         FastForward(rt, 60f);
         for (int i = 0; i < 18 && InView() < 3; i++) FastForward(rt, 5f);
         return $"{Traffic()} traffic cars at normal density, {InView()} of them ahead of the camera within 200 m";
+    }
+
+    /// <summary>
+    /// The traffic as above, then six of its cars stopped on the road ahead of the player's car, 9 to 40 m off and
+    /// either side of its lane: the cars a player meets close, drawn whole rather than by their far stand-ins.
+    /// </summary>
+    static string NearTraffic(Runtime rt)
+    {
+        Traffic(rt);
+        if (Player is not { } car) return "no player's car";
+        var cars = EngineObject.FindObjectsOfType<TrafficSpawner>().SelectMany(s => s.cars).Where(c => c.InUse).Take(6).ToList();
+        var t = car.transform;
+        var ahead = Vector3.Normalize(t.forward with { Y = 0 });
+        var side = Vector3.Cross(Vector3.UnitY, ahead);
+        float[] along = { 9f, 14f, 20f, 26f, 33f, 40f };
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            c.enabled = false;
+            if (c.GetComponent<Rigidbody>() is { } rb) { rb.isKinematic = true; rb.velocity = Vector3.Zero; }
+            c.transform.SetPositionAndRotation(t.position with { Y = t.position.Y - 0.3f } + ahead * along[i] + side * (i % 2 == 0 ? 3.5f : -3.5f),
+                VMath.LookRotation(i % 2 == 0 ? ahead : -ahead, Vector3.UnitY));
+        }
+        FastForward(rt, 0.5f);
+        return $"{cars.Count} traffic cars stopped 9-40 m ahead of the player's car, {InView()} ahead of the camera within 200 m";
     }
 
     /// <summary>Dry weather through the weather, held past the run: the condition measured is the only change.</summary>

@@ -341,7 +341,7 @@ public static class ActivityKit
         input.manual = true;
         input.handbrake = true;
         BreakableParts.Hood(model);
-        CarProxy.Attach(model, Array.Empty<Renderer>(), null);
+        CarProxy.Attach(model, Array.Empty<Renderer>(), null).merge = new CarMerge(model, share: true);
         root.transform.SetParent(parent, false);
         if (drivable) root.transform.SetPositionAndRotation(position + new Vector3(0, 0.3f, 0), VMath.Euler(0, yaw, 0));
         else

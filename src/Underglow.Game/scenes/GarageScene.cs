@@ -55,6 +55,7 @@ public static class GarageScene
             var mirror = models[i].root.AddComponent<PlateTextMirror>();
             mirror.source = models[i].plateText;
             mirror.copies = models[i].plateTexts;
+            LiveCarMerge.AddTo(models[i]);
             yield return 0.4f + 0.4f * (i + 1) / models.Length;
         }
         mover.AddComponent<WheelRoll>().models = models;

@@ -34,6 +34,8 @@ public sealed class TrafficDetail : Behaviour
     public Material? proxyPaint;
     /// <summary>The car the proxy stands for (its kit picks the proxy's meshes).</summary>
     public CarModel? model;
+    /// <summary>Joins the fixed pieces of <see cref="outline"/> and <see cref="detail"/> into fewer draws (traffic; none for cars whose parts come off).</summary>
+    public CarMerge? merge;
     /// <summary>What is measured on screen: the diagonal of the car's box, metres.</summary>
     public float size = 5f;
     public float detailPixels = 96f;
@@ -58,8 +60,9 @@ public sealed class TrafficDetail : Behaviour
 
     public override void Start()
     {
-        // The kit is drawn by now: the proxy wears the same spoiler and roof.
+        // The kit is drawn by now: the proxy wears the same spoiler and roof, the merged pieces are that kit's.
         if (model != null) CarProxy.Fit(model, proxy);
+        merge?.Apply(this);
         Repaint();
     }
 
@@ -67,6 +70,7 @@ public sealed class TrafficDetail : Behaviour
     public void Repaint()
     {
         dirty = true;
+        if (merge != null && merge.Refresh(this) && model != null) CarProxy.Fit(model, proxy);
         if (proxyPaint == null) return;
         if (paint != null && paint.Drawn)
         {

@@ -95,6 +95,7 @@ public static class TrafficModels
         driver.headlights = lamps.Beams.Select(b => b.gameObject).ToArray();
 
         var near = CarProxy.Attach(model, detail, leader);
+        near.merge = new CarMerge(model, share: true);
 
         var looks = root.AddComponent<TrafficLooks>();
         looks.Tuning = tuning;

@@ -96,6 +96,7 @@ public static class DrivableCar
 
         var dash = root.AddComponent<CarDashboard>();
         hud.Wire(dash);
+        LiveCarMerge.AddTo(model);
         return new Parts { Model = model, Controller = vc, Dashboard = dash, Overheat = overheat, Brakes = brakes };
     }
 

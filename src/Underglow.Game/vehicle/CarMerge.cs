@@ -1,0 +1,179 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// Draws a car's fixed pieces merged: every piece of the body and its kit that shares a material, a shadow
+/// setting and a level of detail with others becomes one mesh under the body, and likewise within each wheel
+/// (whose spinning pieces all turn with it) and each hub. See-through pieces (glass) stay as they are, and so does
+/// whatever moves on its own inside the car (a hinged hood, the fans, the steering wheel).
+/// <para>
+/// A traffic car's kit is chosen once when it is made and its paint, livery and neon are material values, so the
+/// merged meshes stay right when the car is set down again; <see cref="Refresh"/> merges anew only when the kit it
+/// shows has changed. A player's car merges anew whenever a piece is shown, hidden or moved
+/// (<see cref="LiveCarMerge"/>). Traffic's meshes are shared by every copy of a model wearing the same pieces. The pieces
+/// keep their objects (colliders, lamps and the proxy's kit look-up read them); only their renderers stay off.
+/// </para>
+/// </summary>
+public sealed class CarMerge
+{
+    readonly CarModel model;
+    Renderer[]? outline, detail;
+    bool[] shown = Array.Empty<bool>();
+    readonly List<MeshRenderer> hidden = new();
+    readonly List<GameObject> made = new();
+
+    /// <summary>UNDERGLOW_CAR_MERGE=0 draws every piece by itself (for measuring what merging saves).</summary>
+    public static bool Enabled = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_MERGE") != "0";
+
+    /// <summary>Merged meshes by model and the pieces in them.</summary>
+    static readonly Dictionary<string, Mesh> meshes = new();
+
+    readonly bool share;
+
+    /// <summary>
+    /// Merges the pieces of <paramref name="model"/>. With <paramref name="share"/> the meshes are kept for every
+    /// copy of the model wearing the same pieces (traffic, whose pieces sit where they were built); without, each
+    /// merge makes its own (a player's car, whose stance moves them).
+    /// </summary>
+    public CarMerge(CarModel model, bool share)
+    {
+        this.model = model;
+        this.share = share;
+    }
+
+    /// <summary>How many merged renderers stand in for pieces now.</summary>
+    public int MergedCount => made.Count;
+    /// <summary>The car's level lists as built, the <see cref="BuiltOutline"/> first ones drawn down to the outline level, the rest only near.</summary>
+    public IEnumerable<Renderer> Built => (outline ?? Array.Empty<Renderer>()).Concat(detail ?? Array.Empty<Renderer>());
+    public int BuiltOutline => outline?.Length ?? 0;
+    /// <summary>The piece renderers the merged ones stand in for (kept off).</summary>
+    public IReadOnlyList<MeshRenderer> Pieces => hidden;
+
+    /// <summary>
+    /// Puts merged renderers in <paramref name="d"/>'s lists in place of the pieces they join (first call: the lists
+    /// as built are kept as the pieces).
+    /// </summary>
+    public void Apply(TrafficDetail d)
+    {
+        outline ??= d.outline;
+        detail ??= d.detail;
+        Undo();
+        d.outline = Merge(outline, "Outline");
+        d.detail = Merge(detail, "Detail");
+        shown = Shown();
+    }
+
+    /// <summary>
+    /// Merges again when the pieces shown differ from those merged (a kit drawn anew); true when it did. Looking
+    /// allocates nothing, as a car set down again must not.
+    /// </summary>
+    public bool Refresh(TrafficDetail d)
+    {
+        if (outline == null || detail == null || shown.Length != outline.Length + detail.Length) return false;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var r = i < outline.Length ? outline[i] : detail[i - outline.Length];
+            if (shown[i] == (r != null && r.gameObject.activeInHierarchy)) continue;
+            Apply(d);
+            return true;
+        }
+        return false;
+    }
+
+    bool[] Shown() => outline!.Concat(detail!).Select(r => r != null && r.gameObject.activeInHierarchy).ToArray();
+
+    /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
+    public void Undo()
+    {
+        foreach (var r in hidden) if (r != null) r.enabled = true;
+        hidden.Clear();
+        foreach (var go in made) EngineObject.DestroyImmediate(go);
+        made.Clear();
+    }
+
+    /// <summary>
+    /// Merges what it can of <paramref name="pieces"/> (turning those pieces' renderers off) and returns what draws in
+    /// their stead: the merged renderers and the pieces left as they are.
+    /// </summary>
+    public Renderer[] Merge(IReadOnlyList<Renderer> pieces, string level)
+    {
+        if (!Enabled) return pieces.ToArray();
+        var result = new List<Renderer>();
+        var groups = new Dictionary<(Transform space, Material material, ShadowCastingMode shadow, bool receive, float cull), List<MeshRenderer>>();
+        foreach (var r in pieces)
+        {
+            // See-through pieces stay apart: the renderer sorts them far to near, which one mesh would undo.
+            if (r is not MeshRenderer mr || mr.mesh == null || mr.sharedMaterials.Length != 1 || mr.sharedMaterial!.IsTransparent
+                || !mr.gameObject.activeInHierarchy || Space(mr.transform) is not { } space)
+            {
+                result.Add(r);
+                continue;
+            }
+            var key = (space, Look(mr), mr.shadowCastingMode, mr.receiveShadows, mr.cullDistance);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(mr);
+        }
+        foreach (var ((space, material, shadow, receive, cull), list) in groups)
+        {
+            if (list.Count == 1) { result.Add(list[0]); continue; }
+            var go = new GameObject("Merged" + level + material.name, space);
+            var m = go.AddComponent<MeshRenderer>();
+            m.mesh = MeshFor(space, list, level + material.name);
+            m.sharedMaterial = material;
+            m.shadowCastingMode = shadow;
+            m.receiveShadows = receive;
+            m.cullDistance = cull;
+            foreach (var p in list) { p.enabled = false; hidden.Add(p); }
+            made.Add(go);
+            result.Add(m);
+        }
+        return result.ToArray();
+    }
+
+    Mesh MeshFor(Transform space, List<MeshRenderer> list, string name)
+    {
+        string meshName = CarCatalog.Cars[model.index].kind + "Merged" + name;
+        if (!share) return MeshMerge.Merge(list, space, meshName);
+        var root = model.root.transform;
+        string key = model.index + "|" + Path(space, root) + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
+        lock (meshes)
+        {
+            if (!meshes.TryGetValue(key, out var mesh))
+                meshes[key] = mesh = MeshMerge.Merge(list, space, meshName);
+            return mesh;
+        }
+    }
+
+    static string Path(Transform t, Transform root)
+    {
+        var names = new List<string>();
+        for (var x = t; x != null && x != root; x = x.parent) names.Add(x.gameObject.name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    /// <summary>
+    /// What a piece is merged in: the body for what rides on it (its own pieces and the kit), the spinning part of a
+    /// wheel for what turns with it, the hub for what stays still on it; none for what moves on its own.
+    /// </summary>
+    public Transform? Space(Transform t)
+    {
+        if (t.IsChildOf(model.steeringWheelPivot)) return null;
+        foreach (var fan in model.fans) if (fan != null && t.IsChildOf(fan.transform)) return null;
+        // A breakable part (the hood, whose hinge is only made when it is first knocked open), a hinged or a loose
+        // one swings by itself.
+        for (var x = t; x != null && x != model.root.transform; x = x.parent)
+            if (x.GetComponent<otvaranie>() != null || x.GetComponent<HingeJoint>() != null || x.GetComponent<Rigidbody>() != null) return null;
+        foreach (var spin in model.wheelSpins) if (t.IsChildOf(spin)) return spin;
+        foreach (var hub in model.wheelHubs) if (t.IsChildOf(hub)) return hub;
+        if (t.IsChildOf(model.body.transform) || t.IsChildOf(model.tuning.transform)) return model.body.transform;
+        return null;
+    }
+
+    /// <summary>The material a piece draws with: a follower of the paint draws the leader's, which holds the same values.</summary>
+    static Material Look(MeshRenderer r)
+    {
+        var paint = r.GetComponent<RandomColor>();
+        if (paint is { Controller: false, script.CarMaterial: { } lead }) return lead;
+        return r.sharedMaterial!;
+    }
+}
