@@ -224,6 +224,14 @@ public sealed class Runtime
     /// <summary>Bumped by every change that can alter a search by tag (tags, active flags, parents, creation, destruction).</summary>
     internal int hierarchyVersion;
     readonly Dictionary<string, (int version, GameObject? found)> tagCache = new();
+    int componentAdds;
+
+    /// <summary>
+    /// Changes whenever the set or order of the scene's active objects and their components may have changed
+    /// (creation, destruction, active flags, parents, added components). Per-frame systems that gather components
+    /// from the whole scene keep what they found until it moves on.
+    /// </summary>
+    public int StructureVersion => hierarchyVersion + componentAdds;
 
     internal void RegisterRoot(GameObject go)
     {
@@ -236,6 +244,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        componentAdds++;
         if (c is Camera) cameraAdds++;
         if (buildDepth > 0)
         {
