@@ -129,9 +129,11 @@ public static class RenderBench
     {
         const int n = 20;
         PassClock.Start();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
         double total = sw.Elapsed.TotalMilliseconds / n;
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / n;
         PassClock.Stop();
         var sb = new System.Text.StringBuilder();
         double drawn = 0;
@@ -141,7 +143,7 @@ public static class RenderBench
             drawn += t;
             if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}, ");
         }
-        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}");
+        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}; {bytes} bytes allocated a frame on the main thread");
         foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
         if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_DRAWS") == "1")
         {
