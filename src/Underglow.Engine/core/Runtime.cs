@@ -794,11 +794,21 @@ public sealed class Runtime
         return cameraCache;
     }
 
+    // What each search by type found, kept while the scene's structure stands: behaviours that look for every car
+    // or listener now and then would otherwise walk every object each time.
+    readonly Dictionary<Type, (int version, List<GameObject> roots, object found)> typeSearches = new();
+
     internal List<T> FindObjectsOfType<T>() where T : Component
     {
-        var list = new List<T>();
-        foreach (var r in roots) if (r.activeSelf) list.AddRange(r.GetComponentsInChildren<T>(false));
-        return list;
+        int version = StructureVersion;
+        if (!typeSearches.TryGetValue(typeof(T), out var hit) || hit.version != version || hit.roots != roots)
+        {
+            var found = new List<T>();
+            foreach (var r in roots) if (r.activeSelf) found.AddRange(r.GetComponentsInChildren<T>(false));
+            typeSearches[typeof(T)] = hit = (version, roots, found);
+        }
+        // A copy: callers keep and change what they are given.
+        return new List<T>((List<T>)hit.found);
     }
 
     /// <summary>Every object of the scene, depth first from each root (for drawing and dumps).</summary>
