@@ -13,9 +13,35 @@ public static unsafe class PassClock
     static delegate* unmanaged<void> glFinish;
     static bool looked;
     static readonly Stopwatch clock = new();
-    static readonly Dictionary<string, double> totals = new(), cpuTotals = new();
+    static readonly Dictionary<string, double> totals = new(), cpuTotals = new(), mainTotals = new();
     static readonly List<string> order = new();
-    static double last, lastCpu;
+    static double last, lastCpu, lastMain;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long sec, nsec; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    static bool threadClockBroken;
+
+    /// <summary>
+    /// CPU time of the calling thread in milliseconds (0 where the system has no such clock). While the GL is
+    /// waited for, the thread sleeps: this is its own work, steady on a busy machine.
+    /// </summary>
+    public static double ThreadCpuMs
+    {
+        get
+        {
+            if (threadClockBroken || !OperatingSystem.IsLinux()) return 0;
+            try
+            {
+                const int ThreadCpuTime = 3;
+                return ClockGetTime(ThreadCpuTime, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : 0;
+            }
+            catch (Exception) { threadClockBroken = true; return 0; }
+        }
+    }
 
     /// <summary>CPU time of the whole process (every thread, the rasterizer's included), in milliseconds.</summary>
     public static double ProcessCpuMs => Environment.CpuUsage.TotalTime.TotalMilliseconds;
@@ -40,11 +66,12 @@ public static unsafe class PassClock
             }
             catch (Exception) { glFinish = null; }
         }
-        totals.Clear(); cpuTotals.Clear(); order.Clear(); counts.Clear(); draws.Clear();
+        totals.Clear(); cpuTotals.Clear(); mainTotals.Clear(); order.Clear(); counts.Clear(); draws.Clear();
         Enabled = true;
         clock.Restart();
         last = 0;
         lastCpu = ProcessCpuMs;
+        lastMain = ThreadCpuMs;
     }
 
     public static void Stop() => Enabled = false;
@@ -56,6 +83,7 @@ public static unsafe class PassClock
         if (glFinish != null) glFinish();
         last = clock.Elapsed.TotalMilliseconds;
         lastCpu = ProcessCpuMs;
+        lastMain = ThreadCpuMs;
     }
 
     /// <summary>Charges the time since the last mark, with the GL's work for it, to <paramref name="pass"/>.</summary>
@@ -70,6 +98,9 @@ public static unsafe class PassClock
         double cpu = ProcessCpuMs;
         cpuTotals[pass] = cpuTotals.GetValueOrDefault(pass) + (cpu - lastCpu);
         lastCpu = cpu;
+        double main = ThreadCpuMs;
+        mainTotals[pass] = mainTotals.GetValueOrDefault(pass) + (main - lastMain);
+        lastMain = main;
     }
 
     static readonly Dictionary<string, int> counts = new();
@@ -115,4 +146,7 @@ public static unsafe class PassClock
 
     /// <summary>CPU milliseconds of all threads charged to a pass: on a busy machine a steadier measure of the work than wall time.</summary>
     public static double CpuTotal(string pass) => cpuTotals.TryGetValue(pass, out var t) ? t : 0;
+
+    /// <summary>CPU milliseconds of the thread that drew the pass (its own work: state, vertices, binning), since <see cref="Start"/>.</summary>
+    public static double MainTotal(string pass) => mainTotals.TryGetValue(pass, out var t) ? t : 0;
 }
