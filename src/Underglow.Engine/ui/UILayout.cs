@@ -114,16 +114,12 @@ static class UILayout
     /// <summary>Fills <see cref="WalkBuffers.roots"/> with the shown root canvases in draw order.</summary>
     static void SortRoots(List<Canvas> canvases, Runtime runtime, WalkBuffers b)
     {
-        // Where a canvas sits in the hierarchy only changes with the scene's structure.
-        int version = runtime.StructureVersion;
-        if (b.pathsFrom != runtime || b.pathsVersion != version) { b.paths.Clear(); b.pathsFrom = runtime; b.pathsVersion = version; }
         b.sorting.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            if (!b.paths.TryGetValue(c, out var path)) b.paths[c] = path = HierarchyPath(c.gameObject, runtime);
-            b.sorting.Add((c, path));
+            b.sorting.Add((c, HierarchyPath(c.gameObject, runtime)));
         }
         b.sorting.Sort(DrawOrder);
         b.roots.Clear();
@@ -136,9 +132,6 @@ static class UILayout
         internal readonly List<(Canvas c, int[] path)> sorting = new();
         internal readonly List<Canvas> roots = new();
         internal readonly List<Entry> modals = new();
-        internal readonly Dictionary<Canvas, int[]> paths = new();
-        internal Runtime? pathsFrom;
-        internal int pathsVersion;
     }
 
     static int[] HierarchyPath(GameObject go, Runtime runtime)
