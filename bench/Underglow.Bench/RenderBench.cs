@@ -117,6 +117,7 @@ public static class RenderBench
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing thread, each pass waited for): " + Breakdown(runtime));
+            o.WriteLine("      " + PixelCounter.Measure(() => runtime.RunFrame(1f / 60f), 10, Width * Height));
         }
         QualitySettings.SetQualityLevel(2);
     }

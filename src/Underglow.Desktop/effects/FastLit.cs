@@ -40,9 +40,11 @@ static class FastLit
         out vec2 fragUV;
         out vec4 fragColor;
         out vec3 vDiffuse;
+        flat out float specPower;
 
         void main()
         {
+            specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 N = normalize(mat3(matNormal) * vertexNormal);
             vec3 V = normalize(viewPos - P);
@@ -80,12 +82,14 @@ static class FastLit
     /// <summary>The per-pixel part; PROJECTOR_FUNCTIONS becomes the full lit program's projector code.</summary>
     public const string Fragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         LIT_FEATURES
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
         in vec3 vDiffuse;
+        flat in float specPower;
         out vec4 finalColor;
         uniform vec3 viewPos;
         uniform vec4 envParams;
@@ -157,7 +161,7 @@ static class FastLit
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
-            float power = exp2(gloss * 10.0 + 1.0);
+            float power = specPower;
             vec3 specular = vec3(0.0);
             float ndl = dot(N, sunDir);
             vec3 sunLight = vec3(0.0);
@@ -169,10 +173,15 @@ static class FastLit
                 float sh = 1.0;
                 #endif
                 sunLight = sunColor * ndl * sh;
-                specular += F0 * sunLight * pow(max(dot(N, normalize(sunDir + V)), 0.0), power) * ((power + 8.0) / 25.0);
+                // the full program's highlight: exp2(n / ln 2 · (x − 1)) for pow(x, n)
+                specular += F0 * sunLight * exp2(power * 1.442695 * (dot(N, normalize(sunDir + V)) - 1.0)) * ((power + 8.0) / 25.0);
             }
             float rough = 1.0 - gloss;
-            vec3 env = envCubeParams.x > 0.5 ? envCubeParams.yzw : mix(envAt(reflect(-V, N)), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            #ifdef ENVCUBE
+            vec3 env = envCubeParams.yzw;
+            #else
+            vec3 env = mix(envAt(reflect(-V, N)), skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            #endif
             float f = 1.0 - max(dot(N, V), 0.0);
             float f5 = f * f; f5 = f5 * f5 * f;
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));

@@ -12,7 +12,7 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
-    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12;
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12, FPanorama = 1 << 13;
 
     sealed class LitVariant
     {
@@ -48,6 +48,9 @@ sealed partial class SceneRenderer
         if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
         if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
+        // The sky's picture branch (two inverse trigonometric functions and a look-up) only where the sky has one:
+        // software renderers work out both sides of a choice at every pixel.
+        if ((key & FPanorama) == 0) sb.Append("#define SKY_NO_PANORAMA\n");
         return sb.ToString();
     }
 
@@ -187,7 +190,7 @@ sealed partial class SceneRenderer
             int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
             int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | np << FProjShift);
+                  : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | np << FProjShift);
             var v = Variant(key);
             if (v == null)
             {

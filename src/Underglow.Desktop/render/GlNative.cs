@@ -53,6 +53,19 @@ static unsafe class GlNative
         glBindFramebuffer(Framebuffer, to);
     }
 
+    /// <summary>
+    /// Copies the depth of a rectangle (texels, x0/y0 inclusive, x1/y1 exclusive) from one framebuffer to another
+    /// with its lower left corner at (<paramref name="toX"/>, <paramref name="toY"/>), and leaves <paramref name="to"/> bound.
+    /// </summary>
+    public static void BlitDepthShifted(uint from, uint to, int x0, int y0, int x1, int y1, int toX, int toY)
+    {
+        if (!CanBlit) return;
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
+        glBlitFramebuffer(x0, y0, x1, y1, toX, toY, toX + (x1 - x0), toY + (y1 - y0), DepthBufferBit, Nearest);
+        glBindFramebuffer(Framebuffer, to);
+    }
+
     /// <summary>Clears the depth buffer only; false when that is not available here.</summary>
     public static bool ClearDepth()
     {

@@ -101,7 +101,11 @@ public static unsafe class PassClock
         double main = ThreadCpuMs;
         mainTotals[pass] = mainTotals.GetValueOrDefault(pass) + (main - lastMain);
         lastMain = main;
+        Marked?.Invoke(pass);
     }
+
+    /// <summary>Called after each mark (the GL idle): lets a benchmark bracket passes with its own GL queries.</summary>
+    public static Action<string>? Marked;
 
     static readonly Dictionary<string, int> counts = new();
     static readonly Dictionary<string, (double ms, int n)> draws = new();

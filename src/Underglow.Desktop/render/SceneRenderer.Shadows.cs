@@ -11,7 +11,9 @@ namespace Underglow.Desktop;
 /// map the lit programs read is that copy with the moving casters (cars) drawn over it. Where those moved from is
 /// put back from the still map first, a small rectangle instead of the whole map. The map's place follows the view
 /// in steps of an eighth of its reach, so driving along redraws the still casters a few times a second, not every
-/// frame; a frame in which nothing moved reuses the last map whole.
+/// frame; a frame in which nothing moved reuses the last map whole. A moving caster is left out while its shadow
+/// cannot reach the view, and one that moved less than a fraction of a texel is drawn where it was last drawn, so a
+/// car idling at the kerb or a street of cars behind the camera costs no map at all.
 /// </summary>
 sealed partial class SceneRenderer
 {
@@ -20,18 +22,32 @@ sealed partial class SceneRenderer
 
     sealed class CasterTrack
     {
-        public Matrix4x4 model;
+        public Matrix4x4 model, drawn;
         public GpuMesh? g;
         public int version, still, seen;
+        public bool hasDrawn;
     }
+
+    /// <summary>How far a moving caster may drift, in texels of the map, before its shadow is redrawn.</summary>
+    const float DriftTexels = 0.25f;
+    /// <summary>How far below a moving caster its shadow is looked for (a car above a lower road or a ramp).</summary>
+    const float ShadowDrop = 8f;
 
     readonly Dictionary<MeshRenderer, CasterTrack> casterTracks = new(ReferenceEqualityComparer.Instance);
     readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
     readonly List<MeshRenderer> goneTracks = new();
+    readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
     int shadowFrame;
 
-    uint staticFbo, staticTex;
-    bool staticOk;
+    uint staticFbo, staticTex, spareFbo, spareTex;
+    bool staticOk, spareOk;
+    // Where the still map was drawn from (light space, whole texels) and what it held inside the part a step
+    // keeps: a step of the view slides the map over and draws only the strips it uncovers.
+    Vector3 staticSun;
+    float staticSx, staticSy, staticSz, staticRadius;
+    int staticSize;
+    readonly List<(GpuMesh g, int version, Matrix4x4 model)> staticHeld = new();
+    readonly Vector4[] stripPlanes = new Vector4[6];
     // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
     int staticPrint, shadowPrint;
     bool staticValid, shadowReusable;
@@ -47,6 +63,10 @@ sealed partial class SceneRenderer
         staticTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(staticFbo, staticTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         staticOk = Rlgl.FramebufferComplete(staticFbo);
+        spareFbo = Rlgl.LoadFramebuffer();
+        spareTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(spareFbo, spareTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        spareOk = Rlgl.FramebufferComplete(spareFbo);
         Rlgl.DisableFramebuffer();
     }
 
@@ -54,8 +74,11 @@ sealed partial class SceneRenderer
     {
         if (staticFbo != 0) Rlgl.UnloadFramebuffer(staticFbo);
         if (staticTex != 0) Rlgl.UnloadTexture(staticTex);
-        staticFbo = staticTex = 0;
-        staticOk = false;
+        if (spareFbo != 0) Rlgl.UnloadFramebuffer(spareFbo);
+        if (spareTex != 0) Rlgl.UnloadTexture(spareTex);
+        staticFbo = staticTex = spareFbo = spareTex = 0;
+        staticOk = spareOk = false;
+        staticHeld.Clear();
         staticValid = shadowReusable = false;
     }
 
@@ -79,7 +102,9 @@ sealed partial class SceneRenderer
         float texel = 2f * radius / shadowSize;
         // Whole steps of texels, so that the still casters land on the same texels while the view moves a little.
         float step = MathF.Max(texel, MathF.Round(radius / 8f / texel) * texel);
-        float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / step) * step;
+        // Along the sun the map's depth range has room to spare: a coarser step there keeps the depths of the
+        // still casters, so a step across the ground can slide the map instead of redrawing it.
+        float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / (8f * step)) * (8f * step);
         const float depthRange = 300f, back = 150f;
         var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -sz - back);
         var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
@@ -87,7 +112,7 @@ sealed partial class SceneRenderer
         shadowTexelWorld = texel;
         GlMath.FrustumPlanes(lightVP, shadowPlanes);
 
-        SortCasters(camPos);
+        SortCasters(camPos, dir, texel);
         var sp = new HashCode();
         sp.Add(shadowSize);
         sp.Add(lightVP);
@@ -123,13 +148,19 @@ sealed partial class SceneRenderer
         {
             if (!staticValid || newStatic != staticPrint)
             {
-                Rlgl.EnableFramebuffer(staticFbo);
-                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-                Rlgl.ClearScreenBuffers();
-                DrawCasters(settled, prog, mvpLoc);
+                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, lightProj, rot, back, prog, mvpLoc)))
+                {
+                    Rlgl.EnableFramebuffer(staticFbo);
+                    Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                    Rlgl.ClearScreenBuffers();
+                    DrawCasters(settled, prog, mvpLoc);
+                    PassClock.Count("still shadow casters redrawn");
+                }
                 staticPrint = newStatic;
                 staticValid = true;
-                PassClock.Count("still shadow casters redrawn");
+                staticSun = dir; staticSx = sx; staticSy = sy; staticSz = sz; staticRadius = radius; staticSize = shadowSize;
+                staticHeld.Clear();
+                foreach (var (g, model) in settled) staticHeld.Add((g, g.version, model));
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
             }
             else
@@ -139,26 +170,109 @@ sealed partial class SceneRenderer
             DrawCasters(moving, prog, mvpLoc);
             MovingFootprint();
             PassClock.Count("moving shadow casters", moving.Count);
+            if (PassClock.Enabled) foreach (var (g, _) in moving) foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
             PassClock.Count("shadow rectangles put back", dirty.Count);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>UNDERGLOW_SHADOW_SLIDE=0 redraws the still map whole at every step (for comparing the two).</summary>
+    internal static bool Scrolling = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_SLIDE") != "0";
+
+    /// <summary>
+    /// A step of the view with the same sun and the same still casters where the old and new maps overlap: the
+    /// old map is copied across shifted by whole texels into the spare map, and only the strips it uncovers are
+    /// cleared and drawn, with the casters that reach them. False (nothing drawn) when the step cannot be slid.
+    /// </summary>
+    bool TrySlideStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 lightProj, in Matrix4x4 rot, float back, GlProgram prog, int mvpLoc)
+    {
+        if (!spareOk || !GlNative.CanBlit || staticSize != shadowSize || staticSun != dir || staticSz != sz || staticRadius != radius) return false;
+        int dx = (int)MathF.Round((sx - staticSx) / texel), dy = (int)MathF.Round((sy - staticSy) / texel);
+        int n = shadowSize;
+        if (Math.Abs(dx) >= n / 2 || Math.Abs(dy) >= n / 2 || (dx == 0 && dy == 0)) return false;
+        // The part both maps hold, in new texels: old texel = new texel + (dx, dy).
+        int x0 = Math.Max(0, -dx), x1 = Math.Min(n, n - dx), y0 = Math.Max(0, -dy), y1 = Math.Min(n, n - dy);
+        // The same still casters must reach that part in both: a caster that settled, left or changed inside it
+        // needs the whole map.
+        var keptPlanes = stripPlanes;
+        StripPlanes(x0, y0, x1, y1, 0, sx, sy, sz, radius, texel, rot, back, keptPlanes);
+        var now = new HashCode();
+        foreach (var (g, model) in settled)
+        {
+            var b = g.bounds.Transformed(model);
+            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { now.Add(g); now.Add(g.version); now.Add(model); }
+        }
+        var then = new HashCode();
+        foreach (var (g, version, model) in staticHeld)
+        {
+            var b = g.bounds.Transformed(model);
+            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { then.Add(g); then.Add(version); then.Add(model); }
+        }
+        if (now.ToHashCode() != then.ToHashCode()) return false;
+
+        GlNative.BlitDepthShifted(staticFbo, spareFbo, x0 + dx, y0 + dy, x1 + dx, y1 + dy, x0, y0);
+        (staticFbo, spareFbo) = (spareFbo, staticFbo);
+        (staticTex, spareTex) = (spareTex, staticTex);
+        Rlgl.EnableFramebuffer(staticFbo);
+        Rlgl.Viewport(0, 0, n, n);
+        prog.Use();
+        Rlgl.EnableScissorTest();
+        // The uncovered strips: a band of columns and a band of rows.
+        Span<(int x0, int y0, int x1, int y1)> strips = stackalloc (int, int, int, int)[2];
+        int count = 0;
+        if (dx != 0) strips[count++] = dx > 0 ? (x1, 0, n, n) : (0, 0, x0, n);
+        if (dy != 0) strips[count++] = dy > 0 ? (x0, y1, x1, n) : (x0, 0, x1, y0);
+        foreach (var (a0, b0, a1, b1) in strips[..count])
+        {
+            if (a1 <= a0 || b1 <= b0) continue;
+            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
+            Rlgl.ClearScreenBuffers();
+            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, back, stripPlanes);
+            foreach (var (g, model) in settled)
+            {
+                var b = g.bounds.Transformed(model);
+                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
+                prog.Set(mvpLoc, model * lightVP);
+                GpuResources.Draw(g);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        PassClock.Count("still shadow map slid");
+        return true;
+    }
+
+    /// <summary>
+    /// The planes round a rectangle of texels (with <paramref name="margin"/> texels more on each side) of a map
+    /// drawn from light-space centre (sx, sy, sz).
+    /// </summary>
+    static void StripPlanes(int x0, int y0, int x1, int y1, int margin, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, float back, Span<Vector4> into)
+    {
+        // Texel t covers light x from sx - radius + t·texel.
+        float lx0 = sx - radius + (x0 - margin) * texel, lx1 = sx - radius + (x1 + margin) * texel;
+        float ly0 = sy - radius + (y0 - margin) * texel, ly1 = sy - radius + (y1 + margin) * texel;
+        var view = rot * Matrix4x4.CreateTranslation(0, 0, -sz - back);
+        var proj = Matrix4x4.CreateOrthographicOffCenter(lx0, lx1, ly0, ly1, 1f, 300f);
+        GlMath.FrustumPlanes(view * proj, into);
+    }
+
     void DrawCasters(List<(GpuMesh g, Matrix4x4 model)> list, GlProgram prog, int mvpLoc)
     {
         foreach (var (g, model) in list)
         {
+            PassClock.DrawStart();
             prog.Set(mvpLoc, model * lightVP);
             GpuResources.Draw(g);
+            if (PassClock.PerDraw) PassClock.DrawDone("shadow caster " + (g.owner.TryGetTarget(out var m) ? m.name : "?"));
         }
     }
 
     /// <summary>The casters in the map's reach, parted into those that have held still and those that move.</summary>
-    void SortCasters(Vector3 camPos)
+    void SortCasters(Vector3 camPos, Vector3 toSun, float texel)
     {
-        settled.Clear(); moving.Clear();
+        settled.Clear(); moving.Clear(); movingTracks.Clear();
         shadowFrame++;
+        bool drifted = false;
         foreach (var r in renderers)
         {
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
@@ -179,9 +293,22 @@ sealed partial class SceneRenderer
             }
             else if (t.still < SettleFrames) t.still++;
             t.seen = shadowFrame;
-            (t.still >= SettleFrames ? settled : moving).Add((g, model));
-            if (PassClock.PerDraw && t.still < SettleFrames) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
+            if (t.still >= SettleFrames) { settled.Add((g, model)); t.hasDrawn = false; continue; }
+            // A moving caster whose shadow falls outside the view is left out of the map (what it covered is put
+            // back as usual), and one that barely moved is drawn where it was, so the map can be reused.
+            if (!ShadowReachesView(b, toSun)) { t.hasDrawn = false; PassClock.Count("moving shadow casters out of view"); continue; }
+            if (!t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel) drifted = true;
+            movingTracks.Add((t, g, model));
+            if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
+        // Once one caster has drifted the map is redrawn anyway: all of them go where they are now, so that the
+        // pieces of one car stay together and the next redraw waits for the next drift.
+        foreach (var (t, g, model) in movingTracks)
+        {
+            if (drifted) { t.drawn = model; t.hasDrawn = true; }
+            moving.Add((g, t.drawn));
+        }
+        movingTracks.Clear();
         // Renderers gone from the scene or out of reach leave no track behind.
         if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
         {
@@ -190,6 +317,36 @@ sealed partial class SceneRenderer
             foreach (var r in goneTracks) casterTracks.Remove(r);
         }
     }
+
+    /// <summary>
+    /// Whether the shadow of a box can fall inside the camera's view: the box swept away from the sun until it
+    /// has dropped to <see cref="ShadowDrop"/> below its foot.
+    /// </summary>
+    bool ShadowReachesView(in Bounds b, Vector3 toSun)
+    {
+        if (toSun.Y < 0.05f) return true; // a sun at the horizon casts shadows too long to bound
+        float len = (2f * b.extents.Y + ShadowDrop) / toSun.Y;
+        var end = b.center - toSun * len;
+        var lo = Vector3.Min(b.min, end - b.extents);
+        var hi = Vector3.Max(b.max, end + b.extents);
+        return GlMath.BoxVisible(planes, (lo + hi) * 0.5f, (hi - lo) * 0.5f);
+    }
+
+    /// <summary>The farthest any corner of an object-space box moves between two placements, in world units.</summary>
+    static float Drift(in Bounds local, in Matrix4x4 from, in Matrix4x4 to)
+    {
+        float most = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Corner(local, i);
+            most = MathF.Max(most, Vector3.DistanceSquared(Vector3.Transform(p, from), Vector3.Transform(p, to)));
+        }
+        return MathF.Sqrt(most);
+    }
+
+    /// <summary>Corner <paramref name="i"/> (0..7) of a box.</summary>
+    static Vector3 Corner(in Bounds b, int i) =>
+        b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
 
     /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
     void MovingFootprint()
@@ -202,7 +359,7 @@ sealed partial class SceneRenderer
             float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
             for (int i = 0; i < 8; i++)
             {
-                var p = b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
+                var p = Corner(b, i);
                 var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
                 lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
                 lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);

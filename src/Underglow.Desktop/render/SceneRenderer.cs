@@ -109,6 +109,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     readonly HashSet<string> warned = new();
     readonly ScreenEffects effects;
     readonly SkyLook skyLook = new();
+    readonly SkyCache skyCache = new(SlotSky);
 
     sealed class MatInfo
     {
@@ -153,6 +154,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (skyProg != null) { skyProg.Use(); skyProg.Sampler("skyTex", SlotSky); }
         if (copyProg != null) { copyProg.Use(); copyProg.Sampler("texture0", 0); }
         Rlgl.DisableShader();
+        particleBatch.Init();
         effects.Init();
 
         float* tri = stackalloc float[] { -1, -1, 0, 3, -1, 0, -1, 3, 0 };
@@ -197,8 +199,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (!Ready) { Raylib.ClearBackground(new Rl.Color(255, 0, 255, 255)); return; }
         PassClock.Skip();
         Collect(runtime);
+        occluders = Occluder.ActiveIn(runtime);
         SetupLights();
         SetupSky();
+        skyCache.Step(fsVao, screenW, screenH);
         SetupProjectors();
         effects.BeginFrame();
         PassClock.Mark("gather");
@@ -458,6 +462,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     readonly Vector4[] planes = new Vector4[6];
     readonly Vector4[] shadowPlanes = new Vector4[6];
+    readonly OcclusionCuller occlusion = new();
+    IReadOnlyList<Occluder> occluders = Array.Empty<Occluder>();
 
     void DrawCamera(Camera cam, GpuTarget? target, int w, int h)
     {
@@ -474,6 +480,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             : GlMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad, aspect, near, far);
         var vp = view * proj;
         GlMath.FrustumPlanes(vp, planes);
+        occlusion.Build(Occlusion ? occluders : Array.Empty<Occluder>(), vp, camPos, aspect, planes);
 
         Rlgl.DrawRenderBatchActive();
         shadowsThisCamera = false;
@@ -520,7 +527,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         if (drawSky)
         {
             Matrix4x4.Invert(vp, out var invVp);
-            DrawSky(invVp);
+            DrawSky(vp, invVp, !cam.orthographic);
             PassClock.Mark("sky");
         }
 
@@ -570,6 +577,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
             if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
+            if (occlusion.Hides(b.center, b.extents)) { PassClock.Count("hidden by occluders"); continue; }
             if (g.cells != null && Patching && AddPatches(r, mats, g, model, b, camPos)) continue;
             Add(r, mats, g, model, b, -1, -1, false, camPos);
         }
@@ -581,13 +589,21 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     void Add(MeshRenderer r, Material[] mats, GpuMesh g, in Matrix4x4 model, in Bounds b, int first, int last, bool bare, Vector3 camPos)
     {
         float d2 = Vector3.DistanceSquared(camPos, b.center);
+        // Solid things go nearest first, so the early depth test rejects what lies behind. A large mesh whose box
+        // holds the camera (the hills round a road, a terrain tile) hides much of what lies beyond it, yet its centre
+        // is often far away: it goes among the things within ten metres instead (the Coast shades a quarter fewer
+        // pixels). See-through things keep their centres' order, farthest first.
+        float solidKey = Vector3.Clamp(camPos, b.center - b.extents, b.center + b.extents) == camPos ? MathF.Min(d2, 100f) : d2;
         foreach (var m in mats)
         {
             if (m == null) continue;
-            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = d2, queue = m.renderQueue, first = first, last = last, bare = bare };
+            var item = new DrawItem { r = r, m = m, g = g, model = model, center = b.center, extents = b.extents, key = m.renderQueue >= 3000 ? d2 : solidKey, queue = m.renderQueue, first = first, last = last, bare = bare };
             (m.renderQueue >= 3000 ? transparent : opaque).Add(item);
         }
     }
+
+    /// <summary>UNDERGLOW_OCCLUSION=0 draws what occluders hide too (for measuring what they save).</summary>
+    internal static bool Occlusion = Environment.GetEnvironmentVariable("UNDERGLOW_OCCLUSION") != "0";
 
     const int MaxPatchRuns = 12;
     /// <summary>UNDERGLOW_PATCHES=0 draws large meshes whole (for measuring what the patches save).</summary>
@@ -659,9 +675,20 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         return GlMath.BoxVisible(planes, b.center, b.extents);
     }
 
-    void DrawSky(in Matrix4x4 invVp)
+    void DrawSky(in Matrix4x4 vp, in Matrix4x4 invVp, bool perspective)
     {
-        var p = skyProg!;
+        // The clouds from their baked field once it is there; per pixel until then. By night the moon goes on
+        // top in a square of its own, which needs a perspective camera and a moon small enough on the screen.
+        float moonReach = skyLook.MoonReach(skyParams.Z);
+        var p = skyCache.Program(skyLook.Night, skyPanorama != 0) ?? skyProg!;
+        bool moonApart = p != skyProg && skyLook.Night;
+        if (moonApart && skyLook.Moon && (!perspective || !float.IsFinite(moonReach))) { p = skyProg!; moonApart = false; }
+        skyCache.Want();
+        if (p != skyProg)
+        {
+            Bind(SkyCache.Slot, skyCache.Texture);
+            PassClock.Count("sky from the cloud field");
+        }
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -674,6 +701,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableVertexArray(fsVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
+        if (moonApart && skyLook.Moon && skyCache.Moon is { } mp)
+        {
+            // Before the program: changing the blend mode flushes Raylib's batch, which may change programs.
+            Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
+            mp.Use();
+            mp.Set(mp.Loc("viewProj"), vp);
+            mp.Set(mp.Loc("moonReach"), moonReach);
+            SetSkyUniforms(mp);
+            mp.Set(mp.Loc("skyFog"), fog);
+            skyCache.DrawMoonSquare();
+            PassClock.Count("moon drawn apart");
+            Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -840,9 +880,15 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    readonly ParticleBatch particleBatch = new();
+    /// <summary>UNDERGLOW_PARTICLE_BATCH=0 draws particles through the immediate batch (for comparing the two).</summary>
+    internal static bool ParticleBatching = Environment.GetEnvironmentVariable("UNDERGLOW_PARTICLE_BATCH") != "0";
+    Matrix4x4 batchViewProj = Matrix4x4.Identity;
+
     void BeginBatch3D(in Matrix4x4 view, in Matrix4x4 proj)
     {
         batchOpen = true;
+        batchViewProj = view * proj;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Rl.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -953,6 +999,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
             // Blended particles go far to near so that smoke layers correctly; additive ones need no order.
             int count = parts.Length;
+            PassClock.Count("particles drawn", count);
             if (sortKeys.Length < count) { sortKeys = new float[count * 2]; sortOrder = new int[count * 2]; }
             for (int i = 0; i < count; i++)
             {
@@ -965,6 +1012,27 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             }
             if (!additive) Array.Sort(sortKeys, sortOrder, 0, count);
 
+            if (particleBatch.Ready && ParticleBatching)
+            {
+                var verts = particleBatch.vertices;
+                for (int start = 0; start < count; start += ParticleBatch.MaxQuads)
+                {
+                    int end = Math.Min(count, start + ParticleBatch.MaxQuads);
+                    particleBatch.Reserve(end - start);
+                    verts = particleBatch.vertices;
+                    int v = 0;
+                    for (int k = start; k < end; k++)
+                    {
+                        Quad(ps, parts[sortOrder[k]], tint, local, toWorld, stretched, right, up, camPos, out var a0, out var a1, out var a2, out var a3, out uint rgba);
+                        verts[v++] = new ParticleBatch.Vertex { position = a0, uv = new Vector2(0, 0), color = rgba };
+                        verts[v++] = new ParticleBatch.Vertex { position = a1, uv = new Vector2(0, 1), color = rgba };
+                        verts[v++] = new ParticleBatch.Vertex { position = a2, uv = new Vector2(1, 1), color = rgba };
+                        verts[v++] = new ParticleBatch.Vertex { position = a3, uv = new Vector2(1, 0), color = rgba };
+                    }
+                    particleBatch.Draw(end - start, tex, batchViewProj);
+                }
+                continue;
+            }
             Rlgl.SetTexture(tex);
             for (int start = 0; start < count; start += 2000)
             {
@@ -973,29 +1041,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
                 Rlgl.Begin(Rl.DrawMode.Quads);
                 for (int k = start; k < end; k++)
                 {
-                    ref readonly var pt = ref parts[sortOrder[k]];
-                    float t = pt.lifetime > 0 ? Math.Clamp(pt.age / pt.lifetime, 0f, 1f) : 1f;
-                    float size = pt.size * (1f + (ps.endSizeFactor - 1f) * t);
-                    var c = pt.color * tint;
-                    float a = c.a * (1f + (ps.endAlpha - 1f) * t);
-                    var pos = local ? Vector3.Transform(pt.position, toWorld) : pt.position;
-                    Vector3 a0, a1, a2, a3;
-                    if (stretched && pt.velocity.LengthSquared() > 1e-6f)
-                    {
-                        var vel = local ? Vector3.TransformNormal(pt.velocity, toWorld) : pt.velocity;
-                        var dir = Vector3.Normalize(vel);
-                        var side = Vector3.Cross(dir, camPos - pos);
-                        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * size * 0.5f : right * size * 0.5f;
-                        // Stretched along the motion, centred on the particle.
-                        var half = dir * size * Math.Max(1f, ps.lengthScale) * 0.5f;
-                        a0 = pos - half - side; a1 = pos + half - side; a2 = pos + half + side; a3 = pos - half + side;
-                    }
-                    else
-                    {
-                        var r = right * size * 0.5f; var u = up * size * 0.5f;
-                        a0 = pos - r + u; a1 = pos - r - u; a2 = pos + r - u; a3 = pos + r + u;
-                    }
-                    Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(a));
+                    Quad(ps, parts[sortOrder[k]], tint, local, toWorld, stretched, right, up, camPos, out var a0, out var a1, out var a2, out var a3, out uint rgba);
+                    Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
                     Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
                     Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a1.X, a1.Y, a1.Z);
                     Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(a2.X, a2.Y, a2.Z);
@@ -1007,6 +1054,33 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (current != Rl.BlendMode.Alpha) Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+    }
+
+    /// <summary>A particle's four corners (facing the camera, or stretched along its motion) and its colour as r, g, b, a bytes.</summary>
+    static void Quad(ParticleSystem ps, in ParticleSystem.Particle pt, Color tint, bool local, in Matrix4x4 toWorld, bool stretched, Vector3 right, Vector3 up, Vector3 camPos,
+        out Vector3 a0, out Vector3 a1, out Vector3 a2, out Vector3 a3, out uint rgba)
+    {
+        float t = pt.lifetime > 0 ? Math.Clamp(pt.age / pt.lifetime, 0f, 1f) : 1f;
+        float size = pt.size * (1f + (ps.endSizeFactor - 1f) * t);
+        var c = pt.color * tint;
+        float a = c.a * (1f + (ps.endAlpha - 1f) * t);
+        var pos = local ? Vector3.Transform(pt.position, toWorld) : pt.position;
+        if (stretched && pt.velocity.LengthSquared() > 1e-6f)
+        {
+            var vel = local ? Vector3.TransformNormal(pt.velocity, toWorld) : pt.velocity;
+            var dir = Vector3.Normalize(vel);
+            var side = Vector3.Cross(dir, camPos - pos);
+            side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * size * 0.5f : right * size * 0.5f;
+            // Stretched along the motion, centred on the particle.
+            var half = dir * size * Math.Max(1f, ps.lengthScale) * 0.5f;
+            a0 = pos - half - side; a1 = pos + half - side; a2 = pos + half + side; a3 = pos - half + side;
+        }
+        else
+        {
+            var r = right * size * 0.5f; var u = up * size * 0.5f;
+            a0 = pos - r + u; a1 = pos - r - u; a2 = pos + r - u; a3 = pos + r + u;
+        }
+        rgba = ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(a) << 24;
     }
 
     float[] sortKeys = new float[256];
@@ -1077,10 +1151,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     public void Dispose()
     {
         effects.Dispose();
+        skyCache.Dispose();
         ReleaseLitVariants();
         ReleaseShadowMap();
         lit?.Unload(); depthProg?.Unload(); skyProg?.Unload(); copyProg?.Unload();
         lit = depthProg = skyProg = copyProg = null;
+        particleBatch.Dispose();
         if (fsVao != 0) { Rlgl.UnloadVertexArray(fsVao); Rlgl.UnloadVertexBuffer(fsVbo); fsVao = fsVbo = 0; }
     }
 }

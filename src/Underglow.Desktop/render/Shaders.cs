@@ -34,6 +34,14 @@ static class Shaders
             for (int i = 0; i < 5; i++) { s += a * skyNoise(p); p = p * 2.03 + vec2(1.7, 9.2); a *= 0.5; }
             return s;
         }
+        // The cloud field over the plane the clouds lie on. It never changes, so the sky pass reads it from a
+        // picture baked once (SKY_CLOUD_FIELD, see SkyCache) instead of working out five octaves a pixel.
+        #ifdef SKY_CLOUD_FIELD
+        uniform sampler2D skyCloudField;
+        float skyClouds(vec2 p) { return texture(skyCloudField, p * (0.5 / SKY_CLOUD_FIELD) + 0.5).r; }
+        #else
+        float skyClouds(vec2 p) { return skyFbm(p); }
+        #endif
 
         SKY_DECOR
 
@@ -41,6 +49,9 @@ static class Shaders
         {
             vec3 r = vec3(skyParams.x * d.x + skyParams.y * d.z, d.y, -skyParams.y * d.x + skyParams.x * d.z);
             vec3 c;
+            // Software renderers work out both sides of a branch, so what a sky does not use is left out
+            // when the program is built (SKY_NO_PANORAMA, and SKY_NO_STARS, SKY_NO_MOON in the decor).
+        #ifndef SKY_NO_PANORAMA
             if (skyPanorama == 1)
             {
                 float u = atan(r.x, r.z) / 6.2831853 + 0.5;
@@ -48,16 +59,19 @@ static class Shaders
                 c = texture(skyTex, vec2(u, v)).rgb;
             }
             else
+        #endif
             {
                 float y = r.y;
-                if (y >= 0.0) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
+                bool up = y >= 0.0;
+                // Above and below the horizon with one power between them.
+                if (detail) c = mix(skyHorizon, up ? skyZenith : skyGround, pow(up ? y : min(-y * 4.0, 1.0), up ? 0.45 : 0.7));
+                else if (up) c = mix(skyHorizon, skyZenith, pow(y, 0.45));
                 // Reflections see a softer ground: the real floor is lit, the sky's ground colour is only a hint.
-                else if (detail) c = mix(skyHorizon, skyGround, pow(min(-y * 4.0, 1.0), 0.7));
                 else c = mix(skyHorizon, skyGround, smoothstep(0.0, 0.7, -y));
                 if (detail && skyParams.w > 0.0 && y > 0.0)
                 {
                     vec2 p = r.xz / (y + 0.15) * 1.4;
-                    float n = skyFbm(p);
+                    float n = skyClouds(p);
                     float cover = smoothstep(1.0 - skyParams.w, 1.0 - skyParams.w * 0.35, n);
                     vec3 cloud = skyCloudTint(skyHorizon) * (0.85 + 0.25 * n);
                     c = mix(c, cloud, cover * smoothstep(0.0, 0.25, y) * 0.9);
@@ -77,12 +91,16 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 matParams;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        flat out float specPower;
         void main()
         {
+            // The highlight's exponent is the material's: once a vertex, not once a pixel.
+            specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragUV = vertexTexCoord;
@@ -100,11 +118,13 @@ static class Shaders
     /// </summary>
     public const string LitFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         LIT_FEATURES
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
+        flat in float specPower;
         out vec4 finalColor;
 
         uniform sampler2D texture0;   // _MainTex
@@ -145,8 +165,21 @@ static class Shaders
         SKY_FUNCTIONS
 
         #ifdef SHADOWS
-        // The shadow map has one level and nearest filtering: look-ups at level 0 read the same texels without
-        // working out derivatives.
+        // The shadow map has one level and nearest filtering. Where the driver can gather, one look-up reads the
+        // 2×2 texels round a point and their lit shares are blended by where the point falls between them: a
+        // smoother edge than four separate look-ups for a quarter of the texture work (software renderers pay
+        // for every look-up at every pixel, in the map or not).
+        #ifdef GL_ARB_texture_gather
+        float shadowGather(vec2 uv, float z)
+        {
+            vec2 f = fract(uv / shadowParams.y - 0.5);
+            // gather order: (0,1), (1,1), (1,0), (0,0)
+            vec4 lit = step(vec4(z), textureGather(shadowMap, uv));
+            vec2 row = mix(lit.wx, lit.zy, f.x);
+            return mix(row.x, row.y, f.y);
+        }
+        #endif
+
         float shadowAt(vec3 N, float ndl)
         {
             if (shadowParams.z < 0.5) return 1.0;
@@ -154,16 +187,24 @@ static class Shaders
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
+            float z = p.z - bias;
             float lit = 0.0;
-            #ifdef SHADOWS_FAST
+            #if defined(GL_ARB_texture_gather) && defined(SHADOWS_FAST)
+            lit = shadowGather(p.xy, z);
+            #elif defined(GL_ARB_texture_gather)
+            // Four blended gathers half a texel either way of the point: as wide as 3×3 taps, with a smooth ramp.
+            float t = shadowParams.y * 0.5;
+            lit = 0.25 * (shadowGather(p.xy + vec2(-t, -t), z) + shadowGather(p.xy + vec2(t, -t), z)
+                        + shadowGather(p.xy + vec2(-t, t), z) + shadowGather(p.xy + vec2(t, t), z));
+            #elif defined(SHADOWS_FAST)
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
-                    lit += (p.z - bias <= textureLod(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.y * 1.5, 0.0).r) ? 1.0 : 0.0;
+                    lit += (z <= textureLod(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.y * 1.5, 0.0).r) ? 1.0 : 0.0;
             lit /= 4.0;
             #else
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias <= textureLod(shadowMap, p.xy + vec2(x, y) * shadowParams.y, 0.0).r) ? 1.0 : 0.0;
+                    lit += (z <= textureLod(shadowMap, p.xy + vec2(x, y) * shadowParams.y, 0.0).r) ? 1.0 : 0.0;
             lit /= 9.0;
             #endif
             vec2 e = abs(p.xy - 0.5) * 2.0;
@@ -234,8 +275,11 @@ static class Shaders
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 diffC = albedo * (1.0 - metal);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
-            float power = exp2(gloss * 10.0 + 1.0);
+            float power = specPower;
             float specNorm = (power + 8.0) / 25.0;
+            // pow(x, n) ≈ exp2(n / ln 2 · (x − 1)) for the highlight's x near 1, where it shows (elsewhere both
+            // are nearly nothing): one exp2 a light instead of a log2 and an exp2.
+            float lobe = power * 1.442695;
             float NdV = max(dot(N, V), 0.0);
 
             vec3 diff = ambientColor * (0.8 + 0.2 * N.y) * diffC;
@@ -251,20 +295,19 @@ static class Shaders
                 #endif
                 vec3 H = normalize(sunDir + V);
                 diff += diffC * sunColor * ndl * sh;
-                specular += F0 * sunColor * pow(max(dot(N, H), 0.0), power) * specNorm * ndl * sh;
+                specular += F0 * sunColor * exp2(lobe * (dot(N, H) - 1.0)) * specNorm * ndl * sh;
             }
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
                 vec3 L = lightPos[i].xyz - fragPos;
-                float dist = length(L);
-                float range = lightPos[i].w;
-                L /= max(dist, 1e-4);
-                float x = dist / range;
+                float d2 = max(dot(L, L), 1e-8);
+                L *= inversesqrt(d2);
+                float x2 = d2 / (lightPos[i].w * lightPos[i].w);
                 // Straight-line arithmetic: out of range, behind the surface or outside the cone the light comes
                 // to zero on its own, and software renderers run every branch under masks anyway.
-                float att = clamp(1.0 - x * x, 0.0, 1.0);
-                att = att * att / (1.0 + 8.0 * x * x);
+                float att = clamp(1.0 - x2, 0.0, 1.0);
+                att = att * att / (1.0 + 8.0 * x2);
                 float outer = lightSpot[i].w;
                 float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
                 att *= lightColor[i].w > 0.5 ? cone : 1.0;
@@ -272,7 +315,7 @@ static class Shaders
                 diff += diffC * lightColor[i].rgb * nl;
                 #ifdef LIGHT_SPEC
                 vec3 H = normalize(L + V);
-                specular += F0 * lightColor[i].rgb * pow(max(dot(N, H), 0.0), power) * specNorm * nl;
+                specular += F0 * lightColor[i].rgb * exp2(lobe * (dot(N, H) - 1.0)) * specNorm * nl;
                 #endif
             }
             #endif
@@ -281,14 +324,16 @@ static class Shaders
             float rough = 1.0 - gloss;
             float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
             #ifdef ENVCUBE
-            vec3 env = envCubeParams.x > 0.5
-                ? mix(texture(envCube, R).rgb, envCubeParams.yzw, blur)
-                : mix(skyColor(R, false), skyAverage * skyParams.z, blur);
+            // Programs with the cube are only used while the scene has one: the sky need not be worked out as
+            // well (software renderers would run both sides of a choice at every pixel).
+            vec3 env = mix(texture(envCube, R).rgb, envCubeParams.yzw, blur);
             #else
             vec3 env = mix(skyColor(R, false), skyAverage * skyParams.z, blur);
             #endif
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
-            vec3 F = F0 + (max(F90, F0) - F0) * pow(1.0 - NdV, 5.0);
+            float f = 1.0 - NdV, f5 = f * f;
+            f5 = f5 * f5 * f;
+            vec3 F = F0 + (max(F90, F0) - F0) * f5;
             specular += env * F * envParams.x;
 
             vec3 glow = vec3(0.0);
@@ -355,16 +400,14 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
+        in vec4 rayNear;
+        in vec4 rayFar;
         out vec4 finalColor;
-        uniform mat4 invViewProj;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);

@@ -3,8 +3,9 @@ using Underglow.Platform;
 namespace Underglow.Game;
 
 /// <summary>
-/// Traffic-light poles with their three-lamp heads. All poles and housings are one mesh; the lamps are merged per
-/// light and road and colour, so a whole half of the city changes with one material swap.
+/// Traffic-light poles with their three-lamp heads. Poles and housings are one mesh each per tile of 2 × 2 blocks,
+/// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour,
+/// so a whole half of the city changes with one material swap.
 /// </summary>
 public static class TrafficHeads
 {
@@ -23,8 +24,8 @@ public static class TrafficHeads
     {
         var root = new GameObject("LightHeads", parent).transform;
         var colliders = new GameObject("Poles", root).transform;
-        var metal = new Geo();
-        var box = new Geo();
+        var metals = new Dictionary<(int, int), Geo>();
+        var boxes = new Dictionary<(int, int), Geo>();
         var lamps = new Geo[lights.Length, 2, 3];
         for (int l = 0; l < lights.Length; l++)
             for (int g = 0; g < 2; g++)
@@ -34,6 +35,9 @@ public static class TrafficHeads
         {
             var f = Vector3.Normalize(h.facing);
             var side = new Vector3(-f.Z, 0f, f.X);
+            var tile = TileOf(h.foot);
+            if (!metals.TryGetValue(tile, out var metal)) { metals[tile] = metal = new Geo(); boxes[tile] = new Geo(); }
+            var box = boxes[tile];
             RoundPole(metal, h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight);
             WorldBuild.Solid(colliders, "Pole", h.foot - new Vector3(0.12f, 0, 0.12f), h.foot + new Vector3(0.12f, PoleHeight, 0.12f));
             var top = h.foot + new Vector3(0, CityLayout.Kerb + PoleHeight, 0);
@@ -47,8 +51,12 @@ public static class TrafficHeads
                 Visor(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
             }
         }
-        WorldBuild.Draw(root, "PolesMesh", metal, Pole);
-        WorldBuild.Draw(root, "Housings", box, Housing);
+        foreach (var (tile, metal) in metals)
+        {
+            var holder = new GameObject($"Tile{tile.Item1}{tile.Item2}", root).transform;
+            WorldBuild.Draw(holder, "PolesMesh", metal, Pole);
+            WorldBuild.Draw(holder, "Housings", boxes[tile], Housing);
+        }
         for (int l = 0; l < lights.Length; l++)
         {
             var light = lights[l];
@@ -61,6 +69,15 @@ public static class TrafficHeads
             }
             light.redLit = RedLit; light.amberLit = AmberLit; light.greenLit = GreenLit; light.dark = Dark;
         }
+    }
+
+    const int TileBlocks = 2;
+
+    static (int, int) TileOf(Vector3 p)
+    {
+        int last = (CityLayout.N - 1) / TileBlocks;
+        int At(float x) => Math.Clamp((int)MathF.Floor((x + CityLayout.Half) / (CityLayout.Pitch * TileBlocks)), 0, last);
+        return (At(p.X), At(p.Z));
     }
 
     static List<Renderer> Lamps(Transform root, string name, Geo g)

@@ -46,6 +46,43 @@ public class DrawingEconomyTests
     }
 
     [Fact]
+    public void Driving_along_slides_the_still_shadows_instead_of_redrawing_them_and_they_match_a_fresh_map()
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        void Build(float x)
+        {
+            cam = Camera(new Vector3(x, 4, -8), new Vector3(x + 6, 0, 6), 60);
+            Sun(pitch: 50, yaw: 120);
+            Object("Ground", Box(new Vector3(300, 0.2f, 300)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            for (int i = 0; i < 20; i++)
+                for (int j = 0; j < 4; j++)
+                    Object($"Pole{i}{j}", Box(new Vector3(0.5f, 2.5f + (i + j) % 3, 0.5f)), Standard(new Color(0.8f, 0.3f, 0.2f)), new Vector3(-20 + i * 5f, 1.5f, j * 5f));
+        }
+        const float End = 30f;
+        var fresh = window.Render(() => Build(End), frames: 40);
+        int frame = 0, slid = 0, redrawn = 0;
+        // 40 frames to settle, then 100 frames driving 0.3 m each: six steps of the map at 5 m.
+        var driven = window.Render(() => Build(0f), frames: 141, everyFrame: rt =>
+        {
+            if (frame == 40) PassClock.Start();
+            if (frame >= 40 && frame < 140) cam.transform.position = new Vector3((frame - 39) * 0.3f, 4, -8);
+            if (frame == 140)
+            {
+                slid = PassClock.Counts.GetValueOrDefault("still shadow map slid");
+                redrawn = PassClock.Counts.GetValueOrDefault("still shadow casters redrawn");
+                PassClock.Stop();
+            }
+            frame++;
+        });
+        Save(driven, "shadow-slid");
+        output.WriteLine($"slid {slid}, redrawn {redrawn}, difference {MeanDifference(fresh, driven):0.000}");
+        Assert.InRange(slid, 2, 40);
+        Assert.True(redrawn < slid, $"{redrawn} redrawn whole against {slid} slid");
+        Assert.True(MeanDifference(fresh, driven) < 0.3, $"the slid map's shadows differ from a fresh map's by {MeanDifference(fresh, driven):0.00} a channel");
+    }
+
+    [Fact]
     public void Moving_casters_leave_no_shadow_behind_where_they_were()
     {
         if (!window.Ready(output)) return;

@@ -143,6 +143,33 @@ public class SceneDrawingTests
     }
 
     [Fact]
+    public void Metal_reflects_the_sky_picture_when_the_sky_has_one_and_the_gradient_when_not()
+    {
+        if (!window.Ready(output)) return;
+        Image24 Paint(bool picture) => window.Render(() =>
+        {
+            var sky = new Material("Skybox/Procedural");
+            sky.SetColor("_SkyTint", new Color(0.1f, 0.3f, 0.9f));
+            if (picture)
+            {
+                var red = new Texture2D(8, 4);
+                for (int y = 0; y < 4; y++) for (int x = 0; x < 8; x++) red.SetPixel(x, y, new Color(0.9f, 0.1f, 0.05f));
+                red.Apply();
+                sky.SetTexture("_Tex", red);
+            }
+            RenderSettings.skybox = sky;
+            CubeOnGround(Standard(Color.white, gloss: 0.95f, metal: 1f));
+        });
+        var gradient = Paint(false);
+        var picture = Paint(true);
+        int x = gradient.width / 2, y = gradient.height / 2 - 30; // the cube's top face, which mirrors the sky
+        var g = Pixel(gradient, x, y);
+        var p = Pixel(picture, x, y);
+        Assert.True(g.b > g.r, $"the gradient's blue in the metal: {g}");
+        Assert.True(p.r > p.b + 30, $"the red picture in the metal: {p}");
+    }
+
+    [Fact]
     public void A_sky_material_draws_a_gradient_and_its_rotation_turns_it()
     {
         if (!window.Ready(output)) return;

@@ -72,6 +72,53 @@ public class ParticlePresetTests
     }
 
     [Fact]
+    public void Particles_drawn_in_one_buffer_look_as_when_drawn_one_by_one()
+    {
+        if (!window.Ready(output)) return;
+        Image24 Draw() => window.Render(() =>
+        {
+            Underglow.Engine.Random.InitState(5);
+            var c = Camera(new Vector3(0, 1, -6), new Vector3(0, 1, 0), 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = new Color(0.2f, 0.25f, 0.3f);
+            Sun();
+            Object("Wall", Box(new Vector3(3, 3, 0.2f)), Standard(new Color(0.6f, 0.3f, 0.2f)), new Vector3(1.5f, 1, 1));
+            ParticleSystem Puffs(string name, string shader, ParticleRenderMode mode, int n, float speed)
+            {
+                var ps = new GameObject(name).AddComponent<ParticleSystem>();
+                ps.rateOverTime = 0; ps.startSpeed = speed; ps.startSize = 0.6f; ps.startLifetime = 10f;
+                ps.startColor = new Color(0.9f, 0.8f, 0.7f, 0.6f);
+                ps.renderMode = mode; ps.lengthScale = 3f;
+                ps.material = new Material(shader);
+                ps.Emit(n);
+                return ps;
+            }
+            Puffs("Smoke", "Particles/Standard", ParticleRenderMode.Billboard, 40, 0.5f);
+            Puffs("Sparks", "Particles/Additive", ParticleRenderMode.Stretched, 60, 2f).transform.position = new Vector3(-1, 1, 0);
+        }, frames: 4);
+        try
+        {
+            SceneRenderer.ParticleBatching = false;
+            var oneByOne = Draw();
+            SceneRenderer.ParticleBatching = true;
+            var batched = Draw();
+            Save(batched, "particles-batched");
+            Assert.True(MeanDifference(oneByOne, batched) < 0.02, $"batched and one by one differ by {MeanDifference(oneByOne, batched):0.000} a channel");
+            Assert.True(MeanDifference(oneByOne, Draw()) < 0.02, "and again the same a second time");
+            var empty = window.Render(() =>
+            {
+                var c = Camera(new Vector3(0, 1, -6), new Vector3(0, 1, 0), 60);
+                c.clearFlags = CameraClearFlags.SolidColor;
+                c.backgroundColor = new Color(0.2f, 0.25f, 0.3f);
+                Sun();
+                Object("Wall", Box(new Vector3(3, 3, 0.2f)), Standard(new Color(0.6f, 0.3f, 0.2f)), new Vector3(1.5f, 1, 1));
+            }, frames: 4);
+            Assert.True(MeanDifference(empty, batched) > 0.3, "the particles show at all");
+        }
+        finally { SceneRenderer.ParticleBatching = true; }
+    }
+
+    [Fact]
     public void Smoke_is_dimmer_at_night_while_glowing_sparks_are_not()
     {
         if (!window.Ready(output)) return;

@@ -183,6 +183,31 @@ public class SceneShowcaseTests
     }
 
     [Fact]
+    public void The_buildings_hide_what_stands_behind_them_and_the_street_looks_the_same()
+    {
+        if (!window.Ready(output)) return;
+        Run(CityScene.Name, (rt, _) =>
+        {
+            Time.timeScale = 0f;
+            try
+            {
+                Shot(rt, 2);
+                PassClock.Start();
+                var culled = Shot(rt, 0);
+                int hidden = PassClock.Counts.GetValueOrDefault("hidden by occluders");
+                PassClock.Stop();
+                SceneRenderer.Occlusion = false;
+                var all = Shot(rt, 1);
+                Save(culled, "showcase-city-occluded");
+                output.WriteLine($"{hidden} renderers hidden; pictures differ by {MeanDifference(all, culled):0.000} a channel");
+                Assert.True(hidden >= 20, $"down the street most blocks stand behind the first buildings: {hidden} hidden");
+                Assert.True(MeanDifference(all, culled) < 0.05, $"the street looks the same without what is hidden ({MeanDifference(all, culled):0.000})");
+            }
+            finally { SceneRenderer.Occlusion = true; Time.timeScale = 1f; }
+        });
+    }
+
+    [Fact]
     public void The_city_under_water_and_through_damaged_footage()
     {
         if (!window.Ready(output)) return;

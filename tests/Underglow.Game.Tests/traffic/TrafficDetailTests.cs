@@ -214,16 +214,21 @@ public class TrafficDetailTests
     }
 
     [Fact]
-    public void Traffic_light_poles_heads_and_lamps_face_outwards_and_poles_and_heads_are_one_draw_each()
+    public void Traffic_light_poles_heads_and_lamps_face_outwards_and_poles_and_heads_are_one_draw_each_a_tile()
     {
         TrafficRig.Open(CityScene.Name, TrafficDensity.Off);
         var heads = GameObject.Find(CityTraffic.Name)!.transform.Find("LightHeads")!;
         var meshes = heads.gameObject.GetComponentsInChildren<MeshRenderer>(true).ToList();
-        Assert.Single(meshes, r => r.name == "PolesMesh");
-        Assert.Single(meshes, r => r.name == "Housings");
+        var poles = meshes.Where(r => r.name == "PolesMesh").ToList();
+        var housings = meshes.Where(r => r.name == "Housings").ToList();
+        // One of each per tile of 2 x 2 blocks that has lights, each within its tile.
+        Assert.InRange(poles.Count, 2, 16);
+        Assert.Equal(poles.Count, housings.Count);
+        foreach (var r in poles.Concat(housings))
+            Assert.True(r.bounds.extents.X <= CityLayout.Pitch * 1.6f && r.bounds.extents.Z <= CityLayout.Pitch * 1.6f, $"{r.transform.parent!.name}/{r.name} spans {r.bounds.extents * 2}");
         foreach (var r in meshes) Assert.True(FacingOut(r.mesh!) == 1.0, $"{r.name}: {FacingOut(r.mesh!):P1} of its triangles face outwards");
         // The poles shade round: their side shares its vertices between neighbouring faces.
-        var poles = meshes.Single(r => r.name == "PolesMesh").mesh!;
-        Assert.True(poles.vertexCount < poles.triangles.Length / 3 * 1.3, $"{poles.vertexCount} vertices for {poles.triangles.Length / 3} triangles");
+        foreach (var p in poles)
+            Assert.True(p.mesh!.vertexCount < p.mesh.triangles.Length / 3 * 1.3, $"{p.mesh.vertexCount} vertices for {p.mesh.triangles.Length / 3} triangles");
     }
 }

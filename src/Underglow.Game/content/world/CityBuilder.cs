@@ -253,7 +253,8 @@ public static class CityBuilder
             wg.color = new Color(shade, shade, shade * (0.97f + (float)rng.NextDouble() * 0.05f));
             wg.Walls(b.x0, b.z0, b.x1, b.z1, y0, y1, WorldTextures.FacadeRepeatX, WorldTextures.FacadeRepeatY);
             RoofTop(roofs, b, y1, rng);
-            WorldBuild.Solid(colliders, "Building", new Vector3(b.x0, y0, b.z0), new Vector3(b.x1, y1, b.z1));
+            var solid = WorldBuild.Solid(colliders, "Building", new Vector3(b.x0, y0, b.z0), new Vector3(b.x1, y1, b.z1));
+            solid.gameObject.AddComponent<Occluder>().size = solid.size;
         }
 
         var key = (i / MarkingTile, j / MarkingTile);

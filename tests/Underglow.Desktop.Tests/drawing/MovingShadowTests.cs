@@ -1,0 +1,164 @@
+using System.Numerics;
+using Underglow.Engine;
+using Xunit.Abstractions;
+using static Underglow.Desktop.Tests.Scene;
+
+namespace Underglow.Desktop.Tests;
+
+/// <summary>
+/// The shadows of cars, which the renderer redraws as little as it can: whatever it skips, a car's shadow is where
+/// the car is in the frame shown, for a car that drives, creeps, idles, comes in from behind the camera or passes
+/// close by another.
+/// </summary>
+[Collection("Window")]
+public class MovingShadowTests
+{
+    readonly WindowFixture window;
+    readonly ITestOutputHelper output;
+
+    public MovingShadowTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
+
+    const int Settle = 40, Frames = 100;
+
+    /// <summary>Where a car stands at a frame (frames before <see cref="Settle"/> it stands at its start).</summary>
+    public delegate Vector3 Path(Vector3 start, int frame);
+
+    static Path Still => (s, f) => s;
+    static Path Drive(float x, float z) => (s, f) => s + new Vector3(x, 0, z) * Math.Max(0, f - Settle);
+    // Under a hundredth of a texel a frame, back and forth: a car idling at the kerb.
+    static Path Idle => (s, f) => s + new Vector3(0, 0.002f * MathF.Sin(f * 1.7f), 0.002f * MathF.Cos(f * 2.3f));
+
+    public static TheoryData<string, Vector3, Path, Vector3, Path> Cases() => new()
+    {
+        { "parked", new Vector3(-6, 0.7f, 0), Still, new Vector3(6, 0.7f, -2), Still },
+        { "idling", new Vector3(-6, 0.7f, 0), Idle, new Vector3(6, 0.7f, -2), Idle },
+        { "driving off", new Vector3(-8, 0.7f, -6), Drive(0, 0.2f), new Vector3(8, 0.7f, 4), Drive(0, -0.12f) },
+        { "creeping", new Vector3(-6, 0.7f, 0), Drive(0.004f, 0.003f), new Vector3(6, 0.7f, -2), Drive(-0.003f, 0) },
+        // Starts behind the camera, where its shadow is left out of the map, and drives into view.
+        { "coming into view", new Vector3(-4, 0.7f, -34), Drive(0, 0.55f), new Vector3(6, 0.7f, -2), Still },
+        // Side by side: the texels they cover overlap, then they part.
+        { "passing close", new Vector3(-1.2f, 0.7f, -4), Drive(-0.1f, 0.12f), new Vector3(1.2f, 0.7f, -3), Drive(0.1f, 0.02f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_cars_shadow_is_where_the_car_is_now(string label, Vector3 startA, Path pathA, Vector3 startB, Path pathB)
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        MeshRenderer a = null!, b = null!;
+        void Build(Vector3 at, Vector3 bt)
+        {
+            cam = Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 60, yaw: 90); // along +X: a car's shadow lies on its +X side
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            Object("Wall", Box(new Vector3(0.4f, 2f, 6f)), Standard(new Color(0.5f, 0.5f, 0.5f)), new Vector3(0, 1f, 12f));
+            a = Object("CarA", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), at);
+            b = Object("CarB", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.blue), bt);
+        }
+        int frame = 0;
+        var shown = window.Render(() => Build(startA, startB), frames: Frames, everyFrame: _ =>
+        {
+            a.transform.position = pathA(startA, frame);
+            b.transform.position = pathB(startB, frame);
+            frame++;
+        });
+        // The frame shown was drawn with the cars at frame - 1.
+        Vector3 endA = pathA(startA, frame - 1), endB = pathB(startB, frame - 1);
+        var camShown = cam;
+        var direct = window.Render(() => Build(endA, endB), frames: 3);
+        Save(shown, "moving-shadow-" + label.Replace(' ', '-'));
+
+        foreach (var (end, start) in new[] { (endA, startA), (endB, startB) })
+        {
+            // In the shadow: ground just off the car's +X side, at its middle and both ends.
+            foreach (float dz in new[] { -1.6f, 0f, 1.6f })
+            {
+                var p = camShown.WorldToScreenPoint(new Vector3(end.X + 1.3f, 0, end.Z + dz));
+                Assert.True(p.X >= 0 && p.Y >= 0 && p.X < shown.width && p.Y < shown.height, $"{label}: the car at {end} is out of the picture");
+                var now = Pixel(shown, (int)p.X, (int)p.Y);
+                var want = Pixel(direct, (int)p.X, (int)p.Y);
+                Assert.True(Distance(now, want) < 24, $"{label}: ground beside the car at {end} is {now}, drawn afresh it is {want}");
+            }
+            // Where the car stood before it left: sunny again, as in the fresh picture.
+            if (Vector3.Distance(start, end) > 6f)
+            {
+                var p = camShown.WorldToScreenPoint(new Vector3(start.X + 1.3f, 0, start.Z));
+                if (p.X < 0 || p.Y < 0 || p.X >= shown.width || p.Y >= shown.height) continue;
+                var now = Pixel(shown, (int)p.X, (int)p.Y);
+                var want = Pixel(direct, (int)p.X, (int)p.Y);
+                Assert.True(Distance(now, want) < 24, $"{label}: ground where the car was, {start}, is {now}, drawn afresh it is {want}: a shadow stayed behind");
+            }
+        }
+        // And the picture as a whole matches one drawn afresh with the cars where they ended.
+        Assert.True(MeanDifference(shown, direct) < 1.5, $"{label}: differs from a fresh picture by {MeanDifference(shown, direct):0.00} a channel");
+    }
+
+    [Fact]
+    public void A_car_just_outside_the_picture_still_casts_into_it()
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        MeshRenderer car = null!;
+        void Build(float x)
+        {
+            cam = Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 25, yaw: 90); // low, along +X: a long shadow towards the middle of the picture
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            car = Object("Car", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), new Vector3(x, 0.7f, 4));
+        }
+        var probe = window.Render(() => Build(0), frames: 1);
+        bool OnScreen(Vector3 w) { var p = cam.WorldToScreenPoint(w); return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < probe.width && p.Y < probe.height; }
+        // The nearest place where no corner of the car is in the picture.
+        float x = -2;
+        while (x > -60 && (OnScreen(new Vector3(x + 0.9f, 1.4f, 2)) || OnScreen(new Vector3(x + 0.9f, 1.4f, 6)) || OnScreen(new Vector3(x + 0.9f, 0, 2)) || OnScreen(new Vector3(x + 0.9f, 0, 6)))) x -= 0.25f;
+        var spot = new Vector3(x + 2.6f, 0, 4);
+        Assert.True(OnScreen(spot), "no place found where the car is out of the picture and its shadow in it");
+
+        var parked = window.Render(() => Build(x), frames: 50); // settled among the still casters
+        int frame = 0;
+        var moving = window.Render(() => Build(x), frames: 60, everyFrame: _ =>
+        {
+            car.transform.position = new Vector3(x, 0.7f, 4 + 0.02f * (59 - frame)); // rolls up to the same place
+            frame++;
+        });
+        var p = cam.WorldToScreenPoint(spot);
+        var open = cam.WorldToScreenPoint(new Vector3(x + 2.6f, 0, 12));
+        var (inShade, parkedShade, sunny) = (Pixel(moving, (int)p.X, (int)p.Y), Pixel(parked, (int)p.X, (int)p.Y), Pixel(moving, (int)open.X, (int)open.Y));
+        Save(moving, "shadow-from-outside");
+        Assert.True(parkedShade.r + 40 < sunny.r, $"the parked car's shadow {parkedShade} is no darker than open ground {sunny}");
+        Assert.True(Distance(inShade, parkedShade) < 24, $"the rolling car's shadow is {inShade}, the parked one's {parkedShade}");
+    }
+
+    [Fact]
+    public void An_idling_car_reuses_the_map_and_a_street_behind_the_camera_costs_no_redraw()
+    {
+        if (!window.Ready(output)) return;
+        MeshRenderer idle = null!;
+        var behind = new List<MeshRenderer>();
+        int frame = 0, reused = 0, outOfView = 0;
+        window.Render(() =>
+        {
+            Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 60, yaw: 90);
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            idle = Object("Idle", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), new Vector3(0, 0.7f, 0));
+            for (int i = 0; i < 3; i++)
+                behind.Add(Object("Behind" + i, Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.blue), new Vector3(-6 + 6 * i, 0.7f, -26)));
+        }, frames: 80, everyFrame: _ =>
+        {
+            if (frame == 20) PassClock.Start();
+            idle.transform.position = new Vector3(0.002f * MathF.Sin(frame * 1.7f), 0.7f, 0);
+            foreach (var car in behind) car.transform.position += new Vector3(0.3f, 0, 0);
+            if (frame == 79)
+            {
+                reused = PassClock.Counts.GetValueOrDefault("shadow map reused");
+                outOfView = PassClock.Counts.GetValueOrDefault("moving shadow casters out of view");
+                PassClock.Stop();
+            }
+            frame++;
+        });
+        Assert.True(reused >= 55, $"the map was reused in {reused} of 59 frames");
+        Assert.True(outOfView >= 3 * 55, $"cars behind the camera left out {outOfView} times");
+    }
+}
