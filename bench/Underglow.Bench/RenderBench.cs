@@ -130,10 +130,12 @@ public static class RenderBench
     {
         const int n = 20;
         PassClock.Start();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         double main0 = PassClock.ThreadCpuMs;
         for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
         double total = sw.Elapsed.TotalMilliseconds / n;
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / n;
         double mainCpu = (PassClock.ThreadCpuMs - main0) / n;
         PassClock.Stop();
         var sb = new System.Text.StringBuilder();
@@ -144,7 +146,7 @@ public static class RenderBench
             drawn += t;
             if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}/{PassClock.MainTotal(pass) / n:0.0}, ");
         }
-        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}; main thread's own CPU {mainCpu:0.0} ms a frame");
+        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}; main thread's own CPU {mainCpu:0.0} ms a frame; {bytes} bytes allocated a frame on the main thread");
         foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
         if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_DRAWS") == "1")
         {

@@ -270,12 +270,41 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         return false;
     }
 
+    // Every candidate component under an active object, in scene order, kept until the scene's structure changes:
+    // walking every object each frame cost more than anything else the renderer did on the main thread.
+    readonly List<MeshRenderer> sceneRenderers = new();
+    readonly List<Light> sceneLights = new();
+    readonly List<Projector> sceneProjectors = new();
+    readonly List<ParticleSystem> sceneParticles = new();
+    readonly List<Camera> sceneCameras = new();
+    Runtime? gatheredFrom;
+    int gatheredVersion;
+
     void Collect(Runtime runtime)
     {
-        renderers.Clear(); pointLights.Clear(); projectors.Clear(); particleSystems.Clear(); texts.Clear(); cameras.Clear();
+        int version = runtime.StructureVersion;
+        if (runtime != gatheredFrom || version != gatheredVersion)
+        {
+            sceneRenderers.Clear(); sceneLights.Clear(); sceneProjectors.Clear(); sceneParticles.Clear(); sceneCameras.Clear();
+            texts.Clear();
+            var roots = runtime.Roots;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+            gatheredFrom = runtime;
+            gatheredVersion = version;
+        }
+        // What may change from frame to frame without the structure changing: enabled flags, light settings.
+        renderers.Clear(); pointLights.Clear(); projectors.Clear(); particleSystems.Clear(); cameras.Clear();
         firstDirectional = null;
-        var roots = runtime.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        foreach (var r in sceneRenderers) if (r.enabled) renderers.Add(r);
+        foreach (var l in sceneLights)
+        {
+            if (!l.enabled) continue;
+            if (l.type == LightType.Directional) firstDirectional ??= l;
+            else if (l.intensity > 0 && l.range > 0) pointLights.Add(l);
+        }
+        foreach (var p in sceneProjectors) if (p.enabled && p.material != null) projectors.Add(p);
+        foreach (var ps in sceneParticles) if (ps.enabled) particleSystems.Add(ps);
+        foreach (var c in sceneCameras) if (c.enabled) cameras.Add(c);
     }
 
     void Visit(GameObject go)
@@ -286,15 +315,12 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         {
             switch (comps[i])
             {
-                case MeshRenderer r when r.enabled: renderers.Add(r); break;
-                case Light l when l.enabled:
-                    if (l.type == LightType.Directional) firstDirectional ??= l;
-                    else if (l.intensity > 0 && l.range > 0) pointLights.Add(l);
-                    break;
-                case Projector p when p.enabled && p.material != null: projectors.Add(p); break;
-                case ParticleSystem ps when ps.enabled: particleSystems.Add(ps); break;
+                case MeshRenderer r: sceneRenderers.Add(r); break;
+                case Light l: sceneLights.Add(l); break;
+                case Projector p: sceneProjectors.Add(p); break;
+                case ParticleSystem ps: sceneParticles.Add(ps); break;
                 case TextMesh t: texts.Add(t); break;
-                case Camera c when c.enabled: cameras.Add(c); break;
+                case Camera c: sceneCameras.Add(c); break;
             }
         }
         var ch = go.transform.Children;

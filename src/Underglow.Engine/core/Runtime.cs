@@ -224,6 +224,14 @@ public sealed class Runtime
     /// <summary>Bumped by every change that can alter a search by tag (tags, active flags, parents, creation, destruction).</summary>
     internal int hierarchyVersion;
     readonly Dictionary<string, (int version, GameObject? found)> tagCache = new();
+    int componentAdds;
+
+    /// <summary>
+    /// Changes whenever the set or order of the scene's active objects and their components may have changed
+    /// (creation, destruction, active flags, parents, added components). Per-frame systems that gather components
+    /// from the whole scene keep what they found until it moves on.
+    /// </summary>
+    public int StructureVersion => hierarchyVersion + componentAdds;
 
     internal void RegisterRoot(GameObject go)
     {
@@ -236,6 +244,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        componentAdds++;
         if (c is Camera) cameraAdds++;
         if (buildDepth > 0)
         {
@@ -785,11 +794,21 @@ public sealed class Runtime
         return cameraCache;
     }
 
+    // What each search by type found, kept while the scene's structure stands: behaviours that look for every car
+    // or listener now and then would otherwise walk every object each time.
+    readonly Dictionary<Type, (int version, List<GameObject> roots, object found)> typeSearches = new();
+
     internal List<T> FindObjectsOfType<T>() where T : Component
     {
-        var list = new List<T>();
-        foreach (var r in roots) if (r.activeSelf) list.AddRange(r.GetComponentsInChildren<T>(false));
-        return list;
+        int version = StructureVersion;
+        if (!typeSearches.TryGetValue(typeof(T), out var hit) || hit.version != version || hit.roots != roots)
+        {
+            var found = new List<T>();
+            foreach (var r in roots) if (r.activeSelf) found.AddRange(r.GetComponentsInChildren<T>(false));
+            typeSearches[typeof(T)] = hit = (version, roots, found);
+        }
+        // A copy: callers keep and change what they are given.
+        return new List<T>((List<T>)hit.found);
     }
 
     /// <summary>Every object of the scene, depth first from each root (for drawing and dumps).</summary>

@@ -97,18 +97,41 @@ static class UILayout
     /// <summary>Root canvases in draw order: sorting order, then hierarchy order.</summary>
     internal static List<Canvas> SortedRoots(IEnumerable<Canvas> canvases, Runtime runtime)
     {
-        var list = new List<(Canvas c, int[] path)>();
-        foreach (var c in canvases)
-            if (c.IsAlive && c.isActiveAndEnabled && c.isRootCanvas) list.Add((c, HierarchyPath(c.gameObject, runtime)));
-        list.Sort((a, b) =>
+        var b = new WalkBuffers();
+        SortRoots(new List<Canvas>(canvases), runtime, b);
+        return b.roots;
+    }
+
+    static readonly Comparison<(Canvas c, int[] path)> DrawOrder = (a, b) =>
+    {
+        int o = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
+        if (o != 0) return o;
+        for (int i = 0; i < Math.Min(a.path.Length, b.path.Length); i++)
+            if (a.path[i] != b.path[i]) return a.path[i].CompareTo(b.path[i]);
+        return a.path.Length.CompareTo(b.path.Length);
+    };
+
+    /// <summary>Fills <see cref="WalkBuffers.roots"/> with the shown root canvases in draw order.</summary>
+    static void SortRoots(List<Canvas> canvases, Runtime runtime, WalkBuffers b)
+    {
+        b.sorting.Clear();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            int o = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
-            if (o != 0) return o;
-            for (int i = 0; i < Math.Min(a.path.Length, b.path.Length); i++)
-                if (a.path[i] != b.path[i]) return a.path[i].CompareTo(b.path[i]);
-            return a.path.Length.CompareTo(b.path.Length);
-        });
-        return list.ConvertAll(x => x.c);
+            var c = canvases[i];
+            if (!c.IsAlive || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            b.sorting.Add((c, HierarchyPath(c.gameObject, runtime)));
+        }
+        b.sorting.Sort(DrawOrder);
+        b.roots.Clear();
+        foreach (var (c, _) in b.sorting) b.roots.Add(c);
+    }
+
+    /// <summary>What a walk needs from frame to frame, kept by its caller so that walking every frame allocates nothing.</summary>
+    internal sealed class WalkBuffers
+    {
+        internal readonly List<(Canvas c, int[] path)> sorting = new();
+        internal readonly List<Canvas> roots = new();
+        internal readonly List<Entry> modals = new();
     }
 
     static int[] HierarchyPath(GameObject go, Runtime runtime)
@@ -125,11 +148,15 @@ static class UILayout
     }
 
     /// <summary>Every active, enabled graphic of the shown canvases in draw order (later entries on top).</summary>
-    internal static void Walk(IEnumerable<Canvas> canvases, Runtime runtime, List<Entry> into)
+    internal static void Walk(IEnumerable<Canvas> canvases, Runtime runtime, List<Entry> into) =>
+        Walk(canvases as List<Canvas> ?? new List<Canvas>(canvases), runtime, into, new WalkBuffers());
+
+    internal static void Walk(List<Canvas> canvases, Runtime runtime, List<Entry> into, WalkBuffers buffers)
     {
         into.Clear();
-        var modals = new List<Entry>();
-        foreach (var canvas in SortedRoots(canvases, runtime))
+        var modals = buffers.modals;
+        SortRoots(canvases, runtime, buffers);
+        foreach (var canvas in buffers.roots)
         {
             var frame = RootFrame(canvas, runtime.screenWidth, runtime.screenHeight);
             modals.Clear();
@@ -188,9 +215,10 @@ static class UILayout
         List<Rect>? slots = null;
         if (group != null && group.isActiveAndEnabled) slots = group.Arrange(frame.local);
         int slot = 0;
-        foreach (var ch in children.ToArray())
+        // Nothing the walk calls can change the hierarchy: no copy of the children needed.
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = ch.gameObject;
+            var child = children[i].gameObject;
             if (!child.activeSelf || child.destroyed) continue;
             Rect? s = null;
             if (slots != null && LayoutGroup.Participates(child)) s = slot < slots.Count ? slots[slot++] : null;

@@ -43,7 +43,8 @@ public readonly struct UIDrawable
 public sealed class UISystem : IFrameSystem
 {
     readonly List<Canvas> canvases = new();
-    readonly List<UILayout.Entry> entries = new();
+    readonly List<UILayout.Entry> entries = new(), drawn = new();
+    readonly UILayout.WalkBuffers walkBuffers = new();
     List<GameObject> hoverChain = new();
     HashSet<GameObject> hoverSet = new();
     GameObject? hovered;
@@ -106,7 +107,7 @@ public sealed class UISystem : IFrameSystem
         if (focusedField != null) input.ClaimPresses(focusedField);
         var p = input.mousePosition;
 
-        UILayout.Walk(canvases, rt, entries);
+        UILayout.Walk(canvases, rt, entries, walkBuffers);
         var hit = Hit(p);
         var target = hit?.gameObject;
         var data = new PointerEventData
@@ -192,7 +193,7 @@ public sealed class UISystem : IFrameSystem
     /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        UILayout.Walk(canvases, runtime, entries);
+        UILayout.Walk(canvases, runtime, entries, walkBuffers);
         return Hit(screenPoint);
     }
 
@@ -370,8 +371,8 @@ public sealed class UISystem : IFrameSystem
     {
         into.Clear();
         if (runtime.ui is not UISystem ui) return;
-        var walk = new List<UILayout.Entry>();
-        UILayout.Walk(ui.canvases, runtime, walk);
+        var walk = ui.drawn;
+        UILayout.Walk(ui.canvases, runtime, walk, ui.walkBuffers);
         foreach (var e in walk)
         {
             var g = e.graphic;

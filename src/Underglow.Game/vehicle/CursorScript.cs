@@ -50,11 +50,26 @@ public sealed class CursorScript : Behaviour
 
     bool PointerOverOwnCollider()
     {
-        if (UISystem.IsPointerOverUI) return false;
+        if (UISystem.IsPointerOverUI || !HasOwnCollider()) return false;
         var cam = Camera.main;
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(Input.mousePosition);
         return Physics.Raycast(ray, out var hit, cam.farClipPlane) && hit.collider.transform.IsChildOf(transform);
+    }
+
+    // Most cursors sit on a canvas with nothing to hit: no ray through the whole scene every frame for them.
+    int collidersChecked = -1;
+    bool hasCollider;
+
+    bool HasOwnCollider()
+    {
+        int version = Runtime.Current.StructureVersion;
+        if (version != collidersChecked)
+        {
+            collidersChecked = version;
+            hasCollider = GetComponentInChildren<Collider>() != null;
+        }
+        return hasCollider;
     }
 }
 

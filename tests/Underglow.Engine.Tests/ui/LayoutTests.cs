@@ -135,6 +135,42 @@ public class LayoutTests
         Assert.Equal(1f, f.scale, 4);
     }
 
+    [Fact]
+    public void Draw_order_follows_changes_between_frames()
+    {
+        // The walk keeps where each canvas sits from frame to frame; every change must still reorder it.
+        new UIRig();
+        var a = UI.Canvas("A", sortingOrder: 0);
+        var b = UI.Canvas("B", sortingOrder: 0);
+        var holder = new GameObject("Holder");
+        UI.Panel(a, "InA");
+        var inB = UI.Panel(b, "InB");
+        string Order() => string.Join(",", UISystem.CollectDrawables(Runtime.Current).Select(d => d.graphic.name));
+
+        Assert.Equal("InA,InB", Order());
+        a.sortingOrder = 3;
+        Assert.Equal("InB,InA", Order());
+        a.sortingOrder = 0;
+        // B moves under an object made after A: hierarchy order now puts A first, then the holder's canvas.
+        b.transform.SetParent(holder.transform);
+        Assert.Equal("InA,InB", Order());
+        // A moves under the holder after B: A comes after B.
+        a.transform.SetParent(holder.transform);
+        Assert.Equal("InB,InA", Order());
+        b.gameObject.SetActive(false);
+        Assert.Equal("InA", Order());
+        b.gameObject.SetActive(true);
+        b.enabled = false;
+        Assert.Equal("InA", Order());
+        b.enabled = true;
+        inB.gameObject.SetActive(false);
+        Assert.Equal("InA", Order());
+        var late = UI.Panel(b, "Late");
+        Assert.Equal("Late,InA", Order());
+        EngineObject.DestroyImmediate(late.gameObject);
+        Assert.Equal("InA", Order());
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, (int)OriginHorizontal.Left, 0f, 0f, 25f, 40f)]
     [InlineData(FillMethod.Horizontal, (int)OriginHorizontal.Right, 75f, 0f, 25f, 40f)]

@@ -198,4 +198,36 @@ public class CameraAidsTests
         c.OnUIExit();
         Assert.Same(a, PointerPicture.Current);
     }
+
+    [Fact]
+    public void CursorScript_SeesColliderChangesUnderItsObject()
+    {
+        Fresh();
+        var cam = new GameObject("Cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var host = new GameObject("Sign");
+        host.SetActive(false);
+        host.transform.position = new Vector3(0, 0, 6);
+        var c = host.AddComponent<CursorScript>();
+        Texture2D a = Texture2D.Solid(Color.white), over = Texture2D.Solid(Color.red);
+        (c.Default, c.Over) = (a, over);
+        host.SetActive(true);
+        Runtime.Current.input.mousePosition = new Vector2(640, 360);
+        Run(2);
+        Assert.Same(a, PointerPicture.Current); // nothing of its own to point at
+
+        var board = new GameObject("Board", host.transform);
+        board.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        Run(1);
+        Assert.Same(over, PointerPicture.Current);
+        board.SetActive(false);
+        Run(1);
+        Assert.Same(a, PointerPicture.Current);
+        board.SetActive(true);
+        Run(1);
+        Assert.Same(over, PointerPicture.Current);
+        EngineObject.Destroy(board);
+        Run(2);
+        Assert.Same(a, PointerPicture.Current);
+    }
 }
