@@ -966,7 +966,9 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius * new Vector3(p.X, p.Y, p.Z).Length()) return false;
         }
         float distance = MathF.Max(Vector3.Distance(camPos, centre) - radius, 0.01f);
-        return height / distance * pixelsPerRadian >= 1.5f;
+        if (height / distance * pixelsPerRadian < 1.5f) return false;
+        // A plate on a car in the next street, behind the buildings.
+        return !occlusion.Hides(centre, new Vector3(radius));
     }
 
     void DrawParticles(Camera cam)
