@@ -229,7 +229,7 @@ public static class RenderBench
         triangles = 0;
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
-            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0) continue;
+            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var wb = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
             if (!Visible(wb)) continue;
             // the lit baseline leaves out what the quality level leaves out

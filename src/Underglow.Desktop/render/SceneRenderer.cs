@@ -568,6 +568,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         opaque.Clear(); transparent.Clear();
         foreach (var r in renderers)
         {
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
             var g = gpu.Mesh(r.mesh);

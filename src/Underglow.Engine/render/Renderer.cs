@@ -1,6 +1,7 @@
 namespace Underglow.Engine;
 
-public enum ShadowCastingMode { Off, On }
+/// <summary>Whether a renderer casts the sun's shadow; ShadowsOnly casts it without being drawn (a coarse stand-in casting for a detailed mesh).</summary>
+public enum ShadowCastingMode { Off, On, ShadowsOnly }
 
 /// <summary>Draws something with materials. The first access to <see cref="material"/> makes this renderer's own copy.</summary>
 public abstract class Renderer : Component

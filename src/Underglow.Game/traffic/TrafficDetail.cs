@@ -49,6 +49,7 @@ public sealed class TrafficDetail : Behaviour
 
     TrafficCar? car;
     string[] plates = Array.Empty<string>();
+    bool[]? proxyCasts;
     bool dirty = true;
     int phase;
 
@@ -130,7 +131,21 @@ public sealed class TrafficDetail : Behaviour
         // A piece that has come off the car (a knocked-off hood) is no longer the car's to hide.
         foreach (var r in outline) if (r != null && r.transform.IsChildOf(transform)) r.enabled = parts;
         foreach (var r in detail) if (r != null && r.transform.IsChildOf(transform)) r.enabled = small;
-        foreach (var r in proxy) if (r != null) r.enabled = !parts;
+        // Near, the proxy's hull still casts the car's shadow, in the shadow map only: a few hundred triangles
+        // instead of the shell's and tyres' thousands, redrawn every frame the car moves.
+        proxyCasts ??= Array.ConvertAll(proxy, r => r != null && r.shadowCastingMode != ShadowCastingMode.Off);
+        bool standIn = Array.IndexOf(proxyCasts, true) >= 0;
+        for (int i = 0; i < proxy.Length; i++)
+        {
+            var r = proxy[i];
+            if (r == null) continue;
+            bool caster = i < proxyCasts.Length && proxyCasts[i];
+            r.enabled = !parts || caster;
+            if (caster) r.shadowCastingMode = parts ? ShadowCastingMode.ShadowsOnly : ShadowCastingMode.On;
+        }
+        if (standIn && parts)
+            foreach (var r in outline.Concat(detail))
+                if (r != null && r.transform.IsChildOf(transform)) r.shadowCastingMode = ShadowCastingMode.Off;
         if (glow != null) glow.enabled = small;
         // Texts have no switch of their own: an empty one is not drawn; the plate is kept to put back.
         if (plates.Length != texts.Length) plates = new string[texts.Length];

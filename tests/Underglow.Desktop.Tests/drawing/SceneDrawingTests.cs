@@ -375,6 +375,14 @@ public class SceneDrawingTests
         var c = Pixel(shaded, (int)inSun.X, (int)inSun.Y);
         Assert.True(a.r > b.r + 60, $"ground without the shadow {a}, with it {b}");
         Assert.True(c.r > b.r + 60, $"sunny ground {c} is brighter than the shadow {b}");
+
+        // A caster that is only a shadow: the shadow falls as before, the pole itself is not drawn.
+        var only = Draw(ShadowCastingMode.ShadowsOnly);
+        var pole = cam.WorldToScreenPoint(new Vector3(0, 1.5f, 0));
+        var d = Pixel(only, (int)inShadow.X, (int)inShadow.Y);
+        var p = Pixel(only, (int)pole.X, (int)pole.Y);
+        Assert.True(Distance(b, d) < 12, $"the shadow-only pole's shadow {d} against the drawn pole's {b}");
+        Assert.False(p.r > 120 && p.g < 60, $"the shadow-only pole is not drawn: {p}");
     }
 
     [Fact]

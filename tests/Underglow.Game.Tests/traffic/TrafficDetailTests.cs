@@ -38,7 +38,7 @@ public class TrafficDetailTests
     }
 
     static bool PartsDrawn(TrafficDetail d) => d.outline.Any(r => r.isVisible) || d.detail.Any(r => r.isVisible);
-    static bool ProxyDrawn(TrafficDetail d) => d.proxy.Any(r => r.isVisible);
+    static bool ProxyDrawn(TrafficDetail d) => d.proxy.Any(r => r.isVisible && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly);
 
     /// <summary>Where the proxy takes over for a camera of this field of view and a window this tall.</summary>
     static float SwitchDistance(TrafficDetail d, int height) => d.size * height / (2f * MathF.Tan(MathF.PI / 6f) * d.proxyPixels);
@@ -66,6 +66,12 @@ public class TrafficDetailTests
                 Assert.Contains(detail.proxy, r => r.shadowCastingMode == ShadowCastingMode.On);
                 Assert.False(detail.glow!.enabled);
                 Assert.All(detail.texts, t => Assert.Equal("", t.text));
+            }
+            else
+            {
+                // Near, the proxy's hull casts in the car's stead, in the shadow map only, and the parts cast nothing.
+                Assert.Contains(detail.proxy, r => r.isVisible && r.shadowCastingMode == ShadowCastingMode.ShadowsOnly);
+                Assert.All(detail.outline.Concat(detail.detail), r => Assert.Equal(ShadowCastingMode.Off, r.shadowCastingMode));
             }
             if (lastLevel != TrafficDetail.Far && detail.Level == TrafficDetail.Far && float.IsNaN(outward)) outward = d;
             if (lastLevel == TrafficDetail.Far && detail.Level != TrafficDetail.Far) inward = d;
