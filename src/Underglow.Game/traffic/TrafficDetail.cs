@@ -50,6 +50,8 @@ public sealed class TrafficDetail : Behaviour
     TrafficCar? car;
     string[] plates = Array.Empty<string>();
     bool[]? proxyCasts;
+    /// <summary>The car's pieces that cast the shadow until the proxy took it over (a piece that comes off casts again).</summary>
+    internal Renderer[] castingParts = Array.Empty<Renderer>();
     bool dirty = true;
     int phase;
 
@@ -134,7 +136,6 @@ public sealed class TrafficDetail : Behaviour
         // Near, the proxy's hull still casts the car's shadow, in the shadow map only: a few hundred triangles
         // instead of the shell's and tyres' thousands, redrawn every frame the car moves.
         proxyCasts ??= Array.ConvertAll(proxy, r => r != null && r.shadowCastingMode != ShadowCastingMode.Off);
-        bool standIn = Array.IndexOf(proxyCasts, true) >= 0;
         for (int i = 0; i < proxy.Length; i++)
         {
             var r = proxy[i];
@@ -143,9 +144,9 @@ public sealed class TrafficDetail : Behaviour
             r.enabled = !parts || caster;
             if (caster) r.shadowCastingMode = parts ? ShadowCastingMode.ShadowsOnly : ShadowCastingMode.On;
         }
-        if (standIn && parts)
-            foreach (var r in outline.Concat(detail))
-                if (r != null && r.transform.IsChildOf(transform)) r.shadowCastingMode = ShadowCastingMode.Off;
+        // A piece knocked off the car casts its own shadow again where it lies.
+        foreach (var r in castingParts)
+            if (r != null && !r.transform.IsChildOf(transform)) r.shadowCastingMode = ShadowCastingMode.On;
         if (glow != null) glow.enabled = small;
         // Texts have no switch of their own: an empty one is not drawn; the plate is kept to put back.
         if (plates.Length != texts.Length) plates = new string[texts.Length];

@@ -15,6 +15,7 @@ public static class CarPicture
         var result = new Dictionary<string, (int, Vector3, Vector3, Vector3)>();
         foreach (var r in rs)
         {
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue; // cast, never seen
             var key = $"{r.sharedMaterial!.name} shadow {r.shadowCastingMode} receive {r.receiveShadows}";
             var (n, lo, hi, sum) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero);
             var m = r.mesh!;

@@ -69,7 +69,7 @@ public class TrafficDetailTests
             }
             else
             {
-                // Near, the proxy's hull casts in the car's stead, in the shadow map only, and the parts cast nothing.
+                // Near, the proxy's hull casts in the car's stead, in the shadow map only, and the car's pieces cast nothing.
                 Assert.Contains(detail.proxy, r => r.isVisible && r.shadowCastingMode == ShadowCastingMode.ShadowsOnly);
                 Assert.All(detail.outline.Concat(detail.detail), r => Assert.Equal(ShadowCastingMode.Off, r.shadowCastingMode));
             }

@@ -207,7 +207,9 @@ public class TrafficDrivingTests
         DriveRig.Run(12);
         Assert.All(detail.detail, r => Assert.True(r.enabled));
         Assert.True(detail.glow!.enabled);
-        Assert.All(detail.proxy, r => Assert.False(r.enabled));
+        // Near, the proxy is not drawn: its hull only casts the car's shadow.
+        Assert.All(detail.proxy, r => Assert.True(!r.enabled || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly, $"{r.name} drawn near"));
+        Assert.Contains(detail.proxy, r => r.enabled && r.shadowCastingMode == ShadowCastingMode.ShadowsOnly);
 
         // The beams are the ones the day-night lamps switch (dark by day, as now).
         Assert.Equal(2, car.headlights.Length);
