@@ -11,6 +11,8 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, void> glClear;
     static delegate* unmanaged<uint, uint, void> glBindFramebuffer;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    /// <summary>Vertex attribute component types.</summary>
+    public const int Float = 0x1406, UnsignedByte = 0x1401;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
     public const uint DepthBufferBit = 0x00000100;
 
@@ -44,14 +46,7 @@ static unsafe class GlNative
     /// Copies the depth of a rectangle (texels, x0/y0 inclusive, x1/y1 exclusive) from one framebuffer to the same
     /// place in another, and leaves <paramref name="to"/> bound for drawing.
     /// </summary>
-    public static void BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
-    {
-        if (!CanBlit) return;
-        glBindFramebuffer(ReadFramebuffer, from);
-        glBindFramebuffer(DrawFramebuffer, to);
-        glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
-        glBindFramebuffer(Framebuffer, to);
-    }
+    public static void BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1) => BlitDepthShifted(from, to, x0, y0, x1, y1, x0, y0);
 
     /// <summary>
     /// Copies the depth of a rectangle (texels, x0/y0 inclusive, x1/y1 exclusive) from one framebuffer to another

@@ -379,6 +379,13 @@ sealed class GpuResources : IDisposable
         if (indices % 3 != 0) WarnOnce("mesh-tail:" + m.name, $"mesh {m.name}: triangle list length {indices} is not a multiple of 3; the tail is ignored");
     }
 
+    /// <summary>Points vertex attribute <paramref name="index"/> of the bound vertex array into the bound buffer, and turns it on.</summary>
+    internal static void Attribute(uint index, int size, int type, bool normalized, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(index, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(index);
+    }
+
     static GpuMesh.Chunk MakeChunk(List<GpuVertex> verts, List<ushort> idx) => MakeChunk(CollectionsMarshal.AsSpan(verts), CollectionsMarshal.AsSpan(idx));
 
     static unsafe GpuMesh.Chunk MakeChunk(ReadOnlySpan<GpuVertex> va, ReadOnlySpan<ushort> ia)
@@ -388,15 +395,10 @@ sealed class GpuResources : IDisposable
         Rlgl.EnableVertexArray(ch.vao);
         fixed (GpuVertex* pv = va)
             ch.vbo = Rlgl.LoadVertexBuffer(pv, va.Length * GpuVertex.Size, false);
-        const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, GpuVertex.Size, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, GpuVertex.Size, 12);
-        Rlgl.EnableVertexAttribute(2);
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, GpuVertex.Size, 24);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, GpuVertex.Size, 32);
-        Rlgl.EnableVertexAttribute(3);
+        Attribute(0, 3, GlNative.Float, false, GpuVertex.Size, 0);
+        Attribute(2, 3, GlNative.Float, false, GpuVertex.Size, 12);
+        Attribute(1, 2, GlNative.Float, false, GpuVertex.Size, 24);
+        Attribute(3, 4, GlNative.UnsignedByte, true, GpuVertex.Size, 32);
         fixed (ushort* pi = ia)
             ch.ebo = Rlgl.LoadVertexBufferElement(pi, ia.Length * 2, false);
         ch.indexCount = ia.Length;

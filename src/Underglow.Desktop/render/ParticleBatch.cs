@@ -87,13 +87,9 @@ sealed unsafe class ParticleBatch : IDisposable
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         capacity = quads;
         vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * Vertex.Size, true);
-        const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Vertex.Size, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Vertex.Size, 12);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Vertex.Size, 20);
-        Rlgl.EnableVertexAttribute(3);
+        GpuResources.Attribute(0, 3, GlNative.Float, false, Vertex.Size, 0);
+        GpuResources.Attribute(1, 2, GlNative.Float, false, Vertex.Size, 12);
+        GpuResources.Attribute(3, 4, GlNative.UnsignedByte, true, Vertex.Size, 20);
     }
 
     /// <summary>Makes room for <paramref name="quads"/> quads in <see cref="vertices"/>.</summary>

@@ -105,9 +105,8 @@ sealed partial class SceneRenderer
         // Along the sun the map's depth range has room to spare: a coarser step there keeps the depths of the
         // still casters, so a step across the ground can slide the map instead of redrawing it.
         float sx = MathF.Round(c.X / step) * step, sy = MathF.Round(c.Y / step) * step, sz = MathF.Round(c.Z / (8f * step)) * (8f * step);
-        const float depthRange = 300f, back = 150f;
-        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -sz - back);
-        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, depthRange);
+        var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -sz - ShadowBack);
+        var lightProj = GlMath.Ortho(2f * radius, 2f * radius, 1f, ShadowDepthRange);
         lightVP = lightView * lightProj;
         shadowTexelWorld = texel;
         GlMath.FrustumPlanes(lightVP, shadowPlanes);
@@ -148,7 +147,7 @@ sealed partial class SceneRenderer
         {
             if (!staticValid || newStatic != staticPrint)
             {
-                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, lightProj, rot, back, prog, mvpLoc)))
+                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc)))
                 {
                     Rlgl.EnableFramebuffer(staticFbo);
                     Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -177,6 +176,17 @@ sealed partial class SceneRenderer
         Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>The map's depth: it starts this far towards the sun from its centre and reaches this deep.</summary>
+    const float ShadowBack = 150f, ShadowDepthRange = 300f;
+
+    /// <summary>Adds a still caster to a fingerprint when its box reaches the rectangle in <see cref="stripPlanes"/>.</summary>
+    void AddIfInStrip(ref HashCode print, GpuMesh g, int version, in Matrix4x4 model)
+    {
+        var b = g.bounds.Transformed(model);
+        if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) return;
+        print.Add(g); print.Add(version); print.Add(model);
+    }
+
     /// <summary>UNDERGLOW_SHADOW_SLIDE=0 redraws the still map whole at every step (for comparing the two).</summary>
     internal static bool Scrolling = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_SLIDE") != "0";
 
@@ -185,7 +195,7 @@ sealed partial class SceneRenderer
     /// old map is copied across shifted by whole texels into the spare map, and only the strips it uncovers are
     /// cleared and drawn, with the casters that reach them. False (nothing drawn) when the step cannot be slid.
     /// </summary>
-    bool TrySlideStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 lightProj, in Matrix4x4 rot, float back, GlProgram prog, int mvpLoc)
+    bool TrySlideStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, GlProgram prog, int mvpLoc)
     {
         if (!spareOk || !GlNative.CanBlit || staticSize != shadowSize || staticSun != dir || staticSz != sz || staticRadius != radius) return false;
         int dx = (int)MathF.Round((sx - staticSx) / texel), dy = (int)MathF.Round((sy - staticSy) / texel);
@@ -195,20 +205,11 @@ sealed partial class SceneRenderer
         int x0 = Math.Max(0, -dx), x1 = Math.Min(n, n - dx), y0 = Math.Max(0, -dy), y1 = Math.Min(n, n - dy);
         // The same still casters must reach that part in both: a caster that settled, left or changed inside it
         // needs the whole map.
-        var keptPlanes = stripPlanes;
-        StripPlanes(x0, y0, x1, y1, 0, sx, sy, sz, radius, texel, rot, back, keptPlanes);
+        StripPlanes(x0, y0, x1, y1, 0, sx, sy, sz, radius, texel, rot, stripPlanes);
         var now = new HashCode();
-        foreach (var (g, model) in settled)
-        {
-            var b = g.bounds.Transformed(model);
-            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { now.Add(g); now.Add(g.version); now.Add(model); }
-        }
+        foreach (var (g, model) in settled) AddIfInStrip(ref now, g, g.version, model);
         var then = new HashCode();
-        foreach (var (g, version, model) in staticHeld)
-        {
-            var b = g.bounds.Transformed(model);
-            if (GlMath.BoxVisible(keptPlanes, b.center, b.extents)) { then.Add(g); then.Add(version); then.Add(model); }
-        }
+        foreach (var (g, version, model) in staticHeld) AddIfInStrip(ref then, g, version, model);
         if (now.ToHashCode() != then.ToHashCode()) return false;
 
         GlNative.BlitDepthShifted(staticFbo, spareFbo, x0 + dx, y0 + dy, x1 + dx, y1 + dy, x0, y0);
@@ -228,7 +229,7 @@ sealed partial class SceneRenderer
             if (a1 <= a0 || b1 <= b0) continue;
             Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
             Rlgl.ClearScreenBuffers();
-            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, back, stripPlanes);
+            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
             foreach (var (g, model) in settled)
             {
                 var b = g.bounds.Transformed(model);
@@ -246,13 +247,13 @@ sealed partial class SceneRenderer
     /// The planes round a rectangle of texels (with <paramref name="margin"/> texels more on each side) of a map
     /// drawn from light-space centre (sx, sy, sz).
     /// </summary>
-    static void StripPlanes(int x0, int y0, int x1, int y1, int margin, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, float back, Span<Vector4> into)
+    static void StripPlanes(int x0, int y0, int x1, int y1, int margin, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, Span<Vector4> into)
     {
         // Texel t covers light x from sx - radius + t·texel.
         float lx0 = sx - radius + (x0 - margin) * texel, lx1 = sx - radius + (x1 + margin) * texel;
         float ly0 = sy - radius + (y0 - margin) * texel, ly1 = sy - radius + (y1 + margin) * texel;
-        var view = rot * Matrix4x4.CreateTranslation(0, 0, -sz - back);
-        var proj = Matrix4x4.CreateOrthographicOffCenter(lx0, lx1, ly0, ly1, 1f, 300f);
+        var view = rot * Matrix4x4.CreateTranslation(0, 0, -sz - ShadowBack);
+        var proj = Matrix4x4.CreateOrthographicOffCenter(lx0, lx1, ly0, ly1, 1f, ShadowDepthRange);
         GlMath.FrustumPlanes(view * proj, into);
     }
 

@@ -87,6 +87,7 @@ public sealed class CarProxy
         lod.proxy = AddTo(model, lod.proxyPaint);
         // The proxy's hull casts the car's shadow at every distance (in the shadow map only while the car is drawn
         // in full): a few hundred triangles instead of the shell's and tyres' thousands, redrawn whenever it moves.
+        lod.proxyCasters = Array.ConvertAll(lod.proxy, r => r.shadowCastingMode != ShadowCastingMode.Off);
         lod.castingParts = lod.outline.Concat(lod.detail).Where(r => r.shadowCastingMode != ShadowCastingMode.Off).ToArray();
         foreach (var r in lod.castingParts) r.shadowCastingMode = ShadowCastingMode.Off;
         lod.size = model.localBounds.size.Length();

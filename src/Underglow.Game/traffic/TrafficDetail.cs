@@ -49,7 +49,8 @@ public sealed class TrafficDetail : Behaviour
 
     TrafficCar? car;
     string[] plates = Array.Empty<string>();
-    bool[]? proxyCasts;
+    /// <summary>Which of <see cref="proxy"/> cast the shadow (the hull; its glass and lenses do not).</summary>
+    internal bool[] proxyCasters = Array.Empty<bool>();
     /// <summary>The car's pieces that cast the shadow until the proxy took it over (a piece that comes off casts again).</summary>
     internal Renderer[] castingParts = Array.Empty<Renderer>();
     bool dirty = true;
@@ -135,12 +136,11 @@ public sealed class TrafficDetail : Behaviour
         foreach (var r in detail) if (r != null && r.transform.IsChildOf(transform)) r.enabled = small;
         // Near, the proxy's hull still casts the car's shadow, in the shadow map only: a few hundred triangles
         // instead of the shell's and tyres' thousands, redrawn every frame the car moves.
-        proxyCasts ??= Array.ConvertAll(proxy, r => r != null && r.shadowCastingMode != ShadowCastingMode.Off);
         for (int i = 0; i < proxy.Length; i++)
         {
             var r = proxy[i];
             if (r == null) continue;
-            bool caster = i < proxyCasts.Length && proxyCasts[i];
+            bool caster = i < proxyCasters.Length && proxyCasters[i];
             r.enabled = !parts || caster;
             if (caster) r.shadowCastingMode = parts ? ShadowCastingMode.ShadowsOnly : ShadowCastingMode.On;
         }

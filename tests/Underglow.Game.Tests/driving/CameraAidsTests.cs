@@ -169,8 +169,8 @@ public class CameraAidsTests
         Assert.Same(chase, rig.GetComponent<CarCameraConfig>()!.CarCamera);
     }
 
-    [Fact]
-    public void CursorScript_ShowsItsPictures()
+    /// <summary>A camera and, 6 m ahead of it, a sign with a cursor script (and a board to point at, if asked).</summary>
+    static (GameObject host, CursorScript c, Texture2D normal, Texture2D over) CursorSign(bool withBoard)
     {
         Fresh();
         var cam = new GameObject("Cam") { tag = "MainCamera" };
@@ -178,11 +178,20 @@ public class CameraAidsTests
         var host = new GameObject("Sign");
         host.SetActive(false);
         host.transform.position = new Vector3(0, 0, 6);
-        new GameObject("Board", host.transform).AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        if (withBoard) new GameObject("Board", host.transform).AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
         var c = host.AddComponent<CursorScript>();
-        Texture2D a = Texture2D.Solid(Color.white), over = Texture2D.Solid(Color.red), ui = Texture2D.Solid(Color.blue);
-        (c.Default, c.Over, c.OverUI) = (a, over, ui);
+        Texture2D a = Texture2D.Solid(Color.white), over = Texture2D.Solid(Color.red);
+        (c.Default, c.Over) = (a, over);
         host.SetActive(true);
+        return (host, c, a, over);
+    }
+
+    [Fact]
+    public void CursorScript_ShowsItsPictures()
+    {
+        var (host, c, a, over) = CursorSign(withBoard: true);
+        var ui = Texture2D.Solid(Color.blue);
+        c.OverUI = ui;
         Assert.Same(a, PointerPicture.Current);
         Assert.Equal(Vector2.Zero, PointerPicture.HotSpot);
 
@@ -202,16 +211,7 @@ public class CameraAidsTests
     [Fact]
     public void CursorScript_SeesColliderChangesUnderItsObject()
     {
-        Fresh();
-        var cam = new GameObject("Cam") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        var host = new GameObject("Sign");
-        host.SetActive(false);
-        host.transform.position = new Vector3(0, 0, 6);
-        var c = host.AddComponent<CursorScript>();
-        Texture2D a = Texture2D.Solid(Color.white), over = Texture2D.Solid(Color.red);
-        (c.Default, c.Over) = (a, over);
-        host.SetActive(true);
+        var (host, c, a, over) = CursorSign(withBoard: false);
         Runtime.Current.input.mousePosition = new Vector2(640, 360);
         Run(2);
         Assert.Same(a, PointerPicture.Current); // nothing of its own to point at
