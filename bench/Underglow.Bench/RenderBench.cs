@@ -234,7 +234,7 @@ public static class RenderBench
             if (!Visible(wb)) continue;
             // the lit baseline leaves out what the quality level leaves out
             if (lit != null && cam != null && lit.TooSmall(wb.center, wb.extents, cam.transform.position)) continue;
-            if (lit != null && cam != null && Renderer.BeyondCullDistance(r.cullDistance, wb.center, wb.extents, cam.transform.position)) continue;
+            if (lit != null && cam != null && Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, wb.center, wb.extents, cam.transform.position)) continue;
             if (!uploaded.TryGetValue(r.mesh, out var parts)) uploaded[r.mesh] = parts = Upload(r.mesh);
             items.Add((parts, r.transform.localToWorldMatrix));
             triangles += r.mesh.triangles.Length / 3;

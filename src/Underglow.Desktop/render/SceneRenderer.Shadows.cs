@@ -286,7 +286,7 @@ sealed partial class SceneRenderer
             var b = g.bounds.Transformed(model);
             if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
             if (FlatGround(b, camPos)) continue;
-            if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
+            if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
             if (!casterTracks.TryGetValue(r, out var t)) casterTracks[r] = t = new CasterTrack { still = -1 };
             if (t.seen != shadowFrame - 1 || !ReferenceEquals(t.g, g) || t.version != g.version || t.model != model)
             {

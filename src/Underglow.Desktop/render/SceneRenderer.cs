@@ -577,7 +577,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             var b = g.bounds.Transformed(model);
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
-            if (Renderer.BeyondCullDistance(r.cullDistance, b.center, b.extents, camPos)) continue;
+            if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
             if (occlusion.Hides(b.center, b.extents)) { PassClock.Count("hidden by occluders"); continue; }
             if (g.cells != null && Patching && AddPatches(r, mats, g, model, b, camPos)) continue;
             Add(r, mats, g, model, b, -1, -1, false, camPos);

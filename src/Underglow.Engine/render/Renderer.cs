@@ -15,14 +15,22 @@ public abstract class Renderer : Component
     /// far plane. For small scenery (lamps, kerbs, clutter) that covers a few pixels far off but costs a draw.
     /// </summary>
     public float cullDistance;
+    /// <summary>
+    /// Not drawn (nor casting) while the camera is this close to its bounds or closer, in metres; 0 never. The far
+    /// half of a level-of-detail pair: give the detailed mesh cullDistance D and the coarse one cullNearDistance D and
+    /// exactly one of them is drawn at any distance.
+    /// </summary>
+    public float cullNearDistance;
 
-    /// <summary>True when <see cref="cullDistance"/> leaves bounds with this centre and half-size out for a camera at <paramref name="eye"/>.</summary>
-    public static bool BeyondCullDistance(float cullDistance, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, System.Numerics.Vector3 eye)
+    /// <summary>True when the camera at <paramref name="eye"/> is outside the distance band [cullNearDistance, cullDistance] of these bounds.</summary>
+    public static bool OutsideDistanceBand(float cullNearDistance, float cullDistance, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, System.Numerics.Vector3 eye)
     {
-        if (cullDistance <= 0f) return false;
+        if (cullDistance <= 0f && cullNearDistance <= 0f) return false;
         var nearest = System.Numerics.Vector3.Clamp(eye, center - extents, center + extents);
-        return System.Numerics.Vector3.DistanceSquared(nearest, eye) > cullDistance * cullDistance;
+        float d2 = System.Numerics.Vector3.DistanceSquared(nearest, eye);
+        return (cullDistance > 0f && d2 > cullDistance * cullDistance) || (cullNearDistance > 0f && d2 <= cullNearDistance * cullNearDistance);
     }
+
     bool ownsCopies;
 
     public Material? sharedMaterial

@@ -196,10 +196,14 @@ public class DrawingEconomyTests
     }
 
     [Theory]
-    [InlineData(0f, true)]
-    [InlineData(40f, true)]
-    [InlineData(20f, false)]
-    public void A_renderer_past_its_cull_distance_is_not_drawn(float cullDistance, bool drawn)
+    [InlineData(0f, 0f, true)]
+    [InlineData(40f, 0f, true)]
+    [InlineData(20f, 0f, false)]
+    [InlineData(0f, 20f, true)]
+    [InlineData(0f, 40f, false)]
+    [InlineData(40f, 20f, true)]
+    [InlineData(40f, 30f, false)]
+    public void A_renderer_outside_its_distance_band_is_not_drawn(float cullDistance, float cullNearDistance, bool drawn)
     {
         if (!window.Ready(output)) return;
         var img = window.Render(() =>
@@ -208,9 +212,10 @@ public class DrawingEconomyTests
             Sun();
             var r = Object("Prop", Box(new Vector3(4, 4, 1)), new Material("Unlit/Color") { color = Color.green }, new Vector3(0, 2, 0));
             r.cullDistance = cullDistance;
+            r.cullNearDistance = cullNearDistance;
         });
         var c = Centre(img);
         bool green = c.g > 200 && c.r < 60 && c.b < 60;
-        Assert.True(green == drawn, $"cull distance {cullDistance} at 29.5 m: centre {c}");
+        Assert.True(green == drawn, $"distance band {cullNearDistance}-{cullDistance} at 29.5 m: centre {c}");
     }
 }
