@@ -5,9 +5,10 @@ public static class WorldBuild
 {
     /// <summary>
     /// Renderers for a builder's geometry under <paramref name="parent"/> (one per mesh part); nothing when empty.
-    /// A <paramref name="cullDistance"/> above 0 leaves them out beyond it (small things that far are a few pixels).
+    /// A <paramref name="cullDistance"/> above 0 leaves them out beyond it (small things that far are a few pixels);
+    /// a <paramref name="cullNearDistance"/> above 0 leaves them out nearer than it (the coarse half of a detail pair).
     /// </summary>
-    public static void Draw(Transform parent, string name, Geo g, Material m, bool shadows = true, float cullDistance = 0f)
+    public static void Draw(Transform parent, string name, Geo g, Material m, bool shadows = true, float cullDistance = 0f, float cullNearDistance = 0f)
     {
         if (g.IsEmpty) return;
         foreach (var mesh in g.ToMeshes(name))
@@ -18,6 +19,7 @@ public static class WorldBuild
             r.sharedMaterial = m;
             r.shadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
             r.cullDistance = cullDistance;
+            r.cullNearDistance = cullNearDistance;
         }
     }
 
