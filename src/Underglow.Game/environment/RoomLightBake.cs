@@ -1,0 +1,76 @@
+namespace Underglow.Game;
+
+/// <summary>
+/// Bakes the light of a room's still lamps and its sun's reach into the room's still meshes on a content worker,
+/// and swaps the light maps in once they are ready (until then, and whenever a held light has changed, the room is
+/// lit live). A held light that changes is baked again once it has held still for a moment.
+/// </summary>
+public sealed class RoomLightBake : Behaviour
+{
+    /// <summary>Lights of the room that change at run time (switched by the menus, animated): never baked.</summary>
+    public List<Light> liveLights = new();
+
+    /// <summary>Frames a changed light must hold still before the room is baked again.</summary>
+    public const int SettleFrames = 30;
+
+    LightBaker.Job? job;
+    Task? running;
+    LightBake? applied;
+    int staleFrames;
+
+    /// <summary>The bake the room's meshes are drawn from, once one is applied.</summary>
+    public LightBake? Applied => applied;
+
+    public override void Start()
+    {
+        if (job == null) Begin();
+    }
+
+    public override void Update()
+    {
+        if (job != null)
+        {
+            if (running is { IsCompleted: true }) Land();
+            return;
+        }
+        if (applied != null && !applied.Current)
+        {
+            if (++staleFrames >= SettleFrames) Begin();
+        }
+        else staleFrames = 0;
+    }
+
+    /// <summary>Starts a bake with the lights as they are now.</summary>
+    public void Begin()
+    {
+        staleFrames = 0;
+        var renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var lamps = gameObject.GetComponentsInChildren<Light>(includeInactive: false).Where(l => !liveLights.Contains(l));
+        var j = LightBaker.Prepare(renderers, renderers, lamps, RenderSettings.sun);
+        job = j;
+        running = ContentWorkers.Run(j.Run);
+    }
+
+    /// <summary>Waits for a bake under way and applies it now; returns how many meshes it lit.</summary>
+    public int Finish()
+    {
+        if (job == null) return 0;
+        try { running?.Wait(); } catch (AggregateException) { }
+        return Land();
+    }
+
+    int Land()
+    {
+        var j = job!;
+        var task = running;
+        job = null; running = null;
+        if (task is { IsFaulted: true })
+        {
+            Log.Error($"{gameObject.name}: baking its light failed ({task.Exception?.InnerException?.Message}); it stays lit live");
+            return 0;
+        }
+        int n = j.Apply();
+        applied = j.Bake;
+        return n;
+    }
+}
