@@ -29,9 +29,10 @@ public sealed class BakedLight
 }
 
 /// <summary>
-/// What one bake held: its lamps and sun as they were, and the ambient light. It stops being current as soon as any
-/// of them moves, turns, changes colour or range, or is switched off: the meshes then go back to live light until a
-/// new bake is applied, so a changed light never shows frozen.
+/// What one bake held: its lamps and sun as they were, the ambient light, and where the casters that shade the sun
+/// stood. It stops being current as soon as any of them moves, turns, changes colour or range, or is switched off (a
+/// caster: moved or switched): the meshes then go back to live light until a new bake is applied, so a changed light
+/// or an opened shutter never shows frozen.
 /// </summary>
 public sealed class LightBake
 {
@@ -66,6 +67,10 @@ public sealed class LightBake
     readonly Vector3 ambient;
     int checkedFrame = -1;
     bool current;
+    (MeshRenderer r, Matrix4x4 model)[] casters = Array.Empty<(MeshRenderer, Matrix4x4)>();
+
+    /// <summary>The casters the sun's reach was worked out against, where they stood.</summary>
+    internal void HoldCasters(IEnumerable<MeshRenderer> shading) => casters = shading.Select(r => (r, r.transform.localToWorldMatrix)).ToArray();
 
     public LightBake(IReadOnlyList<Light> lamps, Light? sun, Vector3 ambient)
     {
@@ -109,6 +114,13 @@ public sealed class LightBake
             if (!new State(l).Same(lampStates[i])) return false;
         }
         if (sun != null && (!sun.isActiveAndEnabled || !new State(sun).Same(sunState))) return false;
+        if (sun == null || sunState.shadow <= 0f) return true;
+        foreach (var (r, model) in casters)
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) return false;
+            var d = r.transform.localToWorldMatrix - model;
+            if (MathF.Abs(d.M41) + MathF.Abs(d.M42) + MathF.Abs(d.M43) > 1e-4f || MathF.Abs(d.M11) + MathF.Abs(d.M22) + MathF.Abs(d.M33) + MathF.Abs(d.M12) + MathF.Abs(d.M21) + MathF.Abs(d.M13) + MathF.Abs(d.M31) > 1e-4f) return false;
+        }
         return true;
     }
 }

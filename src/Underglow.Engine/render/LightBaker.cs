@@ -16,8 +16,6 @@ public static class LightBaker
     /// <summary>Light-map texels per metre of surface; coarser for a mesh that would not fit <see cref="MaxMapSide"/>.</summary>
     public const float TexelsPerMetre = 6f;
     public const int MaxMapSide = 512;
-    /// <summary>Sun rays per texel: one at the texel and four round it, for the soft edge the shadow map's filter gives.</summary>
-    const float SunSpread = 0.03f;
     /// <summary>Side, in texels, of the squares of a chart whose sunlit parts are boxed apart.</summary>
     const int SunCell = 16;
 
@@ -131,6 +129,7 @@ public static class LightBaker
         job.Bake = new LightBake(held, job.hasSun ? sun : null, job.ambient);
 
         var cs = new List<Caster>();
+        var shading = new List<MeshRenderer>();
         foreach (var r in casters)
         {
             if (r.mesh == null || r.shadowCastingMode == ShadowCastingMode.Off || !r.enabled || !r.gameObject.activeInHierarchy) continue;
@@ -154,7 +153,9 @@ public static class LightBaker
             if (n == 0) continue;
             Array.Resize(ref tris, n);
             cs.Add(new Caster { lo = lo, hi = hi, tris = tris });
+            shading.Add(r);
         }
+        job.Bake.HoldCasters(shading);
         // The biggest first: a ray into a closed room meets the ceiling before anything else.
         cs.Sort((a, b) => Area(b).CompareTo(Area(a)));
         job.casters = cs.ToArray();
@@ -273,44 +274,63 @@ public static class LightBaker
         var pad = new Vector3(1.5f / TexelsPerMetre);
         foreach (var ch in charts)
         {
-            // sunlit boxes by squares of the chart: the sun through two doors makes two patches, not one box round both
-            int cellsU = (ch.w + SunCell - 1) / SunCell;
-            var cellLo = new Vector3[cellsU * ((ch.h + SunCell - 1) / SunCell)];
-            var cellHi = new Vector3[cellLo.Length];
-            Array.Fill(cellLo, new Vector3(float.MaxValue)); Array.Fill(cellHi, new Vector3(float.MinValue));
-            for (int j = -1; j <= ch.h; j++)
-                for (int i = -1; i <= ch.w; i++)
+            int Index(int i, int j) => (ch.y + 1 + j) * mapW + ch.x + 1 + i;
+            float facing = job.hasSun ? MathF.Max(Vector3.Dot(ch.normal, job.sunDir), 0f) : 0f;
+            bool shaded = facing > 0f && job.sunShadow > 0f;
+            var ray = shaded ? new float[ch.w * ch.h] : null;
+            for (int j = 0; j < ch.h; j++)
+                for (int i = 0; i < ch.w; i++)
                 {
-                    // the border repeats the edge samples, so filtering at a chart's edge reads nothing of its neighbours
-                    int si = Math.Clamp(i, 0, ch.w - 1), sj = Math.Clamp(j, 0, ch.h - 1);
-                    float a = ch.minU + (ch.w > 1 ? si / (float)(ch.w - 1) : 0.5f) * ch.extU;
-                    float b = ch.minV + (ch.h > 1 ? sj / (float)(ch.h - 1) : 0.5f) * ch.extV;
-                    var p = ch.u * a + ch.v * b + ch.normal * ch.plane;
-                    int idx = (ch.y + 1 + j) * mapW + ch.x + 1 + i;
-                    if (i == si && j == sj)
-                    {
-                        light[idx] = Irradiance(job, p, ch.normal);
-                        reach[idx] = SunReach(job, p, ch, out float facing);
-                        float s = facing * reach[idx] * sunTop;
-                        sunMax = MathF.Max(sunMax, s);
-                        // what a moving shadow could darken by a level of the picture
-                        if (s > 1f / 512f)
-                        {
-                            int c = j / SunCell * cellsU + i / SunCell;
-                            cellLo[c] = Vector3.Min(cellLo[c], p); cellHi[c] = Vector3.Max(cellHi[c], p);
-                        }
-                    }
+                    var p = Position(ch, i, j);
+                    light[Index(i, j)] = Irradiance(job, p, ch.normal);
+                    if (ray != null) ray[j * ch.w + i] = Blocked(job.casters, p + ch.normal * 0.01f + job.sunDir * 0.01f, job.sunDir) ? 0f : 1f;
                 }
-            for (int c = 0; c < cellLo.Length; c++)
-                if (cellLo[c].X <= cellHi[c].X) sunParts.Add(Bounds.FromMinMax(cellLo[c] - pad, cellHi[c] + pad));
-            // borders after the samples they copy
+            // One ray a texel, softened over its neighbours: about the edge the shadow map's filter gives, for a fifth of the rays.
+            for (int j = 0; j < ch.h; j++)
+                for (int i = 0; i < ch.w; i++)
+                {
+                    float lit = 1f;
+                    if (ray != null)
+                    {
+                        float sum = 0f; int count = 0;
+                        for (int dj = -1; dj <= 1; dj++)
+                            for (int di = -1; di <= 1; di++)
+                            {
+                                int x = i + di, y = j + dj;
+                                if ((uint)x < (uint)ch.w && (uint)y < (uint)ch.h) { sum += ray[y * ch.w + x]; count++; }
+                            }
+                        lit = 1f - job.sunShadow * (1f - sum / count);
+                    }
+                    reach[Index(i, j)] = lit;
+                }
+            // sunlit boxes by squares of the chart: the sun through two doors makes two patches, not one box round both
+            if (facing > 0f)
+            {
+                int cellsU = (ch.w + SunCell - 1) / SunCell;
+                var cellLo = new Vector3[cellsU * ((ch.h + SunCell - 1) / SunCell)];
+                var cellHi = new Vector3[cellLo.Length];
+                Array.Fill(cellLo, new Vector3(float.MaxValue)); Array.Fill(cellHi, new Vector3(float.MinValue));
+                for (int j = 0; j < ch.h; j++)
+                    for (int i = 0; i < ch.w; i++)
+                    {
+                        float sun = facing * reach[Index(i, j)] * sunTop;
+                        sunMax = MathF.Max(sunMax, sun);
+                        // what a moving shadow could darken by a level of the picture
+                        if (sun <= 1f / 512f) continue;
+                        var p = Position(ch, i, j);
+                        int c = j / SunCell * cellsU + i / SunCell;
+                        cellLo[c] = Vector3.Min(cellLo[c], p); cellHi[c] = Vector3.Max(cellHi[c], p);
+                    }
+                for (int c = 0; c < cellLo.Length; c++)
+                    if (cellLo[c].X <= cellHi[c].X) sunParts.Add(Bounds.FromMinMax(cellLo[c] - pad, cellHi[c] + pad));
+            }
+            // the border repeats the edge samples, so filtering at a chart's edge reads nothing of its neighbours
             for (int j = -1; j <= ch.h; j++)
                 for (int i = -1; i <= ch.w; i++)
                 {
                     int si = Math.Clamp(i, 0, ch.w - 1), sj = Math.Clamp(j, 0, ch.h - 1);
                     if (i == si && j == sj) continue;
-                    int idx = (ch.y + 1 + j) * mapW + ch.x + 1 + i, src = (ch.y + 1 + sj) * mapW + ch.x + 1 + si;
-                    light[idx] = light[src]; reach[idx] = reach[src];
+                    light[Index(i, j)] = light[Index(si, sj)]; reach[Index(i, j)] = reach[Index(si, sj)];
                 }
         }
         float top = 1f / 255f;
@@ -425,21 +445,12 @@ public static class LightBaker
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>How much of the sun reaches the point past the still casters (1 with no sun shadows), and how squarely the surface faces it.</summary>
-    static float SunReach(Job job, Vector3 p, in Chart ch, out float facing)
+    /// <summary>The world point of a chart's sample (i, j).</summary>
+    static Vector3 Position(in Chart ch, int i, int j)
     {
-        facing = 0f;
-        if (!job.hasSun) return 1f;
-        facing = MathF.Max(Vector3.Dot(ch.normal, job.sunDir), 0f);
-        if (job.sunShadow <= 0f || facing <= 0f) return 1f;
-        var start = p + ch.normal * 0.01f + job.sunDir * 0.01f;
-        int lit = 0;
-        for (int k = 0; k < 5; k++)
-        {
-            var o = k switch { 1 => ch.u, 2 => -ch.u, 3 => ch.v, 4 => -ch.v, _ => Vector3.Zero } * SunSpread;
-            if (!Blocked(job.casters, start + o, job.sunDir)) lit++;
-        }
-        return 1f - job.sunShadow * (1f - lit / 5f);
+        float a = ch.minU + (ch.w > 1 ? i / (float)(ch.w - 1) : 0.5f) * ch.extU;
+        float b = ch.minV + (ch.h > 1 ? j / (float)(ch.h - 1) : 0.5f) * ch.extV;
+        return ch.u * a + ch.v * b + ch.normal * ch.plane;
     }
 
     static bool Blocked(Caster[] casters, Vector3 o, Vector3 d)

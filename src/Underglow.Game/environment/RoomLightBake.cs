@@ -9,6 +9,8 @@ public sealed class RoomLightBake : Behaviour
 {
     /// <summary>Lights of the room that change at run time (switched by the menus, animated): never baked.</summary>
     public List<Light> liveLights = new();
+    /// <summary>Still things outside the room's own tree baked with it (the doorways in its walls); one that moves is lit live while it is away.</summary>
+    public List<GameObject> alsoBaked = new();
 
     /// <summary>Frames a changed light must hold still before the room is baked again.</summary>
     public const int SettleFrames = 30;
@@ -16,18 +18,16 @@ public sealed class RoomLightBake : Behaviour
     LightBaker.Job? job;
     Task? running;
     LightBake? applied;
-    int staleFrames;
+    int staleFrames, updates;
+    double took;
 
     /// <summary>The bake the room's meshes are drawn from, once one is applied.</summary>
     public LightBake? Applied => applied;
 
-    public override void Start()
-    {
-        if (job == null) Begin();
-    }
-
     public override void Update()
     {
+        // The first bake starts once the first frame is on screen: the start-up does not wait for it.
+        if (updates++ == 1 && job == null && applied == null) Begin();
         if (job != null)
         {
             if (running is { IsCompleted: true }) Land();
@@ -44,16 +44,23 @@ public sealed class RoomLightBake : Behaviour
     public void Begin()
     {
         staleFrames = 0;
-        var renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Concat(alsoBaked.Where(o => o != null).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>(includeInactive: true))).ToArray();
         var lamps = gameObject.GetComponentsInChildren<Light>(includeInactive: false).Where(l => !liveLights.Contains(l));
         var j = LightBaker.Prepare(renderers, renderers, lamps, RenderSettings.sun);
         job = j;
-        running = ContentWorkers.Run(j.Run);
+        running = ContentWorkers.Run(() =>
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            j.Run();
+            took = sw.Elapsed.TotalMilliseconds;
+        });
     }
 
-    /// <summary>Waits for a bake under way and applies it now; returns how many meshes it lit.</summary>
+    /// <summary>Waits for the bake under way (or the first one, started now) and applies it; returns how many meshes it lit.</summary>
     public int Finish()
     {
+        if (job == null && applied == null) Begin();
         if (job == null) return 0;
         try { running?.Wait(); } catch (AggregateException) { }
         return Land();
@@ -71,6 +78,7 @@ public sealed class RoomLightBake : Behaviour
         }
         int n = j.Apply();
         applied = j.Bake;
+        Log.Info($"{gameObject.name}: light baked into {n} meshes in {took:0} ms");
         return n;
     }
 }

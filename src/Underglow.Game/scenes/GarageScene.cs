@@ -65,8 +65,9 @@ public static class GarageScene
         var rigAnimator = rig.AddComponent<Animator>();
         var director = rig.AddComponent<GarageCutscene>();
         var camera = BuildCamera(rig.transform, mover.transform);
-        GarageRooms.BuildDoor("BodyDoor", rig.transform, GarageLayout.BodyDoor, 90f);
-        GarageRooms.BuildDoor("PaintDoor", rig.transform, GarageLayout.PaintDoor, 0f);
+        var doors = showroom.GetComponent<RoomLightBake>()!.alsoBaked;
+        doors.Add(GarageRooms.BuildDoor("BodyDoor", rig.transform, GarageLayout.BodyDoor, 90f));
+        doors.Add(GarageRooms.BuildDoor("PaintDoor", rig.transform, GarageLayout.PaintDoor, 0f));
 
         var catalogue = new GameObject("Catalogue");
         var audio = catalogue.AddComponent<AudioSource>();

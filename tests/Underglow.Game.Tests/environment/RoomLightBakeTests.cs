@@ -72,6 +72,18 @@ public class RoomLightBakeTests
     }
 
     [Fact]
+    public void The_doorways_are_baked_and_a_raised_shutter_ends_the_bake()
+    {
+        var bake = Bake(out _);
+        var door = GameObject.Find("CutsceneRig/PaintDoor")!;
+        Assert.All(door.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.bakedLight != null, $"{r.gameObject.Path} has no baked light"));
+        // the shutter shades the floor inside the door from the sun: raised, the sun comes in there
+        door.transform.Find("Shutter")!.localPosition = GarageRooms.ShutterOpen;
+        Runtime.Current.RunFrame(GarageRig.Frame);
+        Assert.False(bake.Applied!.Current);
+    }
+
+    [Fact]
     public void The_rim_glow_switched_with_the_turntable_leaves_the_bake_current()
     {
         var bake = Bake(out var room);
