@@ -6,11 +6,66 @@ namespace Underglow.Desktop;
 /// through. Per pixel stay what changes with the view or at run time: the sun's light and highlight (with the live
 /// shadow map under SHADOWS, where a moving caster's shadow can fall), the highlights of still lamps passed with
 /// lightColor.w + 2 (their light is in the map), the light of every other lamp, the reflection, projectors (the
-/// neon). BAKED_FAST: the low levels' plain reflection. Same vertex program and uniforms as the full lit program,
+/// neon). BAKED_FAST: the low levels' plain reflection and lamps at the corners (<see cref="FastVertex"/>). Same vertex program and uniforms as the full lit program,
 /// plus bakedTex and bakedParams. The albedo is the material's colour: baked meshes are untextured, their uv is the map's.
 /// </summary>
 static class BakedLit
 {
+    /// <summary>
+    /// The low levels' vertex program: the lit vertex program, plus the diffuse light of the lamps passed (none of
+    /// them baked) worked out at the corners, as the per-vertex program does for everything else at those levels.
+    /// </summary>
+    public const string FastVertex = """
+        #version 330
+        LIT_FEATURES
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 matParams;
+        uniform ivec4 flags;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightSpot[8];
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec3 vLamps;
+        flat out float specPower;
+        void main()
+        {
+            specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
+            vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 N = normalize(mat3(matNormal) * vertexNormal);
+            vec3 light = vec3(0.0);
+            #ifdef LIGHTS
+            for (int i = 0; i < flags.z; i++)
+            {
+                vec3 L = lightPos[i].xyz - P;
+                float d2 = max(dot(L, L), 1e-8);
+                L *= inversesqrt(d2);
+                float x2 = d2 / (lightPos[i].w * lightPos[i].w);
+                float att = clamp(1.0 - x2, 0.0, 1.0);
+                att = att * att / (1.0 + 8.0 * x2);
+                float outer = lightSpot[i].w;
+                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
+                att *= lightColor[i].w > 0.5 ? cone : 1.0;
+                light += lightColor[i].rgb * max(dot(N, L), 0.0) * att;
+            }
+            #endif
+            vLamps = light;
+            fragPos = P;
+            fragNormal = N;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         #extension GL_ARB_texture_gather : enable
@@ -20,6 +75,9 @@ static class BakedLit
         in vec2 fragUV;
         in vec4 fragColor;
         flat in float specPower;
+        #ifdef BAKED_FAST
+        in vec3 vLamps;
+        #endif
         out vec4 finalColor;
 
         uniform sampler2D bakedTex;
@@ -88,7 +146,9 @@ static class BakedLit
                 diff += diffC * sunColor * ndl * sh;
                 specular += F0 * sunColor * exp2(lobe * (dot(N, normalize(sunDir + V)) - 1.0)) * specNorm * ndl * sh;
             }
-            #ifdef LIGHTS
+            #if defined(BAKED_FAST)
+            diff += diffC * vLamps;
+            #elif defined(LIGHTS)
             for (int i = 0; i < flags.z; i++)
             {
                 vec3 L = lightPos[i].xyz - fragPos;

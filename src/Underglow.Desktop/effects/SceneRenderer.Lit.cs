@@ -172,7 +172,8 @@ sealed partial class SceneRenderer
                     // a baked lamp's light is in the map: it stays only for a highlight that can show
                     if (baked != null && baked.bake.Holds(pointLights[i]))
                     {
-                        if (lightSpec == 0 || !HighlightShows(L, it, info, camPos)) continue;
+                        // the levels that light lamps at the corners give them no highlights
+                        if (lightSpec == 0 || vertexLit != 0 || !HighlightShows(L, it, info, camPos)) continue;
                         id |= HighlightOnly;
                     }
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
