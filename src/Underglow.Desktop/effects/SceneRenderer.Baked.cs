@@ -97,6 +97,9 @@ sealed partial class SceneRenderer
     /// the material's lobe fades, and the lamp is left out where it stays below a level of the picture. Other shapes
     /// keep the lamp.
     /// </summary>
+    /// <summary>A highlight that adds less than this anywhere (a level and a half of the picture) is not worth a lamp a pixel.</summary>
+    const float HighlightFloor = 1.5f / 255f;
+
     static bool HighlightShows(in LightData L, in DrawItem it, MatInfo info, Vector3 camPos)
     {
         var e = it.extents;
@@ -126,7 +129,7 @@ sealed partial class SceneRenderer
             {
                 float a = k * MathF.Tau / steps, r = reach * ring * 0.5f;
                 var p = new Vector3(Math.Clamp(m.X + MathF.Cos(a) * r, lo.X, hi.X), top, Math.Clamp(m.Z + MathF.Sin(a) * r, lo.Z, hi.Z));
-                if (bright * Highlight(L, p, camPos, lobe) > 1f / 512f) return true;
+                if (bright * Highlight(L, p, camPos, lobe) > HighlightFloor) return true;
             }
         }
         return false;

@@ -173,7 +173,8 @@ sealed partial class SceneRenderer
                     if (baked != null && baked.bake.Holds(pointLights[i]))
                     {
                         // the levels that light lamps at the corners give them no highlights
-                        if (lightSpec == 0 || vertexLit != 0 || !HighlightShows(L, it, info, camPos)) continue;
+                        if (lightSpec == 0 || vertexLit != 0 || !HighlightShows(L, it, info, camPos)) { PassClock.Count("baked lamps left out"); continue; }
+                        PassClock.Count("baked lamps kept for a highlight");
                         id |= HighlightOnly;
                     }
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
