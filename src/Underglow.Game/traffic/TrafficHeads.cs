@@ -4,8 +4,9 @@ namespace Underglow.Game;
 
 /// <summary>
 /// Traffic-light poles with their three-lamp heads. Poles and housings are one mesh each per tile of 2 × 2 blocks,
-/// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour,
-/// so a whole half of the city changes with one material swap.
+/// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour
+/// in the same tiles, so a whole half of the city changes with a few material swaps and the lamps of the tiles out of
+/// view are not drawn either.
 /// </summary>
 public static class TrafficHeads
 {
@@ -14,7 +15,7 @@ public static class TrafficHeads
 
     public const float PoleHeight = 3.4f;
     /// <summary>
-    /// Nearer than this a tile's poles and housings are drawn in full, farther as three-sided poles and plain
+    /// Nearer than this a tile's poles and housings are drawn in full, farther as four-sided poles and plain
     /// housings: a visor is then under a pixel thick at 2560 × 1440.
     /// </summary>
     public const float Detail = 60f;
@@ -33,10 +34,10 @@ public static class TrafficHeads
         var boxes = new Dictionary<(int, int), Geo>();
         var farMetals = new Dictionary<(int, int), Geo>();
         var farBoxes = new Dictionary<(int, int), Geo>();
-        var lamps = new Geo[lights.Length, 2, 3];
+        var lamps = new Dictionary<(int, int), Geo>[lights.Length, 2, 3];
         for (int l = 0; l < lights.Length; l++)
             for (int g = 0; g < 2; g++)
-                for (int c = 0; c < 3; c++) lamps[l, g, c] = new Geo();
+                for (int c = 0; c < 3; c++) lamps[l, g, c] = new Dictionary<(int, int), Geo>();
 
         foreach (var h in heads)
         {
@@ -50,8 +51,8 @@ public static class TrafficHeads
             }
             var box = boxes[tile];
             RoundPole(metal, h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight);
-            // Three round-shaded sides, a little wider so the pole looks as thick from every side.
-            farMetals[tile].Column(h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f * 1.15f, PoleHeight, 3);
+            // Four round-shaded sides, a little wider so the pole looks as thick from every side.
+            farMetals[tile].Column(h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f * 1.1f, PoleHeight, 4);
             WorldBuild.Solid(colliders, "Pole", h.foot - new Vector3(0.12f, 0, 0.12f), h.foot + new Vector3(0.12f, PoleHeight, 0.12f));
             var top = h.foot + new Vector3(0, CityLayout.Kerb + PoleHeight, 0);
             var centre = top + f * 0.22f;
@@ -60,7 +61,9 @@ public static class TrafficHeads
             for (int c = 0; c < 3; c++)
             {
                 var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
-                Lens(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.02f);
+                var byTile = lamps[h.light % lights.Length, h.group & 1, c];
+                if (!byTile.TryGetValue(tile, out var lens)) byTile[tile] = lens = new Geo();
+                Lens(lens, at, f, side, 0.12f, 0.02f);
                 // A visor over each lamp.
                 Visor(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
             }
@@ -95,10 +98,10 @@ public static class TrafficHeads
         return (At(p.X), At(p.Z));
     }
 
-    static List<Renderer> Lamps(Transform root, string name, Geo g)
+    static List<Renderer> Lamps(Transform root, string name, Dictionary<(int, int), Geo> byTile)
     {
         var holder = new GameObject(name, root).transform;
-        WorldBuild.Draw(holder, name, g, Dark, shadows: false);
+        foreach (var ((x, z), g) in byTile) WorldBuild.Draw(holder, $"{name}Tile{x}{z}", g, Dark, shadows: false);
         return holder.GetComponentsInChildren<MeshRenderer>(true).Cast<Renderer>().ToList();
     }
 

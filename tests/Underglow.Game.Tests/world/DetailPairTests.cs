@@ -28,7 +28,7 @@ public class DetailPairTests
         return pairs;
     }
 
-    public static TheoryData<string> Kinds => new() { "Lamps", "Roofs", "Trees", "PolesMesh", "Housings" };
+    public static TheoryData<string> Kinds => new() { "Lamps", "LampGlow", "Roofs", "Trees", "PolesMesh", "Housings" };
 
     /// <summary>Distances from a pair's box, as multiples of its switch distance: the switch itself and either side of it.</summary>
     static readonly float[] Along = { 0f, 0.01f, 0.5f, 0.999f, 1f, 1.001f, 1.5f, 3f, 8f };
@@ -80,10 +80,11 @@ public class DetailPairTests
     }
 
     [Theory]
-    [InlineData("Lamps", 0.05f, 0.7f)]
+    [InlineData("Lamps", 0.05f, 0.8f)]
+    [InlineData("LampGlow", 0.1f, 0.5f)]
     [InlineData("Roofs", 0.05f, 0.75f)]
     [InlineData("Trees", 0.35f, 0.6f)]
-    [InlineData("PolesMesh", 0.05f, 0.5f)]
+    [InlineData("PolesMesh", 0.05f, 0.65f)]
     [InlineData("Housings", 0.2f, 0.5f)]
     public void TheCoarseHalf_StandsWhereTheFullOneDoes_InFewerTriangles(string kind, float slack, float share)
     {

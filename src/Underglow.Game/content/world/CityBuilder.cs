@@ -193,10 +193,13 @@ public static class CityBuilder
     /// </summary>
     sealed class GlassTile
     {
-        public readonly Geo glass = new();
+        public readonly Geo glass = new(), far = new();
 
-        public void Draw(Transform at) => WorldBuild.Draw(at, "LampGlow", glass, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
+        public void Draw(Transform at) => WorldBuild.DrawPair(at, "LampGlow", glass, far, WorldAssets.LampGlow, GlassDetail, GlassCull);
     }
+
+    /// <summary>Nearer than this a tile's lamp glass is drawn in full, farther as a shallow point (a lamp's glass is then a pixel tall).</summary>
+    const float GlassDetail = 100f;
 
     static void Block(Transform t, CityLayout plan, int i, int j, Dictionary<(int, int), GlassTile> glassTiles)
     {
@@ -274,15 +277,16 @@ public static class CityBuilder
         var metal = new Geo();
         var farMetal = new Geo();
         var glow = tile.glass;
+        var farGlow = tile.far;
         foreach (var (foot, arm) in plan.Lamps)
         {
             if (foot.X < x0 - 1 || foot.X > x1 + 1 || foot.Z < z0 - 1 || foot.Z > z1 + 1) continue;
-            Lamp(metal, farMetal, glow, foot, arm);
+            Lamp(metal, farMetal, glow, farGlow, foot, arm);
             WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.5f, 0.15f));
         }
         // The outer walkways' lamps are drawn with the block they stand beside, so they are culled with it.
         foreach (var (foot, arm) in PerimeterLamps())
-            if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, farMetal, glow, foot, arm);
+            if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, farMetal, glow, farGlow, foot, arm);
 
         WorldBuild.Draw(block, "Paving", paving, WorldAssets.Paving, shadows: false);
         WorldBuild.Draw(block, "Grass", grass, WorldAssets.Grass, shadows: false);
@@ -384,10 +388,11 @@ public static class CityBuilder
         g.color = far.color = Color.white;
     }
 
-    static void Lamp(Geo metal, Geo far, Geo glow, Vector3 foot, Vector3 arm)
+    static void Lamp(Geo metal, Geo far, Geo glow, Geo farGlow, Vector3 foot, Vector3 arm)
     {
         StreetLampModel.Add(metal, glow, foot, arm, 0.08f, 6.4f, plinth: true);
         StreetLampModel.AddCoarse(far, foot, arm, 0.08f, 6.4f, plinth: true);
+        StreetLampModel.AddCoarseGlass(farGlow, foot, arm);
     }
 
     static void Bench(Geo g, Vector3 at, float yaw)
