@@ -4,9 +4,9 @@ namespace Underglow.Game;
 
 /// <summary>
 /// Traffic-light poles with their three-lamp heads. Poles and housings are one mesh each per tile of 2 × 2 blocks,
-/// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour
-/// in the same tiles, so a whole half of the city changes with a few material swaps and the lamps of the tiles out of
-/// view are not drawn either.
+/// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour,
+/// so a whole half of the city changes with one material swap (merged per tile as well, they came to two dozen more
+/// draws a frame for 2.4k fewer triangles, with no gain to be measured).
 /// </summary>
 public static class TrafficHeads
 {
@@ -34,10 +34,10 @@ public static class TrafficHeads
         var boxes = new Dictionary<(int, int), Geo>();
         var farMetals = new Dictionary<(int, int), Geo>();
         var farBoxes = new Dictionary<(int, int), Geo>();
-        var lamps = new Dictionary<(int, int), Geo>[lights.Length, 2, 3];
+        var lamps = new Geo[lights.Length, 2, 3];
         for (int l = 0; l < lights.Length; l++)
             for (int g = 0; g < 2; g++)
-                for (int c = 0; c < 3; c++) lamps[l, g, c] = new Dictionary<(int, int), Geo>();
+                for (int c = 0; c < 3; c++) lamps[l, g, c] = new Geo();
 
         foreach (var h in heads)
         {
@@ -61,9 +61,7 @@ public static class TrafficHeads
             for (int c = 0; c < 3; c++)
             {
                 var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
-                var byTile = lamps[h.light % lights.Length, h.group & 1, c];
-                if (!byTile.TryGetValue(tile, out var lens)) byTile[tile] = lens = new Geo();
-                Lens(lens, at, f, side, 0.12f, 0.02f);
+                Lens(lamps[h.light % lights.Length, h.group & 1, c], at, f, side, 0.12f, 0.02f);
                 // A visor over each lamp.
                 Visor(box, at + Vector3.UnitY * 0.15f + f * 0.07f, f, side, 0.15f, 0.02f, 0.09f);
             }
@@ -98,10 +96,10 @@ public static class TrafficHeads
         return (At(p.X), At(p.Z));
     }
 
-    static List<Renderer> Lamps(Transform root, string name, Dictionary<(int, int), Geo> byTile)
+    static List<Renderer> Lamps(Transform root, string name, Geo g)
     {
         var holder = new GameObject(name, root).transform;
-        foreach (var ((x, z), g) in byTile) WorldBuild.Draw(holder, $"{name}Tile{x}{z}", g, Dark, shadows: false);
+        WorldBuild.Draw(holder, name, g, Dark, shadows: false);
         return holder.GetComponentsInChildren<MeshRenderer>(true).Cast<Renderer>().ToList();
     }
 
