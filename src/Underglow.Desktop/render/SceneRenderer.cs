@@ -750,6 +750,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     void DrawItems(List<DrawItem> items, in Matrix4x4 vp, Vector3 camPos, bool transparentPass)
     {
+        if (PassClock.Enabled && !transparentPass) foreach (var it in items) foreach (var ch in it.g.chunks) PassClock.Count("opaque triangles (patched meshes whole)", ch.indexCount / 3);
         if (DrawItemsTiered(items, vp, camPos, transparentPass)) return;
         if (items.Count == 0) return;
         var p = lit!;
