@@ -47,7 +47,7 @@ public sealed class RoomLightBake : Behaviour
         var renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Concat(alsoBaked.Where(o => o != null).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>(includeInactive: true))).ToArray();
         var lamps = gameObject.GetComponentsInChildren<Light>(includeInactive: false).Where(l => !liveLights.Contains(l));
-        var j = LightBaker.Prepare(renderers, renderers, lamps, RenderSettings.sun);
+        var j = LightBaker.Prepare(renderers, renderers, lamps, SunNow());
         job = j;
         running = ContentWorkers.Run(() =>
         {
@@ -55,6 +55,15 @@ public sealed class RoomLightBake : Behaviour
             j.Run();
             took = sw.Elapsed.TotalMilliseconds;
         });
+    }
+
+    /// <summary>The sun the renderer lights by: the scene's chosen one while it shines, else the first directional light that does.</summary>
+    static Light? SunNow()
+    {
+        if (RenderSettings.sun is { isActiveAndEnabled: true } s) return s;
+        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+            if (l.type == LightType.Directional && l.isActiveAndEnabled) return l;
+        return null;
     }
 
     /// <summary>Waits for the bake under way (or the first one, started now) and applies it; returns how many meshes it lit.</summary>

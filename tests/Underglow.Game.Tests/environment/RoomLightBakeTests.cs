@@ -83,6 +83,26 @@ public class RoomLightBakeTests
         Assert.False(bake.Applied!.Current);
     }
 
+    [Theory]
+    [InlineData("BodyShop")]
+    [InlineData("PaintShop")]
+    public void A_shop_is_baked_once_a_cut_scene_opens_it(string shop)
+    {
+        Bake(out _);
+        var room = GameObject.FindByPath(shop)!;
+        var bake = room.GetComponent<RoomLightBake>()!;
+        Assert.Null(bake.Applied);
+        room.SetActive(true);
+        Runtime.Current.RunFrame(GarageRig.Frame);
+        Runtime.Current.RunFrame(GarageRig.Frame);
+        bake.Finish();
+        Assert.True(bake.Applied!.Current);
+        Assert.True(bake.Applied.Lamps.Count >= 5, $"{shop}: {bake.Applied.Lamps.Count} lamps held");
+        // what is untextured is baked; pictures (grating, louvres, pegboard) keep their own uv and live light
+        foreach (var r in room.GetComponentsInChildren<MeshRenderer>(true))
+            Assert.Equal(r.sharedMaterials.All(m => m.mainTexture == null), r.bakedLight != null);
+    }
+
     [Fact]
     public void The_rim_glow_switched_with_the_turntable_leaves_the_bake_current()
     {
