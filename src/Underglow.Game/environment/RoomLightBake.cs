@@ -3,7 +3,8 @@ namespace Underglow.Game;
 /// <summary>
 /// Bakes the light of a room's still lamps and its sun's reach into the room's still meshes on a content worker,
 /// and swaps the light maps in once they are ready (until then, and whenever a held light has changed, the room is
-/// lit live). A held light that changes is baked again once it has held still for a moment.
+/// lit live). A held light that changes, or a lamp of the room switched on since, is baked in again once things have
+/// held still for a moment: a light switched by a cut-scene is lit live while it changes, then baked.
 /// </summary>
 public sealed class RoomLightBake : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class RoomLightBake : Behaviour
     Task? running;
     LightBake? applied;
     int staleFrames, updates;
+    bool stale;
     double took;
 
     /// <summary>The bake the room's meshes are drawn from, once one is applied.</summary>
@@ -33,7 +35,9 @@ public sealed class RoomLightBake : Behaviour
             if (running is { IsCompleted: true }) Land();
             return;
         }
-        if (applied != null && !applied.Current)
+        // a lamp switched on since the bake is lit live until it is baked in too (looked for now and then)
+        if (applied != null && updates % SettleFrames == 0 && !stale) stale = Unheld();
+        if (applied != null && (stale || !applied.Current))
         {
             if (++staleFrames >= SettleFrames) Begin();
         }
@@ -44,9 +48,10 @@ public sealed class RoomLightBake : Behaviour
     public void Begin()
     {
         staleFrames = 0;
+        stale = false;
         var renderers = gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Concat(alsoBaked.Where(o => o != null).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>(includeInactive: true))).ToArray();
-        var lamps = gameObject.GetComponentsInChildren<Light>(includeInactive: false).Where(l => !liveLights.Contains(l));
+        var lamps = Lamps();
         var j = LightBaker.Prepare(renderers, renderers, lamps, SunNow());
         job = j;
         running = ContentWorkers.Run(() =>
@@ -56,6 +61,11 @@ public sealed class RoomLightBake : Behaviour
             took = sw.Elapsed.TotalMilliseconds;
         });
     }
+
+    IEnumerable<Light> Lamps() => gameObject.GetComponentsInChildren<Light>(includeInactive: false)
+        .Where(l => l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0f && l.range > 0f && !liveLights.Contains(l));
+
+    bool Unheld() => Lamps().Any(l => !applied!.Holds(l));
 
     /// <summary>The sun the renderer lights by: the scene's chosen one while it shines, else the first directional light that does.</summary>
     static Light? SunNow()

@@ -408,8 +408,9 @@ public static class GarageScene
         rim.transform.position = new Vector3(0, 0.4f, 0);
         var rl = rim.AddComponent<Light>();
         rl.type = LightType.Point; rl.color = Accent; rl.intensity = 0.9f; rl.range = 7f;
-        // The still lamps' light is baked into the room; the rim glow goes dark with the turntable, so it stays live.
-        room.AddComponent<RoomLightBake>().liveLights.Add(rl);
+        // The lamps' light is baked into the room. The rim glow goes dark and comes back with the turntable in the
+        // cut-scenes, while the shutters move: lit live then, baked again once all holds still.
+        room.AddComponent<RoomLightBake>();
 
         var fill = new GameObject("FillLight", r);
         fill.transform.position = new Vector3(4f, 2.5f, 7f);

@@ -17,13 +17,13 @@ public class RoomLightBakeTests
     }
 
     [Fact]
-    public void The_showrooms_still_lamps_are_baked_and_the_switched_rim_glow_stays_live()
+    public void The_showrooms_lamps_and_sun_are_baked_into_every_still_mesh()
     {
         var bake = Bake(out var room);
         var held = bake.Applied!;
         Assert.True(held.Current);
         string Name(Light l) => l.gameObject.name;
-        Assert.Equal(new[] { "FillLight", "Spot0", "Spot1", "Spot2", "Spot3" }, held.Lamps.Select(Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "FillLight", "RimGlow", "Spot0", "Spot1", "Spot2", "Spot3" }, held.Lamps.Select(Name).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal("KeyLight", held.sun?.gameObject.name);
         // every still surface of the room, the turntable's base included, draws from a map
         var renderers = room.GetComponentsInChildren<MeshRenderer>(true);
@@ -104,11 +104,26 @@ public class RoomLightBakeTests
     }
 
     [Fact]
-    public void The_rim_glow_switched_with_the_turntable_leaves_the_bake_current()
+    public void The_rim_glow_switched_by_the_cut_scenes_is_lit_live_then_baked_in_again()
     {
         var bake = Bake(out var room);
-        room.transform.Find("RimGlow")!.gameObject.SetActive(false);
+        var rim = room.transform.Find("RimGlow")!.gameObject;
+        Assert.True(bake.Applied!.Holds(rim.GetComponent<Light>()!));
+        rim.SetActive(false);
+        Settle(bake);
+        Assert.False(bake.Applied!.Holds(rim.GetComponent<Light>()!));
+        Assert.True(bake.Applied.Current);
+        // back on: not held, so lit live, until the room has been baked with it again
+        rim.SetActive(true);
         Runtime.Current.RunFrame(GarageRig.Frame);
-        Assert.True(bake.Applied!.Current);
+        Assert.True(bake.Applied.Current);
+        Settle(bake);
+        Assert.True(bake.Applied!.Holds(rim.GetComponent<Light>()!));
+    }
+
+    static void Settle(RoomLightBake bake)
+    {
+        for (int i = 0; i < 3 * RoomLightBake.SettleFrames; i++) Runtime.Current.RunFrame(GarageRig.Frame);
+        bake.Finish();
     }
 }
