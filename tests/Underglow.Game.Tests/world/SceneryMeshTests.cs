@@ -136,7 +136,8 @@ public class SceneryMeshTests
             ? CityLayout.Plan.Trees.Select((p, i) => (p, mesh: WorldAssets.Trees[CityLayout.Plan.TreeKinds[i]], rock: false)).ToList()
             : CoastLayout.Plan.Trees.Select(t => (p: t.position, mesh: WorldAssets.Trees[t.kind], rock: false))
                 .Concat(CoastLayout.Plan.Rocks.Select(r => (p: r.position, mesh: WorldAssets.Rocks[r.kind], rock: true))).ToList();
-        var merged = Drawn(scene + "/Trees", r => true).Concat(Drawn(scene + "/Rocks", r => true)).ToArray();
+        // the detailed half of each level-of-detail pair: what is drawn up close
+        var merged = Drawn(scene + "/Trees", r => r.cullNearDistance == 0f).Concat(Drawn(scene + "/Rocks", r => true)).ToArray();
         Assert.NotEmpty(merged);
         Assert.All(merged, r => Assert.Same(WorldAssets.Foliage, r.sharedMaterial));
         Assert.Equal(planted.Sum(t => t.mesh.triangles.Length / 3), Triangles(merged));
@@ -153,7 +154,7 @@ public class SceneryMeshTests
     {
         DriveRig.Open("Coast");
         var plan = CoastLayout.Plan;
-        var tiles = Drawn("Coast/Terrain", r => true);
+        var tiles = Drawn("Coast/Terrain", r => r.cullNearDistance == 0f);
         Assert.All(tiles, r => Assert.Same(WorldAssets.Terrain, r.sharedMaterial));
         Assert.Equal(CoastLayout.Cells * CoastLayout.Cells * 2, Triangles(tiles));
         int n = CoastLayout.Cells + 1;

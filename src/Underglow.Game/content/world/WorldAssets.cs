@@ -18,6 +18,12 @@ public static class WorldAssets
 
     /// <summary>Shared tree meshes (broadleaf, round, pine) and rock meshes, each with its own colouring.</summary>
     public static Mesh[] Trees = Array.Empty<Mesh>();
+    /// <summary>
+    /// Coarse stand-ins for <see cref="Trees"/> (same numbering) for far off: the same canopies and trunks in fewer
+    /// facets; <see cref="CoarseTreeStray"/> is how far each strays from its detailed tree at scale 1, in metres.
+    /// </summary>
+    public static Mesh[] CoarseTrees = Array.Empty<Mesh>();
+    public static float[] CoarseTreeStray = Array.Empty<float>();
     public static Mesh[] Rocks = Array.Empty<Mesh>();
     public static Mesh Bush = null!;
     /// <summary>Trunk height of each tree mesh, for colliders.</summary>
@@ -66,6 +72,8 @@ public static class WorldAssets
 
         Trees = new[] { BroadleafTree(1), RoundTree(2), PineTree(3) };
         TreeTrunkRadius = new[] { 0.28f, 0.22f, 0.25f };
+        CoarseTrees = new[] { BroadleafTree(1, coarse: true), RoundTree(2, coarse: true), PineTree(3, coarse: true) };
+        CoarseTreeStray = Trees.Zip(CoarseTrees, DetailPairs.Stray).ToArray();
         Rocks = new[] { RockMesh(4, new Vector3(1.6f, 1.0f, 1.3f)), RockMesh(5, new Vector3(1.2f, 1.3f, 1.1f)), RockMesh(6, new Vector3(2.2f, 0.8f, 1.6f)) };
         Bush = BushMesh(7);
     }
@@ -98,37 +106,47 @@ public static class WorldAssets
 
     static readonly Color BarkColour = new(0.36f, 0.26f, 0.18f);
 
-    static Mesh BroadleafTree(int seed)
+    /// <summary>
+    /// A tree from its trunk and its canopy; the coarse one has a four-sided trunk and the canopy in fewer facets,
+    /// none of whose planes moves by more than <paramref name="tolerance"/> metres (the lumps of a rough canopy take
+    /// more than a pine's smooth tiers before they show).
+    /// </summary>
+    static Mesh Tree(string name, float trunkRadius, float trunkHeight, int trunkSides, Geo canopy, bool coarse, float tolerance)
     {
         var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.28f, 3.4f, 7);
+        g.Column(Vector3.Zero, trunkRadius, trunkHeight, coarse ? 4 : trunkSides, capTop: !coarse);
+        if (coarse) FacetSimplify.AppendSimplified(g, canopy.ToMesh(name + "Canopy"), tolerance);
+        else g.Append(canopy, Matrix4x4.Identity);
+        return g.ToMesh(coarse ? name + "Far" : name);
+    }
+
+    static Mesh BroadleafTree(int seed, bool coarse = false)
+    {
+        var g = new Geo();
         var leaf = new Color(0.25f, 0.45f, 0.16f);
         g.color = leaf; g.Blob(new Vector3(0, 5.2f, 0), new Vector3(2.8f, 2.3f, 2.8f), 9, 6, 0.18f, seed);
         g.color = new Color(0.3f, 0.52f, 0.18f); g.Blob(new Vector3(1.2f, 6.2f, 0.6f), new Vector3(1.7f, 1.5f, 1.7f), 8, 5, 0.2f, seed + 10);
         g.color = new Color(0.21f, 0.4f, 0.14f); g.Blob(new Vector3(-1.0f, 5.8f, -0.9f), new Vector3(1.8f, 1.6f, 1.8f), 8, 5, 0.2f, seed + 20);
-        return g.ToMesh("TreeBroadleaf");
+        return Tree("TreeBroadleaf", 0.28f, 3.4f, 7, g, coarse, 0.6f);
     }
 
-    static Mesh RoundTree(int seed)
+    static Mesh RoundTree(int seed, bool coarse = false)
     {
-        var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.22f, 2.6f, 6);
-        g.color = new Color(0.33f, 0.5f, 0.17f);
+        var g = new Geo { color = new Color(0.33f, 0.5f, 0.17f) };
         g.Blob(new Vector3(0, 4.0f, 0), new Vector3(2.0f, 2.2f, 2.0f), 9, 6, 0.12f, seed);
-        return g.ToMesh("TreeRound");
+        return Tree("TreeRound", 0.22f, 2.6f, 6, g, coarse, 0.6f);
     }
 
-    static Mesh PineTree(int seed)
+    static Mesh PineTree(int seed, bool coarse = false)
     {
-        var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.25f, 2.2f, 6);
+        var g = new Geo();
         var needles = new[] { new Color(0.13f, 0.3f, 0.16f), new Color(0.15f, 0.34f, 0.18f), new Color(0.17f, 0.38f, 0.2f) };
         for (int i = 0; i < 3; i++)
         {
             g.color = needles[i];
             g.Cone(new Vector3(0, 1.8f + i * 2.1f, 0), 2.6f - i * 0.7f, 3.4f - i * 0.4f, 9);
         }
-        return g.ToMesh("TreePine");
+        return Tree("TreePine", 0.25f, 2.2f, 6, g, coarse, 0.4f);
     }
 
     static Mesh RockMesh(int seed, Vector3 radii)
