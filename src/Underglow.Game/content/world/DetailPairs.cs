@@ -78,21 +78,36 @@ public static class DetailPairs
     static float OneWay(Mesh from, Mesh to)
     {
         var v = from.vertices; var t = from.triangles;
+        var faces = Faces(to);
         var used = new bool[v.Length];
         foreach (int i in t) used[i] = true;
         float worst = 0f;
-        for (int i = 0; i < v.Length; i++) if (used[i]) worst = MathF.Max(worst, Distance(v[i], to));
-        for (int i = 0; i + 2 < t.Length; i += 3) worst = MathF.Max(worst, Distance((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, to));
+        for (int i = 0; i < v.Length; i++) if (used[i]) worst = MathF.Max(worst, Distance(v[i], faces));
+        for (int i = 0; i + 2 < t.Length; i += 3) worst = MathF.Max(worst, Distance((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, faces));
         return worst;
     }
 
-    /// <summary>Distance from a point to the nearest of a mesh's triangles.</summary>
-    static float Distance(Vector3 p, Mesh m)
+    static (Vector3 a, Vector3 b, Vector3 c, Vector3 lo, Vector3 hi)[] Faces(Mesh m)
     {
         var v = m.vertices; var t = m.triangles;
+        var faces = new (Vector3, Vector3, Vector3, Vector3, Vector3)[t.Length / 3];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            Vector3 a = v[t[3 * i]], b = v[t[3 * i + 1]], c = v[t[3 * i + 2]];
+            faces[i] = (a, b, c, Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        return faces;
+    }
+
+    /// <summary>Distance from a point to the nearest of the faces (a face whose box lies farther than the best so far is passed over).</summary>
+    static float Distance(Vector3 p, (Vector3 a, Vector3 b, Vector3 c, Vector3 lo, Vector3 hi)[] faces)
+    {
         float best = float.MaxValue;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-            best = MathF.Min(best, Vector3.DistanceSquared(p, Closest(p, v[t[i]], v[t[i + 1]], v[t[i + 2]])));
+        foreach (var (a, b, c, lo, hi) in faces)
+        {
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, lo, hi)) >= best) continue;
+            best = MathF.Min(best, Vector3.DistanceSquared(p, Closest(p, a, b, c)));
+        }
         return MathF.Sqrt(best);
     }
 

@@ -18,22 +18,23 @@ public static class FacetSimplify
         var alive = new List<int[]>(tris);
         var open = OpenCorners(alive);
         double limit = (double)tolerance * tolerance;
+        var candidates = new List<(double cost, int from, int to)>();
         while (true)
         {
             // the cheapest collapse of any edge onto one of its ends that flips no face
-            double best = double.MaxValue; int from = -1, to = -1;
+            candidates.Clear();
             foreach (var t in alive)
                 for (int k = 0; k < 3; k++)
                 {
                     int a = t[k], b = t[(k + 1) % 3];
-                    foreach (var (x, y) in new[] { (a, b), (b, a) })
-                    {
-                        if (open.Contains(x)) continue;
-                        double cost = Cost(quadric[x], quadric[y], pos[y]);
-                        if (cost < best && !Flips(alive, pos, x, y)) { best = cost; from = x; to = y; }
-                    }
+                    if (!open.Contains(a)) Consider(a, b);
+                    if (!open.Contains(b)) Consider(b, a);
                 }
-            if (from < 0 || best > limit) break;
+            candidates.Sort(static (x, y) => x.cost.CompareTo(y.cost));
+            int from = -1, to = -1;
+            foreach (var (_, x, y) in candidates)
+                if (!Flips(alive, pos, x, y)) { from = x; to = y; break; }
+            if (from < 0) break;
             for (int q = 0; q < 10; q++) quadric[to][q] += quadric[from][q];
             var next = new List<int[]>(alive.Count);
             foreach (var t in alive)
@@ -43,6 +44,12 @@ public static class FacetSimplify
             }
             alive = next;
         }
+        void Consider(int x, int y)
+        {
+            double cost = Cost(quadric[x], quadric[y], pos[y]);
+            if (cost <= limit) candidates.Add((cost, x, y));
+        }
+
         var saved = into.color;
         foreach (var t in alive)
         {

@@ -23,7 +23,7 @@ public static class TerrainDetail
     }
 
     /// <summary>Tolerances tried for the stand-ins, finest first, in metres.</summary>
-    static readonly float[] Tolerances = { 0.25f, 0.5f, 1f, 2f, 4f };
+    static readonly float[] Tolerances = { 0.25f, 0.5f, 1f, 2f };
     /// <summary>A stand-in is kept only when it drops at least this share of the triangles of the one before it.</summary>
     const float LeastSaving = 0.2f;
     /// <summary>Stand-ins for switching farther than this are never seen: it is past the driving camera's far plane.</summary>
