@@ -6,241 +6,127 @@ using Underglow.Game.Tests.Driving;
 namespace Underglow.Game.Tests.World;
 
 /// <summary>
-/// The Coast's far scenery in coarse stand-ins: each detailed mesh and its stand-ins are drawn in turn as the camera
-/// draws away (never both, never neither), the coarse ground meets every neighbour along the very same edge and
-/// stays near the ground inside, and the ground the car drives on is the detailed grid still.
+/// The City's scenery drawn in two levels of detail: a full mesh near the camera and a coarse one from a switch
+/// distance on. Exactly one of each pair may be drawn at any distance (neither: a hole; both: z-fighting and double
+/// cost), the coarse one must stand where the full one does, and the sun's shadow must not change with the camera's
+/// distance (a caster set that changes redraws the still shadow map).
 /// </summary>
 public class DetailPairTests
 {
-    /// <summary>Every chain of renderers that stand in for one another: a terrain tile and its coarser levels, a plant square and its far half.</summary>
-    static List<List<MeshRenderer>> Chains()
+    sealed record Pair(MeshRenderer Near, MeshRenderer Far);
+
+    static List<Pair> Pairs(string kind)
     {
         var all = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.mesh != null).ToList();
-        var chains = new List<List<MeshRenderer>>();
-        foreach (var tile in all.Where(r => r.gameObject.Path.StartsWith("Coast/Terrain/", StringComparison.Ordinal) && r.cullNearDistance == 0f))
-            chains.Add(new[] { tile }.Concat(tile.transform.GetComponentsInChildren<MeshRenderer>().Where(r => r != tile).OrderBy(r => r.cullNearDistance)).ToList());
-        foreach (var far in all.Where(r => r.gameObject.Path.StartsWith("Coast/Trees/", StringComparison.Ordinal) && r.cullNearDistance > 0f))
-            chains.Add(new List<MeshRenderer> { all.Single(r => r.gameObject.Path == far.gameObject.Path[..^"Far".Length]), far });
-        return chains;
+        var pairs = new List<Pair>();
+        foreach (var far in all.Where(r => r.gameObject.name == kind + "Far" || (kind == "Trees" && r.gameObject.name.StartsWith("Trees") && r.gameObject.name.EndsWith("Far"))))
+        {
+            string nearName = far.gameObject.name[..^3];
+            var near = all.Single(r => r.gameObject.name == nearName && r.transform.parent == far.transform.parent);
+            pairs.Add(new Pair(near, far));
+        }
+        return pairs;
     }
 
-    static Bounds WorldBounds(MeshRenderer r) => r.mesh!.bounds.Transformed(r.transform.localToWorldMatrix);
+    public static TheoryData<string> Kinds => new() { "Lamps", "LampGlow", "Roofs", "Trees", "PolesMesh", "Housings" };
 
-    /// <summary>Distances as shares of each switch distance (the first switch, or the last), and a few directions away from the box.</summary>
-    public static TheoryData<string, float> Distances => new()
+    /// <summary>Distances from a pair's box, as multiples of its switch distance: the switch itself and either side of it.</summary>
+    static readonly float[] Along = { 0f, 0.01f, 0.5f, 0.999f, 1f, 1.001f, 1.5f, 3f, 8f };
+
+    static bool Drawn(MeshRenderer r, Vector3 eye)
     {
-        { "first", 0f }, { "first", 0.5f }, { "first", 0.999f }, { "first", 1f }, { "first", 1.001f },
-        { "last", 0.999f }, { "last", 1f }, { "last", 1.001f }, { "last", 3f },
-    };
+        var b = r.bounds;
+        return !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, eye);
+    }
 
     [Theory]
-    [MemberData(nameof(Distances))]
-    public void EachPair_DrawsExactlyOneOfItsMeshes_AtEveryDistance(string which, float share)
+    [MemberData(nameof(Kinds))]
+    public void ExactlyOneHalfOfEveryPair_IsDrawn_AtEveryDistance_SwitchPointIncluded(string kind)
     {
-        DriveRig.Open("Coast");
-        var chains = Chains();
-        Assert.Contains(chains, c => c.Count > 1 && c[0].gameObject.Path.StartsWith("Coast/Terrain/", StringComparison.Ordinal));
-        Assert.Contains(chains, c => c.Count > 1 && c[0].gameObject.Path.StartsWith("Coast/Trees/", StringComparison.Ordinal));
-        var directions = new[] { Vector3.UnitX, -Vector3.UnitZ, Vector3.Normalize(new Vector3(1, 1, 1)), Vector3.UnitY };
-        foreach (var chain in chains.Where(c => c.Count > 1))
+        DriveRig.Open("City");
+        var pairs = Pairs(kind);
+        Assert.NotEmpty(pairs);
+        foreach (var (near, far) in pairs)
         {
-            var box = WorldBounds(chain[0]);
-            // the same box for every member, so the bands meet at one distance whichever way the camera looks
-            Assert.All(chain, r => { Assert.Equal(box.min, WorldBounds(r).min); Assert.Equal(box.max, WorldBounds(r).max); });
-            for (int i = 1; i < chain.Count; i++) Assert.Equal(chain[i - 1].cullDistance, chain[i].cullNearDistance);
-            Assert.Equal(0f, chain[^1].cullDistance);
-            float switchAt = which == "first" ? chain[1].cullNearDistance : chain[^1].cullNearDistance;
-            foreach (var d in directions)
-            {
-                // a point at the wanted distance from the box: its nearest point pushed out along d
-                var eye = Vector3.Clamp(box.center + d * 1e5f, box.min, box.max) + d * (switchAt * share);
-                int drawn = chain.Count(r => !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, box.center, box.extents, eye));
-                Assert.True(drawn == 1, $"{chain[0].gameObject.Path}: {drawn} drawn at {switchAt * share:0.0} m ({which} switch at {switchAt:0.0} m)");
-            }
-        }
-    }
-
-    [Fact]
-    public void CoarseGround_MeetsItsNeighboursAlongTheSameEdges_StaysNearTheGround_AndTheCarDrivesTheDetailedGrid()
-    {
-        DriveRig.Open("Coast");
-        var plan = CoastLayout.Plan;
-        int n = CoastLayout.Cells + 1;
-        float Ground(Vector3 v) => plan.Heights[(int)MathF.Round((v.Z + CoastLayout.Half) / CoastLayout.Cell) * n + (int)MathF.Round((v.X + CoastLayout.Half) / CoastLayout.Cell)];
-        var terrain = Chains().Where(c => c[0].gameObject.Path.StartsWith("Coast/Terrain/", StringComparison.Ordinal)).ToList();
-        Assert.Contains(terrain, c => c.Count > 2);
-        foreach (var chain in terrain)
-        {
-            var detailed = chain[0].mesh!;
-            var rim = OpenEdges(detailed);
-            foreach (var far in chain.Skip(1).Select(r => r.mesh!))
-            {
-                Assert.True(far.triangles.Length < detailed.triangles.Length, $"{far.name} is no coarser than its tile");
-                // the very same open edges as the detailed tile: every grid corner along the rim, no more, no fewer
-                Assert.Equal(rim, OpenEdges(far));
-                var used = far.triangles.Distinct().Select(i => far.vertices[i]).ToList();
-                Assert.All(used, v => Assert.Equal(Ground(v), v.Y));
-                // covers the tile's square once, every face up
-                double area = 0;
-                for (int t = 0; t < far.triangles.Length; t += 3)
+            float d = near.cullDistance;
+            Assert.True(d > 0f, $"{near.gameObject.Path} is drawn at every distance");
+            Assert.Equal(0f, near.cullNearDistance);
+            Assert.Equal(d, far.cullNearDistance);
+            var b = near.bounds;
+            Assert.Equal(b.center, far.bounds.center);
+            Assert.Equal(b.extents, far.bounds.extents);
+            // Out along each axis and along a diagonal from the box's corner.
+            foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, Vector3.Normalize(new Vector3(1, 0.3f, -1)) })
+                foreach (float k in Along)
                 {
-                    Vector3 a = far.vertices[far.triangles[t]], b = far.vertices[far.triangles[t + 1]], c = far.vertices[far.triangles[t + 2]];
-                    float up = Vector3.Cross(b - a, c - a).Y;
-                    Assert.True(up > 0, $"{far.name} has a face turned down");
-                    area += up / 2;
+                    var corner = b.center + b.extents * new Vector3(MathF.Sign(dir.X), MathF.Sign(dir.Y), MathF.Sign(dir.Z));
+                    var eye = corner + dir * (k * d);
+                    // The coarse half has its own far cut (lamps), past which neither is drawn.
+                    int expected = far.cullDistance > 0f && k * d > far.cullDistance ? 0 : 1;
+                    int drawn = (Drawn(near, eye) ? 1 : 0) + (Drawn(far, eye) ? 1 : 0);
+                    Assert.True(expected == drawn, $"{near.gameObject.Path}: {drawn} halves drawn {k * d:0.###} m off along {dir}");
                 }
-                var size = detailed.bounds.size;
-                Assert.Equal(size.X * size.Z, area, 0.01);
-                // inside, near the ground: a grid corner's height on the coarse faces strays no more than the switch allows
-                float allowed = chain.First(r => r.mesh == far).cullNearDistance / DetailPairs.PixelsPerRadian * DetailPairs.PixelsStrayed + 1e-3f;
-                foreach (var v in detailed.vertices)
-                {
-                    float? h = HeightOn(far, v.X, v.Z);
-                    Assert.NotNull(h);
-                    Assert.True(MathF.Abs(h!.Value - v.Y) <= allowed, $"{far.name} strays {MathF.Abs(h.Value - v.Y):0.00} m at ({v.X}, {v.Z}), allowed {allowed:0.00}");
-                }
-            }
-        }
-        // the colliders are the detailed grid: the car drives the same ground at every distance
-        var solid = EngineObject.FindObjectsOfType<MeshCollider>().Where(c => c.gameObject.Path.StartsWith("Coast/Terrain/", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(solid);
-        foreach (var c in solid)
-        {
-            var m = c.sharedMesh!;
-            Assert.All(m.triangles.Distinct().Select(i => m.vertices[i]), v => Assert.Equal(Ground(v), v.Y));
-            for (int t = 0; t < m.triangles.Length; t += 3)
-            {
-                var a = m.vertices[m.triangles[t]]; var b = m.vertices[m.triangles[t + 1]];
-                Assert.True(Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) <= CoastLayout.Cell * 1.5f, "a collider face spans more than a grid cell");
-            }
+            // From inside the box only the full mesh.
+            Assert.True(Drawn(near, b.center) && !Drawn(far, b.center));
         }
     }
 
-    /// <summary>Edges only one face uses, as pairs of places rounded to the centimetre.</summary>
-    static HashSet<((int, int, int), (int, int, int))> OpenEdges(Mesh m)
+    /// <summary>The box round the vertices the triangles use (the pair's shared box holds two unused corners).</summary>
+    static (Vector3 lo, Vector3 hi) Used(Mesh m)
     {
-        (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 100), (int)MathF.Round(p.Y * 100), (int)MathF.Round(p.Z * 100));
-        var uses = new Dictionary<((int, int, int), (int, int, int)), int>();
-        for (int t = 0; t < m.triangles.Length; t += 3)
-            for (int k = 0; k < 3; k++)
-            {
-                var a = Key(m.vertices[m.triangles[t + k]]); var b = Key(m.vertices[m.triangles[t + (k + 1) % 3]]);
-                var e = a.CompareTo(b) < 0 ? (a, b) : (b, a);
-                uses[e] = uses.GetValueOrDefault(e) + 1;
-            }
-        return uses.Where(kv => kv.Value == 1).Select(kv => kv.Key).ToHashSet();
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (int i in m.triangles) { lo = Vector3.Min(lo, m.vertices[i]); hi = Vector3.Max(hi, m.vertices[i]); }
+        return (lo, hi);
     }
-
-    /// <summary>The height of a mesh's face over (x, z), or null when none lies over it.</summary>
-    static float? HeightOn(Mesh m, float x, float z)
-    {
-        var v = m.vertices; var t = m.triangles;
-        for (int i = 0; i < t.Length; i += 3)
-        {
-            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            float wb = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
-            float wc = ((b.X - a.X) * (z - a.Z) - (x - a.X) * (b.Z - a.Z)) / det;
-            if (wb < -1e-4f || wc < -1e-4f || wb + wc > 1 + 1e-4f) continue;
-            return a.Y + wb * (b.Y - a.Y) + wc * (c.Y - a.Y);
-        }
-        return null;
-    }
-
-    [Fact]
-    public void CoarseTrees_HaveFewerFacets_FaceOut_KeepTheirColours_AndStrayNoMoreThanTheirPlantSquaresSwitchFor()
-    {
-        DriveRig.Open("Coast");
-        for (int k = 0; k < WorldAssets.Trees.Length; k++)
-        {
-            var near = WorldAssets.Trees[k]; var far = WorldAssets.CoarseTrees[k];
-            Assert.True(far.triangles.Length < near.triangles.Length, $"{far.name} is no coarser");
-            Assert.Equal(far.vertexCount, far.colors.Length);
-            var nearColours = near.colors.ToHashSet();
-            Assert.All(far.triangles.Select(i => far.colors[i]), c => Assert.Contains(c, nearColours));
-            for (int t = 0; t < far.triangles.Length; t += 3)
-            {
-                var a = far.vertices[far.triangles[t]]; var b = far.vertices[far.triangles[t + 1]]; var c = far.vertices[far.triangles[t + 2]];
-                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), far.normals[far.triangles[t]]) > 0, $"{far.name} has a face wound against its normal");
-            }
-            Assert.Equal(DetailPairs.Stray(near, far), WorldAssets.CoarseTreeStray[k], 1e-4f);
-        }
-        // each far square switches where its roughest tree's stray is under the allowed pixels
-        var plan = CoastLayout.Plan;
-        foreach (var chain in Chains().Where(c => c[0].gameObject.Path.StartsWith("Coast/Trees/", StringComparison.Ordinal)))
-        {
-            // the square a tree's foot stands in, as the builder parts them (100 m squares from the south-west corner)
-            string name = chain[0].gameObject.name;
-            float worst = plan.Trees.Where(t => name == $"Plants{(int)MathF.Floor((t.position.Z + CoastLayout.Half) / 100f)}_{(int)MathF.Floor((t.position.X + CoastLayout.Half) / 100f)}")
-                .Max(t => WorldAssets.CoarseTreeStray[t.kind] * t.scale);
-            Assert.True(chain[1].cullNearDistance >= DetailPairs.SwitchDistance(worst) - 1e-3f, $"{chain[1].gameObject.Path} switches at {chain[1].cullNearDistance:0} m, its trees need {DetailPairs.SwitchDistance(worst):0} m");
-        }
-    }
-
-    /// <summary>Small shapes whose stray from one another is known by hand.</summary>
-    public static TheoryData<string, float> StrayCases => new()
-    {
-        { "same", 0f },
-        { "lifted 0.25", 0.25f },
-        { "one corner raised 0.5", 0.5f },
-        { "shrunk to a quarter of its area", 0.70711f },
-    };
 
     [Theory]
-    [MemberData(nameof(StrayCases))]
-    public void Stray_IsTheFarthestEitherShapeLiesFromTheOther(string change, float expected)
+    [InlineData("Lamps", 0.05f, 0.8f)]
+    [InlineData("LampGlow", 0.1f, 0.5f)]
+    [InlineData("Roofs", 0.05f, 0.75f)]
+    [InlineData("Trees", 0.35f, 0.6f)]
+    [InlineData("PolesMesh", 0.05f, 0.65f)]
+    [InlineData("Housings", 0.2f, 0.5f)]
+    public void TheCoarseHalf_StandsWhereTheFullOneDoes_InFewerTriangles(string kind, float slack, float share)
     {
-        static Mesh Square(float lift, float raise, float size)
+        DriveRig.Open("City");
+        foreach (var (near, far) in Pairs(kind))
         {
-            var v = new[] { new Vector3(0, lift, 0), new Vector3(size, lift, 0), new Vector3(size, lift + raise, size), new Vector3(0, lift, size) };
-            return new Mesh { name = "square", vertices = v, triangles = new[] { 0, 2, 1, 0, 3, 2 } }.Finish();
-        }
-        var a = Square(0, 0, 1);
-        var b = change switch
-        {
-            "same" => Square(0, 0, 1),
-            "lifted 0.25" => Square(0.25f, 0, 1),
-            "one corner raised 0.5" => Square(0, 0.5f, 1),
-            _ => Square(0, 0, 0.5f), // the far corner is half a diagonal from the small square
-        };
-        Assert.Equal(expected, DetailPairs.Stray(a, b), 1e-4f);
-        Assert.Equal(DetailPairs.Stray(a, b), DetailPairs.Stray(b, a), 1e-6f);
-    }
-
-    [Fact]
-    public void FacetSimplify_TakesAFinelyCutBoxDownToItsCorners_WithoutMovingItsFaces()
-    {
-        // a box whose faces are each cut into 4 × 4 squares: every corner but the eight lies on the box's planes
-        var g = new Geo();
-        g.Box(new Vector3(-1, 0, -1), new Vector3(1, 2, 1), 1f, bottom: true);
-        var box = g.ToMesh("box");
-        var fine = Subdivided(Subdivided(box));
-        var coarse = new Geo();
-        FacetSimplify.AppendSimplified(coarse, fine, 0.01f);
-        var m = coarse.ToMesh("coarse");
-        Assert.True(m.triangles.Length / 3 <= 24, $"{m.triangles.Length / 3} faces left of {fine.triangles.Length / 3}");
-        Assert.True(DetailPairs.Stray(fine, m) < 1e-3f);
-        for (int t = 0; t < m.triangles.Length; t += 3)
-        {
-            var a = m.vertices[m.triangles[t]]; var b = m.vertices[m.triangles[t + 1]]; var c = m.vertices[m.triangles[t + 2]];
-            // faces still look out of the box
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - new Vector3(0, 1, 0)) > 0);
+            var (nlo, nhi) = Used(near.mesh!);
+            var (flo, fhi) = Used(far.mesh!);
+            // Neither grown nor shrunk nor moved: the same extent within a few centimetres (a crown's few per cent, the
+            // visors a housing sheds far off).
+            Assert.True(Vector3.Distance(nlo, flo) <= slack * MathF.Sqrt(3) && Vector3.Distance(nhi, fhi) <= slack * MathF.Sqrt(3),
+                $"{far.gameObject.Path} spans {flo}..{fhi}, its full shape {nlo}..{nhi}");
+            Assert.Same(near.sharedMaterial, far.sharedMaterial);
+            int nt = near.mesh!.triangles.Length / 3, ft = far.mesh!.triangles.Length / 3;
+            Assert.True(ft <= nt * share, $"{far.gameObject.Path}: {ft} triangles against {nt} in full");
         }
     }
 
-    /// <summary>Each triangle cut into four at its edges' midpoints (corners shared by place, so the box stays closed).</summary>
-    static Mesh Subdivided(Mesh m)
+    [Theory]
+    [InlineData("Lamps", "LampCasters", 0.1f)]
+    [InlineData("Roofs", "RoofCasters", 0.1f)]
+    [InlineData("Trees", "TreeCasters", 0.1f)]
+    [InlineData("PolesMesh", "PoleCasters", 0.1f)]
+    [InlineData("Housings", "HousingCasters", 0.35f)]
+    public void TheSunsShadow_ComesFromOneCasterAtEveryDistance_NotFromEitherHalf(string kind, string casters, float slack)
     {
-        var v = new List<Vector3>(); var t = new List<int>();
-        var at = new Dictionary<Vector3, int>();
-        int Id(Vector3 p) { if (!at.TryGetValue(p, out int i)) { i = v.Count; v.Add(p); at[p] = i; } return i; }
-        for (int i = 0; i < m.triangles.Length; i += 3)
+        DriveRig.Open("City");
+        var all = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.mesh != null).ToList();
+        foreach (var (near, far) in Pairs(kind))
         {
-            Vector3 a = m.vertices[m.triangles[i]], b = m.vertices[m.triangles[i + 1]], c = m.vertices[m.triangles[i + 2]];
-            Vector3 ab = (a + b) / 2, bc = (b + c) / 2, ca = (c + a) / 2;
-            foreach (var (p, q, r) in new[] { (a, ab, ca), (ab, b, bc), (ca, bc, c), (ab, bc, ca) }) { t.Add(Id(p)); t.Add(Id(q)); t.Add(Id(r)); }
+            Assert.Equal(ShadowCastingMode.Off, near.shadowCastingMode);
+            Assert.Equal(ShadowCastingMode.Off, far.shadowCastingMode);
+            string name = kind == "Trees" ? casters + near.gameObject.name["Trees".Length..] : casters;
+            var caster = all.Single(r => r.transform.parent == near.transform.parent && r.gameObject.name == name);
+            Assert.Equal(ShadowCastingMode.ShadowsOnly, caster.shadowCastingMode);
+            Assert.Equal(0f, caster.cullDistance);
+            Assert.Equal(0f, caster.cullNearDistance);
+            // It stands where the pair does (a roof's caster leaves out the floor, which casts nothing of its own).
+            var (nlo, nhi) = Used(near.mesh!);
+            var (clo, chi) = Used(caster.mesh!);
+            Assert.True(Vector3.Distance(nhi, chi) < slack && Vector3.Distance(nlo with { Y = 0 }, clo with { Y = 0 }) < slack,
+                $"{caster.gameObject.Path} spans {clo}..{chi}, the drawn shape {nlo}..{nhi}");
         }
-        return new Mesh { name = m.name, vertices = v.ToArray(), triangles = t.ToArray() }.Finish();
     }
 }

@@ -315,11 +315,11 @@ public static class CoastBuilder
         }
         foreach (var ((r, c), (near, far, stray)) in merged)
         {
-            // Coarse trees where their facets stray under a pixel; a square too big for one mesh stays detailed.
+            // Coarse trees where their facets stray under a pixel; the full trees cast the sun's shadow at every
+            // distance, so the still shadow map never changes with the camera's.
             float from = DetailPairs.SwitchDistance(stray);
-            var parts = near.ToMeshes($"Plants{r}_{c}");
-            if (from < TerrainDetail.Farthest && parts.Length == 1)
-                DetailPairs.Draw(trees, parts[0].name, parts[0], far.ToMesh($"Plants{r}_{c}Far"), WorldAssets.Foliage, from);
+            if (from < TerrainDetail.Farthest)
+                WorldBuild.DrawPair(trees, $"Plants{r}_{c}", near, far, WorldAssets.Foliage, from, caster: near, casterName: $"PlantCasters{r}_{c}");
             else WorldBuild.Draw(trees, $"Plants{r}_{c}", near, WorldAssets.Foliage);
         }
 

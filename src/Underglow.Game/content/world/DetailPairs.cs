@@ -1,10 +1,9 @@
 namespace Underglow.Game;
 
 /// <summary>
-/// What a detailed mesh and its coarse stand-in share: the distance at which one replaces the other, from how far
-/// the two shapes stray from each other, and the same bounds, so that the renderers' distance bands (detailed
-/// <c>cullDistance = D</c>, coarse <c>cullNearDistance = D</c>) meet at one distance and exactly one of the two is
-/// drawn anywhere.
+/// Where a coarse stand-in may replace its detailed mesh (detailed <c>cullDistance = D</c>, coarse
+/// <c>cullNearDistance = D</c>): from how far the two shapes stray from each other, the distance at which that stray
+/// covers under a pixel.
 /// </summary>
 public static class DetailPairs
 {
@@ -22,52 +21,6 @@ public static class DetailPairs
     /// mesh: there its stray covers <see cref="PixelsStrayed"/>.
     /// </summary>
     public static float SwitchDistance(float stray) => stray * PixelsPerRadian / PixelsStrayed;
-
-    /// <summary>
-    /// A detailed mesh and its stand-in under <paramref name="parent"/>: the detailed one drawn (and casting, as
-    /// before) out to <paramref name="distance"/>, the stand-in beyond, casting nothing (the sun's shadow reaches
-    /// far less far than any switch, so the still shadow map never changes with the camera's distance).
-    /// </summary>
-    public static (MeshRenderer near, MeshRenderer far) Draw(Transform parent, string name, Mesh detailed, Mesh coarse, Material m, float distance, bool shadows = true)
-    {
-        (detailed, coarse) = SameBounds(detailed, coarse);
-        var near = new GameObject(name, parent).AddComponent<MeshRenderer>();
-        near.mesh = detailed;
-        near.sharedMaterial = m;
-        near.shadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
-        near.cullDistance = distance;
-        var far = new GameObject(name + "Far", parent).AddComponent<MeshRenderer>();
-        far.mesh = coarse;
-        far.sharedMaterial = m;
-        far.shadowCastingMode = ShadowCastingMode.Off;
-        far.cullNearDistance = distance;
-        return (near, far);
-    }
-
-    /// <summary>
-    /// The two meshes with the same box: each given the corners of the box round both as two unused vertices where
-    /// its own box is smaller (a stand-in's trunk corner may stand out of the detailed one's).
-    /// </summary>
-    public static (Mesh detailed, Mesh coarse) SameBounds(Mesh detailed, Mesh coarse)
-    {
-        // from the corners themselves, so both boxes come out of the same sums
-        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        foreach (var p in detailed.vertices.Concat(coarse.vertices)) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
-        return (Reaching(detailed, lo, hi), Reaching(coarse, lo, hi));
-    }
-
-    static Mesh Reaching(Mesh m, Vector3 lo, Vector3 hi)
-    {
-        Vector3 mlo = new(float.MaxValue), mhi = new(float.MinValue);
-        foreach (var p in m.vertices) { mlo = Vector3.Min(mlo, p); mhi = Vector3.Max(mhi, p); }
-        if (mlo == lo && mhi == hi) return m;
-        int n0 = m.vertices.Length;
-        var v = m.vertices.Append(lo).Append(hi).ToArray();
-        var n = m.normals.Length == n0 ? m.normals.Append(Vector3.UnitY).Append(Vector3.UnitY).ToArray() : m.normals;
-        var uv = m.uv.Length == n0 ? m.uv.Append(Vector2.Zero).Append(Vector2.Zero).ToArray() : m.uv;
-        var c = m.colors.Length == n0 ? m.colors.Append(Color.white).Append(Color.white).ToArray() : m.colors;
-        return new Mesh { name = m.name, vertices = v, normals = n, uv = uv, colors = c, triangles = m.triangles }.Finish();
-    }
 
     /// <summary>
     /// How far two shapes stray from each other: the farthest any corner or face centre of either lies from the

@@ -46,9 +46,19 @@ public static class TerrainDetail
             // A coarser stand-in as true as the one before replaces it.
             while (kept.Count > 0 && from <= kept[^1].from) kept.RemoveAt(kept.Count - 1);
             int before = kept.Count > 0 ? kept[^1].level.mesh.triangles.Length : detailed.triangles.Length;
-            if (level.mesh.triangles.Length <= before * (1f - LeastSaving)) kept.Add((level with { mesh = DetailPairs.SameBounds(detailed, level.mesh).coarse }, from));
+            if (level.mesh.triangles.Length <= before * (1f - LeastSaving)) kept.Add((level with { mesh = WithBoxOf(level.mesh, detailed) }, from));
         }
         return kept;
+    }
+
+    /// <summary>The stand-in given the detailed tile's box (its highest and lowest corners may be gone), so both switch at one distance.</summary>
+    static Mesh WithBoxOf(Mesh coarse, Mesh detailed)
+    {
+        // from the vertices themselves, so that both work out the very same box to the last bit
+        Vector3 lo = detailed.vertices[0], hi = lo;
+        foreach (var v in detailed.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        WorldBuild.Reach(coarse, lo, hi);
+        return coarse;
     }
 
     /// <summary>
