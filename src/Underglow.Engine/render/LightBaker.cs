@@ -56,6 +56,10 @@ public static class LightBaker
         internal bool hasSun;
         public LightBake Bake { get; internal set; } = null!;
         bool ran;
+        int next;
+
+        /// <summary>True once <see cref="Apply"/> has been through every renderer.</summary>
+        public bool Landed => next >= targets.Count;
 
         /// <summary>How many meshes the bake lights.</summary>
         public int Count => targets.Count;
@@ -70,14 +74,16 @@ public static class LightBaker
 
         /// <summary>
         /// On the main thread: each lit renderer gets its charted mesh and its map. A renderer whose mesh was changed
-        /// since <see cref="Prepare"/> is left as it is. Returns how many were applied.
+        /// since <see cref="Prepare"/> is left as it is. <paramref name="most"/> renderers at a time (the next call goes
+        /// on where this one stopped), so that their uploads spread over a few frames. Returns how many were applied.
         /// </summary>
-        public int Apply()
+        public int Apply(int most = int.MaxValue)
         {
             Run();
             int n = 0;
-            foreach (var t in targets)
+            for (; next < targets.Count && most > 0; next++, most--)
             {
+                var t = targets[next];
                 if (t.baked == null || t.pixels == null) continue;
                 // a mesh swapped by someone else since the copy keeps what it has
                 if (t.renderer.mesh != t.source && t.renderer.mesh != t.renderer.bakedLight?.mesh) continue;

@@ -15,12 +15,15 @@ public sealed class RoomLightBake : Behaviour
 
     /// <summary>Frames a changed light must hold still before the room is baked again.</summary>
     public const int SettleFrames = 30;
+    /// <summary>Meshes swapped in a frame: each new mesh and map is uploaded when next drawn, and a room's worth at once is a stutter.</summary>
+    const int PerFrame = 12;
 
     LightBaker.Job? job;
     Task? running;
     LightBake? applied;
     int staleFrames, updates;
     bool stale;
+    int landed;
     double took;
 
     /// <summary>The bake the room's meshes are drawn from, once one is applied.</summary>
@@ -32,7 +35,7 @@ public sealed class RoomLightBake : Behaviour
         if (updates++ == 1 && job == null && applied == null) Begin();
         if (job != null)
         {
-            if (running is { IsCompleted: true }) Land();
+            if (running is { IsCompleted: true }) Land(PerFrame);
             return;
         }
         // a lamp switched on since the bake is lit live until it is baked in too (looked for now and then)
@@ -82,22 +85,26 @@ public sealed class RoomLightBake : Behaviour
         if (job == null && applied == null) Begin();
         if (job == null) return 0;
         try { running?.Wait(); } catch (AggregateException) { }
-        return Land();
+        return Land(int.MaxValue);
     }
 
-    int Land()
+    /// <summary>Swaps in up to <paramref name="most"/> more meshes of the finished bake; the bake counts as applied once all are in.</summary>
+    int Land(int most)
     {
         var j = job!;
-        var task = running;
-        job = null; running = null;
-        if (task is { IsFaulted: true })
+        if (running is { IsFaulted: true } task)
         {
+            job = null; running = null;
             Log.Error($"{gameObject.name}: baking its light failed ({task.Exception?.InnerException?.Message}); it stays lit live");
             return 0;
         }
-        int n = j.Apply();
+        int n = j.Apply(most);
+        landed += n;
+        if (!j.Landed) return n;
+        job = null; running = null;
         applied = j.Bake;
-        Log.Info($"{gameObject.name}: light baked into {n} meshes in {took:0} ms");
+        Log.Info($"{gameObject.name}: light baked into {landed} meshes in {took:0} ms");
+        landed = 0;
         return n;
     }
 }
