@@ -25,7 +25,12 @@ sealed partial class SceneRenderer
         public Matrix4x4 model, drawn;
         public GpuMesh? g;
         public int version, still, seen;
+        /// <summary>Drawn at <see cref="drawn"/> into the read map, inside the texels of <see cref="rect"/>.</summary>
         public bool hasDrawn;
+        /// <summary>Moved past the drift since it was drawn (or new): drawn afresh this frame where it is now.</summary>
+        public bool redraw;
+        public (int x0, int y0, int x1, int y1) rect;
+        public int movingFrame;
     }
 
     /// <summary>How far a moving caster may drift, in texels of the map, before its shadow is redrawn.</summary>
@@ -37,6 +42,8 @@ sealed partial class SceneRenderer
     readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
     readonly List<MeshRenderer> goneTracks = new();
     readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
+    // The moving casters in the read map as it stands, one to one with the entries of `moving` drawn last.
+    readonly List<CasterTrack> inMap = new();
     int shadowFrame;
 
     uint staticFbo, staticTex, spareFbo, spareTex;
@@ -51,8 +58,9 @@ sealed partial class SceneRenderer
     // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
     int staticPrint, shadowPrint;
     bool staticValid, shadowReusable;
-    // The texels each moving caster covered last frame: put back one by one, since the cars of a street spread
-    // over the map and the rectangle round all of them is most of it (a depth copy is a full pass per texel here).
+    // The texels of the moving casters that left their place since last frame: put back one by one, since the cars
+    // of a street spread over the map and the rectangle round all of them is most of it (a depth copy is a full pass
+    // per texel here).
     readonly List<(int x0, int y0, int x1, int y1)> dirty = new();
     const int MaxDirtyRects = 24;
 
@@ -161,16 +169,33 @@ sealed partial class SceneRenderer
                 staticHeld.Clear();
                 foreach (var (g, model) in settled) staticHeld.Add((g, g.version, model));
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
+                Rlgl.EnableFramebuffer(shadowFbo);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                // The whole map came from the still one: every moving caster goes in again.
+                inMap.Clear();
+                for (int i = 0; i < moving.Count; i++) DrawMoving(i, prog, mvpLoc);
             }
             else
+            {
+                // Only what changed: the places of the casters that moved on or went are put back from the still
+                // map, then the casters that moved are drawn where they are now and those the put-back cut into
+                // where they were.
+                dirty.Clear();
+                foreach (var t in inMap)
+                    if (t.movingFrame != shadowFrame || t.redraw) AddDirty(t.rect);
+                if (dirty.Count > MaxDirtyRects) UniteDirty();
                 foreach (var (x0, y0, x1, y1) in dirty) GlNative.BlitDepth(staticFbo, shadowFbo, x0, y0, x1, y1);
-            Rlgl.EnableFramebuffer(shadowFbo);
-            Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-            DrawCasters(moving, prog, mvpLoc);
-            MovingFootprint();
-            PassClock.Count("moving shadow casters", moving.Count);
-            if (PassClock.Enabled) foreach (var (g, _) in moving) foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
-            PassClock.Count("shadow rectangles put back", dirty.Count);
+                PassClock.Count("shadow rectangles put back", dirty.Count);
+                Rlgl.EnableFramebuffer(shadowFbo);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                inMap.Clear();
+                for (int i = 0; i < moving.Count; i++)
+                {
+                    var t = movingTracks[i].t;
+                    if (t.redraw || TouchesDirty(t.rect)) DrawMoving(i, prog, mvpLoc);
+                    else inMap.Add(t);
+                }
+            }
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -257,6 +282,23 @@ sealed partial class SceneRenderer
         GlMath.FrustumPlanes(view * proj, into);
     }
 
+    /// <summary>Draws moving caster <paramref name="i"/> where its track says and notes the texels it covers.</summary>
+    void DrawMoving(int i, GlProgram prog, int mvpLoc)
+    {
+        var (g, model) = moving[i];
+        var t = movingTracks[i].t;
+        PassClock.DrawStart();
+        prog.Set(mvpLoc, model * lightVP);
+        GpuResources.Draw(g);
+        if (PassClock.PerDraw) PassClock.DrawDone("shadow caster " + (g.owner.TryGetTarget(out var m) ? m.name : "?"));
+        t.rect = Footprint(g.bounds, model);
+        t.hasDrawn = true;
+        inMap.Add(t);
+        if (!PassClock.Enabled) return;
+        PassClock.Count("moving shadow casters");
+        foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
+    }
+
     void DrawCasters(List<(GpuMesh g, Matrix4x4 model)> list, GlProgram prog, int mvpLoc)
     {
         foreach (var (g, model) in list)
@@ -273,7 +315,6 @@ sealed partial class SceneRenderer
     {
         settled.Clear(); moving.Clear(); movingTracks.Clear();
         shadowFrame++;
-        bool drifted = false;
         foreach (var r in renderers)
         {
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
@@ -296,20 +337,16 @@ sealed partial class SceneRenderer
             t.seen = shadowFrame;
             if (t.still >= SettleFrames) { settled.Add((g, model)); t.hasDrawn = false; continue; }
             // A moving caster whose shadow falls outside the view is left out of the map (what it covered is put
-            // back as usual), and one that barely moved is drawn where it was, so the map can be reused.
+            // back as usual), and one that barely moved is drawn where it was, so the map can be reused and the
+            // casters that did move need not take it along.
             if (!ShadowReachesView(b, toSun)) { t.hasDrawn = false; PassClock.Count("moving shadow casters out of view"); continue; }
-            if (!t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel) drifted = true;
+            t.redraw = !t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel;
+            if (t.redraw) t.drawn = model;
+            t.movingFrame = shadowFrame;
             movingTracks.Add((t, g, model));
+            moving.Add((g, t.drawn));
             if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
-        // Once one caster has drifted the map is redrawn anyway: all of them go where they are now, so that the
-        // pieces of one car stay together and the next redraw waits for the next drift.
-        foreach (var (t, g, model) in movingTracks)
-        {
-            if (drifted) { t.drawn = model; t.hasDrawn = true; }
-            moving.Add((g, t.drawn));
-        }
-        movingTracks.Clear();
         // Renderers gone from the scene or out of reach leave no track behind.
         if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
         {
@@ -349,41 +386,54 @@ sealed partial class SceneRenderer
     static Vector3 Corner(in Bounds b, int i) =>
         b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
 
-    /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
-    void MovingFootprint()
+    /// <summary>The texels an object-space box placed by <paramref name="model"/> may cover in the map, with a margin.</summary>
+    (int x0, int y0, int x1, int y1) Footprint(in Bounds local, in Matrix4x4 model)
     {
-        dirty.Clear();
-        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
-        foreach (var (g, model) in moving)
+        var b = local.Transformed(model);
+        float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
         {
-            var b = g.bounds.Transformed(model);
-            float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
-            for (int i = 0; i < 8; i++)
-            {
-                var p = Corner(b, i);
-                var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
-                lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
-                lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
-            }
-            int x0 = Math.Clamp(Texel(lo0) - 2, 0, shadowSize), x1 = Math.Clamp(Texel(hi0) + 3, 0, shadowSize);
-            int y0 = Math.Clamp(Texel(lo1) - 2, 0, shadowSize), y1 = Math.Clamp(Texel(hi1) + 3, 0, shadowSize);
-            if (x1 <= x0 || y1 <= y0) continue;
-            ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1);
-            // Parts of one car overlap: grow a rectangle that already holds most of this one.
-            bool merged = false;
-            for (int k = 0; k < dirty.Count && !merged; k++)
-            {
-                var d = dirty[k];
-                int ix = Math.Min(d.x1, x1) - Math.Max(d.x0, x0), iy = Math.Min(d.y1, y1) - Math.Max(d.y0, y0);
-                if (ix > 0 && iy > 0 && 2L * ix * iy >= (long)(x1 - x0) * (y1 - y0))
-                {
-                    dirty[k] = (Math.Min(d.x0, x0), Math.Min(d.y0, y0), Math.Max(d.x1, x1), Math.Max(d.y1, y1));
-                    merged = true;
-                }
-            }
-            if (!merged) dirty.Add((x0, y0, x1, y1));
+            var q = Vector4.Transform(new Vector4(Corner(b, i), 1f), lightVP);
+            lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
+            lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
         }
-        if (dirty.Count > MaxDirtyRects) { dirty.Clear(); dirty.Add((ux0, uy0, ux1, uy1)); }
+        return (Math.Clamp(Texel(lo0) - 2, 0, shadowSize), Math.Clamp(Texel(lo1) - 2, 0, shadowSize),
+            Math.Clamp(Texel(hi0) + 3, 0, shadowSize), Math.Clamp(Texel(hi1) + 3, 0, shadowSize));
+    }
+
+    /// <summary>Adds a rectangle to put back, growing one that already holds most of it (the parts of one car overlap).</summary>
+    void AddDirty((int x0, int y0, int x1, int y1) r)
+    {
+        var (x0, y0, x1, y1) = r;
+        if (x1 <= x0 || y1 <= y0) return;
+        for (int k = 0; k < dirty.Count; k++)
+        {
+            var d = dirty[k];
+            int ix = Math.Min(d.x1, x1) - Math.Max(d.x0, x0), iy = Math.Min(d.y1, y1) - Math.Max(d.y0, y0);
+            if (ix > 0 && iy > 0 && 2L * ix * iy >= (long)(x1 - x0) * (y1 - y0))
+            {
+                dirty[k] = (Math.Min(d.x0, x0), Math.Min(d.y0, y0), Math.Max(d.x1, x1), Math.Max(d.y1, y1));
+                return;
+            }
+        }
+        dirty.Add(r);
+    }
+
+    /// <summary>Too many rectangles to copy one by one: the one round all of them.</summary>
+    void UniteDirty()
+    {
+        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
+        foreach (var (x0, y0, x1, y1) in dirty) { ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1); }
+        dirty.Clear();
+        dirty.Add((ux0, uy0, ux1, uy1));
+    }
+
+    /// <summary>True when a rectangle of texels overlaps one of those put back this frame.</summary>
+    bool TouchesDirty((int x0, int y0, int x1, int y1) r)
+    {
+        foreach (var d in dirty)
+            if (d.x0 < r.x1 && r.x0 < d.x1 && d.y0 < r.y1 && r.y0 < d.y1) return true;
+        return false;
     }
 
     int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * shadowSize);

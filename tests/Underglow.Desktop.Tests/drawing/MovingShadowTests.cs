@@ -38,6 +38,10 @@ public class MovingShadowTests
         { "coming into view", new Vector3(-4, 0.7f, -34), Drive(0, 0.55f), new Vector3(6, 0.7f, -2), Still },
         // Side by side: the texels they cover overlap, then they part.
         { "passing close", new Vector3(-1.2f, 0.7f, -4), Drive(-0.1f, 0.12f), new Vector3(1.2f, 0.7f, -3), Drive(0.1f, 0.02f) },
+        // One idles on the sunny side of the other, which drives by within a hand's width: what is put back where the
+        // driving one was cuts into the texels of the idling one's shadow over it.
+        { "passing an idling car", new Vector3(-1f, 0.7f, -3), Idle, new Vector3(1f, 0.7f, -8), Drive(0, 0.12f) },
+        { "driving off from an idling car", new Vector3(-1f, 0.7f, -3), Idle, new Vector3(1f, 0.7f, -3), Drive(0.06f, 0.1f) },
     };
 
     [Theory]
@@ -128,6 +132,32 @@ public class MovingShadowTests
         Save(moving, "shadow-from-outside");
         Assert.True(parkedShade.r + 40 < sunny.r, $"the parked car's shadow {parkedShade} is no darker than open ground {sunny}");
         Assert.True(Distance(inShade, parkedShade) < 24, $"the rolling car's shadow is {inShade}, the parked one's {parkedShade}");
+    }
+
+    [Fact]
+    public void An_idling_car_is_not_drawn_again_while_another_drives_elsewhere()
+    {
+        if (!window.Ready(output)) return;
+        MeshRenderer idle = null!, driving = null!;
+        int frame = 0, drawn = 0;
+        window.Render(() =>
+        {
+            Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 60, yaw: 90);
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            idle = Object("Idle", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), new Vector3(-7, 0.7f, 0));
+            driving = Object("Driving", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.blue), new Vector3(7, 0.7f, -6));
+        }, frames: 80, everyFrame: _ =>
+        {
+            if (frame == 40) PassClock.Start(); // the ground and the wall have settled into the still map
+            idle.transform.position = new Vector3(-7 + 0.002f * MathF.Sin(frame * 1.7f), 0.7f, 0);
+            driving.transform.position += new Vector3(0, 0, 0.15f);
+            if (frame == 79) { drawn = PassClock.Counts.GetValueOrDefault("moving shadow casters"); PassClock.Stop(); }
+            frame++;
+        });
+        // The driving car once a frame; the idling one only when the map is drawn whole.
+        Assert.True(drawn <= 39 + 3, $"moving casters drawn {drawn} times in 39 frames with one car driving");
+        Assert.True(drawn >= 39, $"the driving car's shadow was drawn in only {drawn} of 39 frames");
     }
 
     [Fact]
