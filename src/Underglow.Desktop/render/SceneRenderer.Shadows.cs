@@ -38,9 +38,7 @@ sealed partial class SceneRenderer
     /// <summary>How far below a moving caster its shadow is looked for (a car above a lower road or a ramp).</summary>
     const float ShadowDrop = 8f;
 
-    readonly Dictionary<MeshRenderer, CasterTrack> casterTracks = new(ReferenceEqualityComparer.Instance);
     readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
-    readonly List<MeshRenderer> goneTracks = new();
     readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
     // The moving casters in the read map as it stands, one to one with the entries of `moving` drawn last.
     readonly List<CasterTrack> inMap = new();
@@ -315,20 +313,20 @@ sealed partial class SceneRenderer
     {
         settled.Clear(); moving.Clear(); movingTracks.Clear();
         shadowFrame++;
-        foreach (var r in renderers)
+        foreach (var p in renderers)
         {
+            var r = p.r;
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
             bool anyOpaque = false;
             foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
             if (!anyOpaque) continue;
-            var g = gpu.Mesh(r.mesh);
-            if (g == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            var b = g.bounds.Transformed(model);
+            var g = p.g!;
+            ref readonly var model = ref p.model;
+            ref readonly var b = ref p.world;
             if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
             if (FlatGround(b, camPos)) continue;
             if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
-            if (!casterTracks.TryGetValue(r, out var t)) casterTracks[r] = t = new CasterTrack { still = -1 };
+            var t = p.track ??= new CasterTrack { still = -1 };
             if (t.seen != shadowFrame - 1 || !ReferenceEquals(t.g, g) || t.version != g.version || t.model != model)
             {
                 t.g = g; t.version = g.version; t.model = model; t.still = 0;
@@ -346,13 +344,6 @@ sealed partial class SceneRenderer
             movingTracks.Add((t, g, model));
             moving.Add((g, t.drawn));
             if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
-        }
-        // Renderers gone from the scene or out of reach leave no track behind.
-        if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
-        {
-            goneTracks.Clear();
-            foreach (var kv in casterTracks) if (kv.Value.seen != shadowFrame) goneTracks.Add(kv.Key);
-            foreach (var r in goneTracks) casterTracks.Remove(r);
         }
     }
 
