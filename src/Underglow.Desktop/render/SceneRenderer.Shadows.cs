@@ -151,9 +151,13 @@ sealed partial class SceneRenderer
         }
         else
         {
+            stillDirty.Clear();
+            bool whole = false;
             if (!staticValid || newStatic != staticPrint)
             {
-                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc)))
+                // A few casters settled or set off with the map where it was: only their texels are drawn again.
+                bool patched = staticValid && TryPatchStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc);
+                if (!patched && !(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc)))
                 {
                     Rlgl.EnableFramebuffer(staticFbo);
                     Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -166,6 +170,10 @@ sealed partial class SceneRenderer
                 staticSun = dir; staticSx = sx; staticSy = sy; staticSz = sz; staticRadius = radius; staticSize = shadowSize;
                 staticHeld.Clear();
                 foreach (var (g, model) in settled) staticHeld.Add((g, g.version, model));
+                whole = !patched;
+            }
+            if (whole)
+            {
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
                 Rlgl.EnableFramebuffer(shadowFbo);
                 Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -175,10 +183,11 @@ sealed partial class SceneRenderer
             }
             else
             {
-                // Only what changed: the places of the casters that moved on or went are put back from the still
-                // map, then the casters that moved are drawn where they are now and those the put-back cut into
-                // where they were.
+                // Only what changed: the places of the casters that moved on or went (and of the still ones redrawn)
+                // are put back from the still map, then the casters that moved are drawn where they are now and
+                // those the put-back cut into where they were.
                 dirty.Clear();
+                foreach (var r in stillDirty) AddDirty(r);
                 foreach (var t in inMap)
                     if (t.movingFrame != shadowFrame || t.redraw) AddDirty(t.rect);
                 if (dirty.Count > MaxDirtyRects) UniteDirty();
@@ -209,6 +218,62 @@ sealed partial class SceneRenderer
         if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) return;
         print.Add(g); print.Add(version); print.Add(model);
     }
+
+    // what the still map held and what it should hold, told apart when a few casters settle or set off
+    readonly HashSet<(GpuMesh g, int version, Matrix4x4 model)> heldSet = new(), wantSet = new();
+    readonly List<(int x0, int y0, int x1, int y1)> stillDirty = new();
+    const int MaxStillPatches = 12;
+
+    /// <summary>
+    /// The same map place and sun with a few still casters come or gone (a car stopped at the lights settles; it
+    /// drives off again): the texels round each of them are cleared in the still map and drawn again with the
+    /// still casters that reach them, and left in <see cref="stillDirty"/> for the read map to take. False (nothing
+    /// drawn) when the map moved or too much changed for patches to pay.
+    /// </summary>
+    bool TryPatchStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, GlProgram prog, int mvpLoc)
+    {
+        if (!GlNative.CanBlit || staticSize != shadowSize || staticSun != dir || staticSx != sx || staticSy != sy || staticSz != sz || staticRadius != radius) return false;
+        heldSet.Clear(); wantSet.Clear();
+        foreach (var h in staticHeld) heldSet.Add(h);
+        foreach (var (g, model) in settled) wantSet.Add((g, g.version, model));
+        // The pieces of one car overlap: their rectangles are grown into one (the put-back's own merging).
+        dirty.Clear();
+        foreach (var h in heldSet) if (!wantSet.Contains(h)) AddDirty(Footprint(h.g.bounds, h.model));
+        foreach (var w in wantSet) if (!heldSet.Contains(w)) AddDirty(Footprint(w.g.bounds, w.model));
+        heldSet.Clear(); wantSet.Clear();
+        stillDirty.Clear();
+        stillDirty.AddRange(dirty);
+        dirty.Clear();
+        long area = 0;
+        foreach (var f in stillDirty) area += Area(f);
+        // A patch redraws every still caster that reaches it: past a few of them, or a good part of the map, one
+        // whole redraw is cheaper.
+        if (stillDirty.Count == 0 || stillDirty.Count > MaxStillPatches || area * 8 > (long)shadowSize * shadowSize) { stillDirty.Clear(); return false; }
+
+        Rlgl.EnableFramebuffer(staticFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        prog.Use();
+        Rlgl.EnableScissorTest();
+        foreach (var (a0, b0, a1, b1) in stillDirty)
+        {
+            if (a1 <= a0 || b1 <= b0) continue;
+            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
+            Rlgl.ClearScreenBuffers();
+            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
+            foreach (var (g, model) in settled)
+            {
+                var b = g.bounds.Transformed(model);
+                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
+                prog.Set(mvpLoc, model * lightVP);
+                GpuResources.Draw(g);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        PassClock.Count("still shadow map patched", stillDirty.Count);
+        return true;
+    }
+
+    static long Area((int x0, int y0, int x1, int y1) r) => (long)Math.Max(0, r.x1 - r.x0) * Math.Max(0, r.y1 - r.y0);
 
     /// <summary>UNDERGLOW_SHADOW_SLIDE=0 redraws the still map whole at every step (for comparing the two).</summary>
     internal static bool Scrolling = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_SLIDE") != "0";
