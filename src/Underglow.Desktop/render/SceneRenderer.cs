@@ -1056,17 +1056,23 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
             // Blended particles go far to near so that smoke layers correctly; additive ones need no order.
             int count = parts.Length;
-            PassClock.Count("particles drawn", count);
             if (sortKeys.Length < count) { sortKeys = new float[count * 2]; sortOrder = new int[count * 2]; }
+            // Only the particles whose quad can reach the view: a shower falls all round the camera, and most of
+            // its drops are behind it or off to the side.
+            float reach = 0.5f * (Math.Max(1f, ps.lengthScale) + 1f) * Math.Max(1f, ps.endSizeFactor);
+            int shown = 0;
             for (int i = 0; i < count; i++)
             {
-                sortOrder[i] = i;
-                if (!additive)
-                {
-                    var wp = local ? Vector3.Transform(parts[i].position, toWorld) : parts[i].position;
-                    sortKeys[i] = -Vector3.DistanceSquared(wp, camPos);
-                }
+                var wp = local ? Vector3.Transform(parts[i].position, toWorld) : parts[i].position;
+                if (!GlMath.BoxVisible(planes, wp, new Vector3(parts[i].size * reach))) continue;
+                sortOrder[shown] = i;
+                if (!additive) sortKeys[shown] = -Vector3.DistanceSquared(wp, camPos);
+                shown++;
             }
+            PassClock.Count("particles drawn", shown);
+            PassClock.Count("particles out of view", count - shown);
+            count = shown;
+            if (count == 0) continue;
             if (!additive) Array.Sort(sortKeys, sortOrder, 0, count);
 
             if (particleBatch.Ready && ParticleBatching)
