@@ -58,6 +58,7 @@ sealed partial class SceneRenderer
     {
         if (litVariants.TryGetValue(key, out var v)) return v;
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
+        if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
         if ((key & FVertexLit) != 0)
         {
@@ -156,6 +157,7 @@ sealed partial class SceneRenderer
         foreach (var it in items)
         {
             var info = Info(it.m);
+            var baked = transparentPass ? null : BakedFor(it, info);
             int n = 0, np = 0;
             if (!info.unlit && !it.bare)
             {
@@ -166,11 +168,20 @@ sealed partial class SceneRenderer
                     float dist = L.DistanceTo(it.center - it.extents, it.center + it.extents);
                     if (dist >= L.pos.W) continue;
                     if (L.color.W > 0.5f && OutsideCone(L, L.Position, it.center, it.extents.Length())) continue;
+                    int id = i;
+                    // a baked lamp's light is in the map: it stays only for a highlight that can show
+                    if (baked != null && baked.bake.Holds(pointLights[i]))
+                    {
+                        // the levels that light lamps at the corners give them no highlights
+                        if (lightSpec == 0 || vertexLit != 0 || !HighlightShows(L, it, info, camPos)) { PassClock.Count("baked lamps left out"); continue; }
+                        PassClock.Count("baked lamps kept for a highlight");
+                        id |= HighlightOnly;
+                    }
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
                     int k = n < maxLights ? n++ : maxLights;
                     if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
                     while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
-                    chosen[k] = i; chosenD[k] = d;
+                    chosen[k] = id; chosenD[k] = d;
                 }
                 // projectors whose frustum box touches this mesh
                 if (projCount > 0)
@@ -188,7 +199,10 @@ sealed partial class SceneRenderer
             uint decalId = gpu.TextureId(info.decals, out _);
             // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
             int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
-            int key = (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
+            if (baked != null && shadowed != 0 && !MovingShadowFalls(baked, it)) shadowed = 0;
+            int key = baked != null
+                ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (n > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | np << FProjShift
+                : (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
                 ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
                   : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | np << FProjShift);
             var v = Variant(key);
@@ -225,7 +239,12 @@ sealed partial class SceneRenderer
             for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
             if (!sameLights)
             {
-                for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; lastChosen[i] = chosen[i]; }
+                for (int i = 0; i < n; i++)
+                {
+                    ref var L = ref lightData[chosen[i] & LampIndex];
+                    lpos[i] = L.pos; lspot[i] = L.spot; lastChosen[i] = chosen[i];
+                    lcol[i] = (chosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
+                }
                 if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
                 lastLightCount = n;
             }
@@ -251,6 +270,7 @@ sealed partial class SceneRenderer
             int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | np << 8;
             if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, np); lastFlags = flagBits; }
 
+            if (baked != null) SetBaked(p, baked);
             var model = it.model;
             p.Set(v.mvp, model * vp);
             p.Set(v.model, model);
