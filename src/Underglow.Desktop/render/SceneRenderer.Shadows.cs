@@ -382,15 +382,16 @@ sealed partial class SceneRenderer
         {
             var r = p.r;
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool anyOpaque = false;
-            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
-            if (!anyOpaque) continue;
             var g = p.g!;
             ref readonly var model = ref p.model;
             ref readonly var b = ref p.world;
+            // The box first: it is at hand, and most of a town lies outside the map's reach.
             if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
             if (FlatGround(b, camPos)) continue;
             if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
+            bool anyOpaque = false;
+            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
+            if (!anyOpaque) continue;
             var t = p.track ??= new CasterTrack { still = -1 };
             if (t.seen != shadowFrame - 1 || !ReferenceEquals(t.g, g) || t.version != g.version || t.model != model)
             {
