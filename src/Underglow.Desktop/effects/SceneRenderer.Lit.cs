@@ -69,6 +69,7 @@ sealed partial class SceneRenderer
     {
         if (litVariants.TryGetValue(key, out var v)) return v;
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
+        if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
         if ((key & FVertexLit) != 0)
         {
@@ -211,6 +212,7 @@ sealed partial class SceneRenderer
         foreach (var it in items)
         {
             var info = Info(it.m);
+            var baked = transparentPass ? null : BakedFor(it, info);
             int n = 0, np = 0;
             if (!info.unlit && !it.bare)
             {
@@ -221,11 +223,20 @@ sealed partial class SceneRenderer
                     float dist = L.DistanceTo(it.center - it.extents, it.center + it.extents);
                     if (dist >= L.pos.W) continue;
                     if (L.color.W > 0.5f && OutsideCone(L, L.Position, it.center, it.extents.Length())) continue;
+                    int id = i;
+                    // a baked lamp's light is in the map: it stays only for a highlight that can show
+                    if (baked != null && baked.bake.Holds(pointLights[i]))
+                    {
+                        // the levels that light lamps at the corners give them no highlights
+                        if (lightSpec == 0 || vertexLit != 0 || !HighlightShows(L, it, info, camPos)) { PassClock.Count("baked lamps left out"); continue; }
+                        PassClock.Count("baked lamps kept for a highlight");
+                        id |= HighlightOnly;
+                    }
                     float d = dist / L.pos.W - 1e-3f * (L.color.X + L.color.Y + L.color.Z);
                     int k = n < maxLights ? n++ : maxLights;
                     if (k == maxLights) { if (d >= chosenD[maxLights - 1]) continue; k = maxLights - 1; }
                     while (k > 0 && chosenD[k - 1] > d) { chosen[k] = chosen[k - 1]; chosenD[k] = chosenD[k - 1]; k--; }
-                    chosen[k] = i; chosenD[k] = d;
+                    chosen[k] = id; chosenD[k] = d;
                 }
                 // projectors whose frustum box touches this mesh
                 if (projCount > 0)
@@ -243,14 +254,15 @@ sealed partial class SceneRenderer
             uint decalId = gpu.TextureId(info.decals, out _);
             // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
             int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
-            int texBits = LeanPixels && info.main == null ? FNoMainTex : 0;
-            int roughBits = LeanPixels && RoughSurface(info.gloss, info.metal) ? FRough : 0;
+            if (baked != null && shadowed != 0 && !MovingShadowFalls(baked, it)) shadowed = 0;
+            int texBits = LeanPixels && baked == null && info.main == null ? FNoMainTex : 0;
+            int roughBits = LeanPixels && baked == null && RoughSurface(info.gloss, info.metal) ? FRough : 0;
             // A projector lights only what lies in its frustum (a car's neon: the ground under the car), yet a mesh
             // it reaches pays for it at every pixel. A mesh much larger on screen than the projectors' rectangle is
             // drawn without them, then again inside that rectangle with them (the second draw's pixels replace
             // the first's at the same depth): the same picture, the projector's work on a few pixels.
             int parts = 1, sx0 = 0, sy0 = 0, sx1 = 0, sy1 = 0;
-            if (LeanPixels && np > 0 && !transparentPass && litViewW > 0 && litViewH > 0)
+            if (LeanPixels && baked == null && np > 0 && !transparentPass && litViewW > 0 && litViewH > 0)
             {
                 int ax = litViewW, ay = litViewH, bx = 0, by = 0;
                 for (int k = 0; k < np; k++)
@@ -276,7 +288,9 @@ sealed partial class SceneRenderer
                     Rlgl.Scissor(sx0, sy0, sx1 - sx0, sy1 - sy0);
                     PassClock.Count("projector rectangles");
                 }
-                int key = (info.cutoff > 0f ? FAlphaTest : 0) | texBits | (info.unlit
+                int key = baked != null
+                    ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (n > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
+                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | (info.unlit
                     ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
                       : shadowed | vertexLit | roughBits | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
                 var v = Variant(key);
@@ -314,7 +328,12 @@ sealed partial class SceneRenderer
                 for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
                 if (!sameLights)
                 {
-                    for (int i = 0; i < n; i++) { ref var L = ref lightData[chosen[i]]; lpos[i] = L.pos; lcol[i] = L.color; lspot[i] = L.spot; lastChosen[i] = chosen[i]; }
+                    for (int i = 0; i < n; i++)
+                    {
+                        ref var L = ref lightData[chosen[i] & LampIndex];
+                        lpos[i] = L.pos; lspot[i] = L.spot; lastChosen[i] = chosen[i];
+                        lcol[i] = (chosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
+                    }
                     if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
                     lastLightCount = n;
                 }
@@ -340,6 +359,7 @@ sealed partial class SceneRenderer
                 int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | npd << 8;
                 if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, npd); lastFlags = flagBits; }
 
+                if (baked != null) SetBaked(p, baked);
                 var model = it.model;
                 p.Set(v.mvp, model * vp);
                 p.Set(v.model, model);

@@ -416,6 +416,8 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             if (pattern == 0) pattern = gpu.SoftSpot.Id;
             uint fall = fallTex != null && fallTex != patternTex ? gpu.TextureId(fallTex, out _) : 0;
             var c = Col(m, "_Color", Color.white);
+            // A black projector lights nothing (a neon switched off, or at the dark end of its pulse).
+            if (c.r <= 0f && c.g <= 0f && c.b <= 0f) continue;
             ref var d = ref projData[projCount++];
             d.vp = vp;
             d.color = new Vector4(c.r, c.g, c.b, fall != 0 ? 1 : 0);
@@ -749,6 +751,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
     void DrawItems(List<DrawItem> items, in Matrix4x4 vp, Vector3 camPos, bool transparentPass)
     {
+        if (PassClock.Enabled && !transparentPass) foreach (var it in items) foreach (var ch in it.g.chunks) PassClock.Count("opaque triangles (patched meshes whole)", ch.indexCount / 3);
         if (DrawItemsTiered(items, vp, camPos, transparentPass)) return;
         if (items.Count == 0) return;
         var p = lit!;

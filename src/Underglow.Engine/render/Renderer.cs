@@ -21,6 +21,8 @@ public abstract class Renderer : Component
     /// exactly one of them is drawn at any distance.
     /// </summary>
     public float cullNearDistance;
+    /// <summary>Light baked for this still mesh (see <see cref="LightBaker"/>); drawn from it while its bake is current.</summary>
+    public BakedLight? bakedLight;
 
     /// <summary>True when the camera at <paramref name="eye"/> is outside the distance band [cullNearDistance, cullDistance] of these bounds.</summary>
     public static bool OutsideDistanceBand(float cullNearDistance, float cullDistance, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, System.Numerics.Vector3 eye)

@@ -450,6 +450,8 @@ public static class GarageRooms
 
         // Sign and lights were placed in the room's frame: move them under it now that it is turned.
         PlaceLocal(r, "Sign", new Vector3(0, 5.2f, -far + 0.08f), 180f);
+        // Its still lamps baked the first time a cut-scene opens it.
+        room.AddComponent<RoomLightBake>();
         return room;
     }
 
@@ -614,6 +616,7 @@ public static class GarageRooms
         SpotLight(r, "BoothSpot", new Vector3(0, h - 0.3f, bay), new Vector3(0, 0, bay), white, 1.2f, 9f, 80f);
         KeyLight(r, 72, 200, 0.5f);
         PlaceLocal(r, "Sign", new Vector3(0, 4.9f, -far + 0.08f), 180f);
+        room.AddComponent<RoomLightBake>();
 
         var gun = new GameObject("PaintSpray", r);
         gun.transform.position = new Vector3(armX + 0.35f, 1.55f, armZ);

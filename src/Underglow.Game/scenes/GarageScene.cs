@@ -65,8 +65,9 @@ public static class GarageScene
         var rigAnimator = rig.AddComponent<Animator>();
         var director = rig.AddComponent<GarageCutscene>();
         var camera = BuildCamera(rig.transform, mover.transform);
-        GarageRooms.BuildDoor("BodyDoor", rig.transform, GarageLayout.BodyDoor, 90f);
-        GarageRooms.BuildDoor("PaintDoor", rig.transform, GarageLayout.PaintDoor, 0f);
+        var doors = showroom.GetComponent<RoomLightBake>()!.alsoBaked;
+        doors.Add(GarageRooms.BuildDoor("BodyDoor", rig.transform, GarageLayout.BodyDoor, 90f));
+        doors.Add(GarageRooms.BuildDoor("PaintDoor", rig.transform, GarageLayout.PaintDoor, 0f));
 
         var catalogue = new GameObject("Catalogue");
         var audio = catalogue.AddComponent<AudioSource>();
@@ -407,6 +408,8 @@ public static class GarageScene
         rim.transform.position = new Vector3(0, 0.4f, 0);
         var rl = rim.AddComponent<Light>();
         rl.type = LightType.Point; rl.color = Accent; rl.intensity = 0.9f; rl.range = 7f;
+        // The still lamps' light is baked into the room; the rim glow goes dark with the turntable, so it stays live.
+        room.AddComponent<RoomLightBake>().liveLights.Add(rl);
 
         var fill = new GameObject("FillLight", r);
         fill.transform.position = new Vector3(4f, 2.5f, 7f);

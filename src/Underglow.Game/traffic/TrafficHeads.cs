@@ -5,7 +5,8 @@ namespace Underglow.Game;
 /// <summary>
 /// Traffic-light poles with their three-lamp heads. Poles and housings are one mesh each per tile of 2 × 2 blocks,
 /// so the tiles out of view or behind buildings are not drawn; the lamps are merged per light and road and colour,
-/// so a whole half of the city changes with one material swap.
+/// so a whole half of the city changes with one material swap (merged per tile as well, they came to two dozen more
+/// draws a frame for 2.4k fewer triangles, with no gain to be measured).
 /// </summary>
 public static class TrafficHeads
 {
@@ -13,6 +14,11 @@ public static class TrafficHeads
     public readonly record struct Head(Vector3 foot, Vector3 facing, int light, int group);
 
     public const float PoleHeight = 3.4f;
+    /// <summary>
+    /// Nearer than this a tile's poles and housings are drawn in full, farther as four-sided poles and plain
+    /// housings: a visor is then under a pixel thick at 2560 × 1440.
+    /// </summary>
+    public const float Detail = 60f;
 
     static Material? housing, pole, red, amber, green, dark;
     public static Material RedLit => red ??= Lamp("TrafficRed", new Color(1f, 0.12f, 0.08f), new Color(2.2f, 0.15f, 0.08f));
@@ -26,6 +32,8 @@ public static class TrafficHeads
         var colliders = new GameObject("Poles", root).transform;
         var metals = new Dictionary<(int, int), Geo>();
         var boxes = new Dictionary<(int, int), Geo>();
+        var farMetals = new Dictionary<(int, int), Geo>();
+        var farBoxes = new Dictionary<(int, int), Geo>();
         var lamps = new Geo[lights.Length, 2, 3];
         for (int l = 0; l < lights.Length; l++)
             for (int g = 0; g < 2; g++)
@@ -36,13 +44,20 @@ public static class TrafficHeads
             var f = Vector3.Normalize(h.facing);
             var side = new Vector3(-f.Z, 0f, f.X);
             var tile = TileOf(h.foot);
-            if (!metals.TryGetValue(tile, out var metal)) { metals[tile] = metal = new Geo(); boxes[tile] = new Geo(); }
+            if (!metals.TryGetValue(tile, out var metal))
+            {
+                metals[tile] = metal = new Geo(); boxes[tile] = new Geo();
+                farMetals[tile] = new Geo(); farBoxes[tile] = new Geo();
+            }
             var box = boxes[tile];
             RoundPole(metal, h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f, PoleHeight);
+            // Four round-shaded sides, a little wider so the pole looks as thick from every side.
+            farMetals[tile].Column(h.foot + new Vector3(0, CityLayout.Kerb, 0), 0.09f * 1.1f, PoleHeight, 4);
             WorldBuild.Solid(colliders, "Pole", h.foot - new Vector3(0.12f, 0, 0.12f), h.foot + new Vector3(0.12f, PoleHeight, 0.12f));
             var top = h.foot + new Vector3(0, CityLayout.Kerb + PoleHeight, 0);
             var centre = top + f * 0.22f;
             Slab(box, centre, f, side, 0.2f, 0.56f, 0.16f);
+            Slab(farBoxes[tile], centre, f, side, 0.2f, 0.56f, 0.16f);
             for (int c = 0; c < 3; c++)
             {
                 var at = centre + Vector3.UnitY * (0.36f - c * 0.36f) + f * 0.17f;
@@ -54,8 +69,9 @@ public static class TrafficHeads
         foreach (var (tile, metal) in metals)
         {
             var holder = new GameObject($"Tile{tile.Item1}{tile.Item2}", root).transform;
-            WorldBuild.Draw(holder, "PolesMesh", metal, Pole);
-            WorldBuild.Draw(holder, "Housings", boxes[tile], Housing);
+            // The coarse shapes cast the sun's shadow at every distance, so the still shadow map holds as the camera moves.
+            WorldBuild.DrawPair(holder, "PolesMesh", metal, farMetals[tile], Pole, Detail, caster: farMetals[tile], casterName: "PoleCasters");
+            WorldBuild.DrawPair(holder, "Housings", boxes[tile], farBoxes[tile], Housing, Detail, caster: farBoxes[tile], casterName: "HousingCasters");
         }
         for (int l = 0; l < lights.Length; l++)
         {

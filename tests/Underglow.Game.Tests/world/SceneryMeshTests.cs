@@ -136,7 +136,9 @@ public class SceneryMeshTests
             ? CityLayout.Plan.Trees.Select((p, i) => (p, mesh: WorldAssets.Trees[CityLayout.Plan.TreeKinds[i]], rock: false)).ToList()
             : CoastLayout.Plan.Trees.Select(t => (p: t.position, mesh: WorldAssets.Trees[t.kind], rock: false))
                 .Concat(CoastLayout.Plan.Rocks.Select(r => (p: r.position, mesh: WorldAssets.Rocks[r.kind], rock: true))).ToList();
-        var merged = Drawn(scene + "/Trees", r => true).Concat(Drawn(scene + "/Rocks", r => true)).ToArray();
+        // The full shapes (near the camera); the City's coarse halves and shadow casters are checked with the detail pairs.
+        static bool Full(MeshRenderer r) => r.cullNearDistance == 0f && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly;
+        var merged = Drawn(scene + "/Trees", Full).Concat(Drawn(scene + "/Rocks", Full)).ToArray();
         Assert.NotEmpty(merged);
         Assert.All(merged, r => Assert.Same(WorldAssets.Foliage, r.sharedMaterial));
         Assert.Equal(planted.Sum(t => t.mesh.triangles.Length / 3), Triangles(merged));

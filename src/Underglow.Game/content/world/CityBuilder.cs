@@ -15,6 +15,16 @@ public static class CityBuilder
     /// glass (drawn per tile of blocks) stays longer, for the rows of lights down the streets at night.
     /// </summary>
     const float LampCull = 180f, GlassCull = 320f;
+    /// <summary>
+    /// Nearer than this a block's lamps are drawn in full, farther in their coarse shape: a pole is then four pixels
+    /// wide at 2560 × 1440, and its three sides pass for six.
+    /// </summary>
+    const float LampDetail = 50f;
+    /// <summary>
+    /// Nearer than this a block's roofs are drawn in full, farther with each parapet closed over flush (a roof's
+    /// recess is a line of a few pixels from that far, and from the street only the parapet's outside is seen).
+    /// </summary>
+    const float RoofDetail = 150f;
 
     /// <summary>Builds the whole city at once (tools and tests); the scene builds it in <see cref="Steps"/>.</summary>
     public static GameObject Build()
@@ -183,10 +193,13 @@ public static class CityBuilder
     /// </summary>
     sealed class GlassTile
     {
-        public readonly Geo glass = new();
+        public readonly Geo glass = new(), far = new();
 
-        public void Draw(Transform at) => WorldBuild.Draw(at, "LampGlow", glass, WorldAssets.LampGlow, shadows: false, cullDistance: GlassCull);
+        public void Draw(Transform at) => WorldBuild.DrawPair(at, "LampGlow", glass, far, WorldAssets.LampGlow, GlassDetail, GlassCull);
     }
+
+    /// <summary>Nearer than this a tile's lamp glass is drawn in full, farther as a shallow point (a lamp's glass is then a pixel tall).</summary>
+    const float GlassDetail = 100f;
 
     static void Block(Transform t, CityLayout plan, int i, int j, Dictionary<(int, int), GlassTile> glassTiles)
     {
@@ -244,6 +257,8 @@ public static class CityBuilder
         var walls = new Geo[WorldTextures.FacadeCount];
         for (int s = 0; s < walls.Length; s++) walls[s] = new Geo();
         var roofs = new Geo();
+        var farRoofs = new Geo();
+        var roofCasters = new Geo();
         var rng = new System.Random(i * 31 + j * 7 + 5);
         foreach (var b in plan.Buildings[i, j])
         {
@@ -252,7 +267,7 @@ public static class CityBuilder
             float shade = 0.82f + (float)rng.NextDouble() * 0.18f;
             wg.color = new Color(shade, shade, shade * (0.97f + (float)rng.NextDouble() * 0.05f));
             wg.Walls(b.x0, b.z0, b.x1, b.z1, y0, y1, WorldTextures.FacadeRepeatX, WorldTextures.FacadeRepeatY);
-            RoofTop(roofs, b, y1, rng);
+            RoofTop(roofs, farRoofs, roofCasters, b, y1, rng);
             var solid = WorldBuild.Solid(colliders, "Building", new Vector3(b.x0, y0, b.z0), new Vector3(b.x1, y1, b.z1));
             solid.gameObject.AddComponent<Occluder>().size = solid.size;
         }
@@ -260,16 +275,18 @@ public static class CityBuilder
         var key = (i / MarkingTile, j / MarkingTile);
         if (!glassTiles.TryGetValue(key, out var tile)) glassTiles[key] = tile = new GlassTile();
         var metal = new Geo();
+        var farMetal = new Geo();
         var glow = tile.glass;
+        var farGlow = tile.far;
         foreach (var (foot, arm) in plan.Lamps)
         {
             if (foot.X < x0 - 1 || foot.X > x1 + 1 || foot.Z < z0 - 1 || foot.Z > z1 + 1) continue;
-            Lamp(metal, glow, foot, arm);
+            Lamp(metal, farMetal, glow, farGlow, foot, arm);
             WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.5f, 0.15f));
         }
         // The outer walkways' lamps are drawn with the block they stand beside, so they are culled with it.
         foreach (var (foot, arm) in PerimeterLamps())
-            if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, glow, foot, arm);
+            if (BlockAt(foot.X) == i && BlockAt(foot.Z) == j) Lamp(metal, farMetal, glow, farGlow, foot, arm);
 
         WorldBuild.Draw(block, "Paving", paving, WorldAssets.Paving, shadows: false);
         WorldBuild.Draw(block, "Grass", grass, WorldAssets.Grass, shadows: false);
@@ -278,8 +295,8 @@ public static class CityBuilder
         WorldBuild.Draw(block, "Stone", concrete, WorldAssets.Concrete);
         WorldBuild.Draw(block, "Pond", water, WorldAssets.Water, shadows: false);
         for (int s = 0; s < walls.Length; s++) WorldBuild.Draw(block, "Walls" + s, walls[s], WorldAssets.Facades[s]);
-        WorldBuild.Draw(block, "Roofs", roofs, WorldAssets.Roof);
-        WorldBuild.Draw(block, "Lamps", metal, WorldAssets.Metal, cullDistance: LampCull);
+        WorldBuild.DrawPair(block, "Roofs", roofs, farRoofs, WorldAssets.Roof, RoofDetail, caster: roofCasters, casterName: "RoofCasters");
+        WorldBuild.DrawPair(block, "Lamps", metal, farMetal, WorldAssets.Metal, LampDetail, LampCull, caster: farMetal, casterName: "LampCasters");
     }
 
     /// <summary>The block whose span (with its half of the street) holds this coordinate, along either axis.</summary>
@@ -315,14 +332,25 @@ public static class CityBuilder
         g.Append(box, Matrix4x4.Identity);
     }
 
-    static void RoofTop(Geo g, Building b, float y, System.Random rng)
+    /// <summary>
+    /// A building's roof in full (<paramref name="g"/>), for far off (<paramref name="far"/>: the parapet closed over
+    /// flush at its top, its inner faces and the floor between them gone) and as the sun sees it
+    /// (<paramref name="casters"/>: all but the floor, which the walls below shade already).
+    /// </summary>
+    static void RoofTop(Geo g, Geo far, Geo casters, Building b, float y, System.Random rng)
     {
+        const float p = 0.35f, h = 0.9f;
+        var parapet = new Color(0.78f, 0.77f, 0.75f);
         g.color = Color.white;
         g.Floor(b.x0, b.z0, b.x1, b.z1, y, 6f);
         // Parapet round the edge.
-        const float p = 0.35f, h = 0.9f;
-        g.color = new Color(0.78f, 0.77f, 0.75f);
+        g.color = parapet;
         g.Rim(b.x0, b.z0, b.x1, b.z1, y, h, p, 2f);
+        casters.Rim(b.x0, b.z0, b.x1, b.z1, y, h, p, 2f);
+        far.color = parapet;
+        far.Box(new Vector3(b.x0, y, b.z0), new Vector3(b.x1, y + h, b.z1), 2f, top: false);
+        far.color = Color.white;
+        far.Floor(b.x0, b.z0, b.x1, b.z1, y + h, 6f);
         // Plant on the roof: air handlers, a stair house, now and then a water tank.
         int units = 1 + rng.Next(3);
         for (int u = 0; u < units; u++)
@@ -331,21 +359,41 @@ public static class CityBuilder
             float cx = b.x0 + 2 + sx / 2 + (float)rng.NextDouble() * MathF.Max(0.1f, b.x1 - b.x0 - 4 - sx);
             float cz = b.z0 + 2 + sz / 2 + (float)rng.NextDouble() * MathF.Max(0.1f, b.z1 - b.z0 - 4 - sz);
             float grey = 0.55f + (float)rng.NextDouble() * 0.3f;
-            g.color = new Color(grey, grey, grey * 1.02f);
-            g.Box(new Vector3(cx - sx / 2, y, cz - sz / 2), new Vector3(cx + sx / 2, y + sy, cz + sz / 2), 2f);
+            g.color = far.color = new Color(grey, grey, grey * 1.02f);
+            var lo = new Vector3(cx - sx / 2, y, cz - sz / 2);
+            var hi = new Vector3(cx + sx / 2, y + sy, cz + sz / 2);
+            g.Box(lo, hi, 2f);
+            casters.Box(lo, hi, 2f);
+            // Far off its foot is behind the closed parapet.
+            far.Box(lo with { Y = y + h }, hi, 2f);
         }
         if (b.height > 20 && rng.NextDouble() < 0.35)
         {
-            g.color = new Color(0.5f, 0.36f, 0.25f);
             var c = new Vector3(b.x0 + 4, y, b.z1 - 4);
+            g.color = far.color = new Color(0.5f, 0.36f, 0.25f);
             g.Column(c + new Vector3(0, 2.2f, 0), 1.6f, 2.8f, 10);
-            g.color = new Color(0.3f, 0.3f, 0.32f);
-            for (int l = 0; l < 4; l++) g.Box(c + new Vector3(l % 2 == 0 ? -1.2f : 1.0f, 0, l < 2 ? -1.2f : 1.0f), c + new Vector3(l % 2 == 0 ? -1.0f : 1.2f, 2.2f, l < 2 ? -1.0f : 1.2f), 1f);
+            casters.Column(c + new Vector3(0, 2.2f, 0), 1.6f, 2.8f, 10);
+            far.Column(c + new Vector3(0, 2.2f, 0), 1.6f, 2.8f, 6);
+            g.color = far.color = new Color(0.3f, 0.3f, 0.32f);
+            // The legs' tops are inside the tank; far off their feet are behind the parapet.
+            for (int l = 0; l < 4; l++)
+            {
+                var lo = c + new Vector3(l % 2 == 0 ? -1.2f : 1.0f, 0, l < 2 ? -1.2f : 1.0f);
+                var hi = c + new Vector3(l % 2 == 0 ? -1.0f : 1.2f, 2.2f, l < 2 ? -1.0f : 1.2f);
+                g.Box(lo, hi, 1f, top: false);
+                casters.Box(lo, hi, 1f, top: false);
+                far.Box(lo with { Y = y + h }, hi, 1f, top: false);
+            }
         }
-        g.color = Color.white;
+        g.color = far.color = Color.white;
     }
 
-    static void Lamp(Geo metal, Geo glow, Vector3 foot, Vector3 arm) => StreetLampModel.Add(metal, glow, foot, arm, 0.08f, 6.4f, plinth: true);
+    static void Lamp(Geo metal, Geo far, Geo glow, Geo farGlow, Vector3 foot, Vector3 arm)
+    {
+        StreetLampModel.Add(metal, glow, foot, arm, 0.08f, 6.4f, plinth: true);
+        StreetLampModel.AddCoarse(far, foot, arm, 0.08f, 6.4f, plinth: true);
+        StreetLampModel.AddCoarseGlass(farGlow, foot, arm);
+    }
 
     static void Bench(Geo g, Vector3 at, float yaw)
     {
@@ -400,11 +448,14 @@ public static class CityBuilder
     /// The trees, each with its trunk's collider where it stands; they are drawn merged, one mesh for each block's
     /// trees (a park's forty trees as forty draws cost more than their few thousand triangles).
     /// </summary>
+    /// <summary>Nearer than this a block's trees are drawn in full, farther in their coarse shapes (a crown is then under 60 pixels across at 2560 × 1440).</summary>
+    const float TreeDetail = 120f;
+
     static void Trees(Transform t, CityLayout plan)
     {
         var trees = WorldBuild.Group("Trees", t).transform;
         var rng = new System.Random(77);
-        var merged = new Dictionary<(int, int), Geo>();
+        var merged = new Dictionary<(int, int), (Geo near, Geo far)>();
         for (int n = 0; n < plan.Trees.Count; n++)
         {
             var p = plan.Trees[n];
@@ -420,10 +471,13 @@ public static class CityBuilder
             c.center = new Vector3(0, 1.5f, 0);
             c.size = new Vector3(r * 2, 3f, r * 2);
             var key = (BlockAt(p.X), BlockAt(p.Z));
-            if (!merged.TryGetValue(key, out var g)) merged[key] = g = new Geo();
-            g.Append(WorldAssets.Trees[kind], WorldBuild.Placement(p, yaw, s));
+            if (!merged.TryGetValue(key, out var g)) merged[key] = g = (new Geo(), new Geo());
+            g.near.Append(WorldAssets.Trees[kind], WorldBuild.Placement(p, yaw, s));
+            g.far.Append(WorldAssets.CoarseTrees[kind], WorldBuild.Placement(p, yaw, s));
         }
-        foreach (var ((i, j), g) in merged) WorldBuild.Draw(trees, $"Trees{i}{j}", g, WorldAssets.Foliage);
+        // The full trees cast the sun's shadow at every distance: their crowns' shadows lie close round the camera.
+        foreach (var ((i, j), g) in merged)
+            WorldBuild.DrawPair(trees, $"Trees{i}{j}", g.near, g.far, WorldAssets.Foliage, TreeDetail, caster: g.near, casterName: $"TreeCasters{i}{j}");
     }
 
     static void Ramps(Transform t, CityLayout plan)

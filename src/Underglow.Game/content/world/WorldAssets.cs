@@ -18,6 +18,8 @@ public static class WorldAssets
 
     /// <summary>Shared tree meshes (broadleaf, round, pine) and rock meshes, each with its own colouring.</summary>
     public static Mesh[] Trees = Array.Empty<Mesh>();
+    /// <summary>The same trees in a third of the triangles, for far off: fewer facets round the same crowns and trunks.</summary>
+    public static Mesh[] CoarseTrees = Array.Empty<Mesh>();
     public static Mesh[] Rocks = Array.Empty<Mesh>();
     public static Mesh Bush = null!;
     /// <summary>Trunk height of each tree mesh, for colliders.</summary>
@@ -65,6 +67,7 @@ public static class WorldAssets
         }
 
         Trees = new[] { BroadleafTree(1), RoundTree(2), PineTree(3) };
+        CoarseTrees = new[] { BroadleafTree(1, coarse: true), RoundTree(2, coarse: true), PineTree(3, coarse: true) };
         TreeTrunkRadius = new[] { 0.28f, 0.22f, 0.25f };
         Rocks = new[] { RockMesh(4, new Vector3(1.6f, 1.0f, 1.3f)), RockMesh(5, new Vector3(1.2f, 1.3f, 1.1f)), RockMesh(6, new Vector3(2.2f, 0.8f, 1.6f)) };
         Bush = BushMesh(7);
@@ -98,37 +101,43 @@ public static class WorldAssets
 
     static readonly Color BarkColour = new(0.36f, 0.26f, 0.18f);
 
-    static Mesh BroadleafTree(int seed)
+    // Coarse trees: about two thirds of the sides and rings, the crowns a touch larger so that their fewer facets
+    // cover what the finer ones do, and half as rough (their bumps fall on other vertices, so they keep to the mean).
+    static int Facets(int n, bool coarse) => coarse ? Math.Max(3, (n * 2 + 2) / 3) : n;
+    static Vector3 Crown(Vector3 radii, bool coarse) => coarse ? radii * 1.04f : radii;
+    static float Rough(float jitter, bool coarse) => coarse ? jitter * 0.5f : jitter;
+
+    static Mesh BroadleafTree(int seed, bool coarse = false)
     {
         var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.28f, 3.4f, 7);
+        g.Column(Vector3.Zero, 0.28f, 3.4f, Facets(7, coarse));
         var leaf = new Color(0.25f, 0.45f, 0.16f);
-        g.color = leaf; g.Blob(new Vector3(0, 5.2f, 0), new Vector3(2.8f, 2.3f, 2.8f), 9, 6, 0.18f, seed);
-        g.color = new Color(0.3f, 0.52f, 0.18f); g.Blob(new Vector3(1.2f, 6.2f, 0.6f), new Vector3(1.7f, 1.5f, 1.7f), 8, 5, 0.2f, seed + 10);
-        g.color = new Color(0.21f, 0.4f, 0.14f); g.Blob(new Vector3(-1.0f, 5.8f, -0.9f), new Vector3(1.8f, 1.6f, 1.8f), 8, 5, 0.2f, seed + 20);
-        return g.ToMesh("TreeBroadleaf");
+        g.color = leaf; g.Blob(new Vector3(0, 5.2f, 0), Crown(new Vector3(2.8f, 2.3f, 2.8f), coarse), Facets(9, coarse), Facets(6, coarse), Rough(0.18f, coarse), seed);
+        g.color = new Color(0.3f, 0.52f, 0.18f); g.Blob(new Vector3(1.2f, 6.2f, 0.6f), Crown(new Vector3(1.7f, 1.5f, 1.7f), coarse), Facets(8, coarse), Facets(5, coarse), Rough(0.2f, coarse), seed + 10);
+        g.color = new Color(0.21f, 0.4f, 0.14f); g.Blob(new Vector3(-1.0f, 5.8f, -0.9f), Crown(new Vector3(1.8f, 1.6f, 1.8f), coarse), Facets(8, coarse), Facets(5, coarse), Rough(0.2f, coarse), seed + 20);
+        return g.ToMesh(coarse ? "TreeBroadleafFar" : "TreeBroadleaf");
     }
 
-    static Mesh RoundTree(int seed)
+    static Mesh RoundTree(int seed, bool coarse = false)
     {
         var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.22f, 2.6f, 6);
+        g.Column(Vector3.Zero, 0.22f, 2.6f, Facets(6, coarse));
         g.color = new Color(0.33f, 0.5f, 0.17f);
-        g.Blob(new Vector3(0, 4.0f, 0), new Vector3(2.0f, 2.2f, 2.0f), 9, 6, 0.12f, seed);
-        return g.ToMesh("TreeRound");
+        g.Blob(new Vector3(0, 4.0f, 0), Crown(new Vector3(2.0f, 2.2f, 2.0f), coarse), Facets(9, coarse), Facets(6, coarse), Rough(0.12f, coarse), seed);
+        return g.ToMesh(coarse ? "TreeRoundFar" : "TreeRound");
     }
 
-    static Mesh PineTree(int seed)
+    static Mesh PineTree(int seed, bool coarse = false)
     {
         var g = new Geo { color = BarkColour };
-        g.Column(Vector3.Zero, 0.25f, 2.2f, 6);
+        g.Column(Vector3.Zero, 0.25f, 2.2f, Facets(6, coarse));
         var needles = new[] { new Color(0.13f, 0.3f, 0.16f), new Color(0.15f, 0.34f, 0.18f), new Color(0.17f, 0.38f, 0.2f) };
         for (int i = 0; i < 3; i++)
         {
             g.color = needles[i];
-            g.Cone(new Vector3(0, 1.8f + i * 2.1f, 0), 2.6f - i * 0.7f, 3.4f - i * 0.4f, 9);
+            g.Cone(new Vector3(0, 1.8f + i * 2.1f, 0), (2.6f - i * 0.7f) * (coarse ? 1.04f : 1f), 3.4f - i * 0.4f, Facets(9, coarse));
         }
-        return g.ToMesh("TreePine");
+        return g.ToMesh(coarse ? "TreePineFar" : "TreePine");
     }
 
     static Mesh RockMesh(int seed, Vector3 radii)
