@@ -7,6 +7,10 @@ namespace Underglow.Game;
 public static class CoastScenery
 {
     const int LampEvery = 24; // road samples: one lamp every 72 m
+    /// <summary>Lamps drawn as one mesh: a few along the road, so the far ones are left out.</summary>
+    const int LampsPerPiece = 3;
+    /// <summary>A pole (20 cm) is under a pixel wide at 2560×1440 this far off and its head three or four: the lamp is left out.</summary>
+    public const float LampCull = 350f;
 
     /// <summary>Where the road lamps' lights hang: beside the road, on alternate sides.</summary>
     public static List<Vector3> LampPoints(CoastLayout plan)
@@ -42,12 +46,15 @@ public static class CoastScenery
         var metal = new Geo();
         var glow = new Geo();
         var colliders = new GameObject("LampColliders", root).transform;
+        int n = 0;
         foreach (var (foot, arm) in Lamps(plan))
         {
             StreetLampModel.Add(metal, glow, foot, arm, 0.1f, 6.6f, plinth: false);
             WorldBuild.Solid(colliders, "Lamp", foot - new Vector3(0.15f, 0, 0.15f), foot + new Vector3(0.15f, 6.6f, 0.15f));
+            if (++n % LampsPerPiece == 0) { WorldBuild.Draw(root, "RoadLamps" + n / LampsPerPiece, metal, WorldAssets.Metal, cullDistance: LampCull); metal = new Geo(); }
         }
-        WorldBuild.Draw(root, "RoadLamps", metal, WorldAssets.Metal);
+        WorldBuild.Draw(root, "RoadLamps" + (n / LampsPerPiece + 1), metal, WorldAssets.Metal, cullDistance: LampCull);
+        // The glass stays at every distance: the row of lights along the road at night.
         WorldBuild.Draw(root, "RoadLampGlow", glow, WorldAssets.LampGlow, shadows: false);
 
         var boats = new List<GameObject>();

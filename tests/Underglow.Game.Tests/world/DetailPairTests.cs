@@ -129,4 +129,35 @@ public class DetailPairTests
                 $"{caster.gameObject.Path} spans {clo}..{chi}, the drawn shape {nlo}..{nhi}");
         }
     }
+
+    /// <summary>Lamps of the plan by index: on different sides of their blocks, their arms reaching different ways.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(42)]
+    public void ACarDrivenAlongThePavementAtALampPost_StopsAtIt(int lamp)
+    {
+        DriveRig.Open("City");
+        DriveRig.Run(1);
+        var (foot, arm) = CityLayout.Plan.Lamps[lamp];
+        // Along the kerb, eight metres short of the post, heading for it.
+        var along = new Vector3(-arm.Z, 0, arm.X);
+        var start = foot - along * 8f + new Vector3(0, 0.6f, 0);
+        var rb = DriveRig.Player.GetComponent<Rigidbody>()!;
+        rb.position = start;
+        rb.rotation = VMath.Euler(0, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 0);
+        rb.velocity = Vector3.Zero;
+        var vc = DriveRig.Car;
+        vc.input!.manual = true;
+        vc.input.throttle = 1f;
+        float furthest = float.MinValue;
+        for (int i = 0; i < 180; i++)
+        {
+            DriveRig.Run(1);
+            furthest = MathF.Max(furthest, Vector3.Dot(rb.position - foot, along));
+        }
+        // It got there (from eight metres short to within a car's half length) and never got past.
+        Assert.True(furthest > -3.5f, $"the car stopped {-furthest:0.0} m short of the post");
+        Assert.True(furthest < -0.5f, $"the car's centre got to {furthest:0.0} m past the post");
+    }
 }

@@ -155,7 +155,7 @@ public class SceneryMeshTests
     {
         DriveRig.Open("Coast");
         var plan = CoastLayout.Plan;
-        var tiles = Drawn("Coast/Terrain", r => true);
+        var tiles = Drawn("Coast/Terrain", r => r.cullNearDistance == 0f);
         Assert.All(tiles, r => Assert.Same(WorldAssets.Terrain, r.sharedMaterial));
         Assert.Equal(CoastLayout.Cells * CoastLayout.Cells * 2, Triangles(tiles));
         int n = CoastLayout.Cells + 1;

@@ -96,14 +96,27 @@ public static class CoastBuilder
                         int trs = Math.Min(TileCells, cr + rows - tr), tcs = Math.Min(TileCells, cc + cols - tc);
                         var tile = new GameObject($"Tile{tr / TileCells}_{tc / TileCells}", go.transform);
                         var r = tile.AddComponent<MeshRenderer>();
-                        r.Set(Chunk(plan, tr, tc, trs, tcs, n), WorldAssets.Terrain);
+                        var detailed = Chunk(plan, tr, tc, trs, tcs, n);
+                        r.Set(detailed, WorldAssets.Terrain);
                         r.shadowCastingMode = ShadowCastingMode.Off;
+                        // Coarser stand-ins farther off, each drawn from where the one before it stops.
+                        var nearer = r;
+                        foreach (var (level, from) in TerrainDetail.Levels(detailed, trs, tcs))
+                        {
+                            nearer.cullDistance = from;
+                            var far = new GameObject(level.mesh.name[(detailed.name.Length + 1)..], tile.transform).AddComponent<MeshRenderer>();
+                            far.Set(level.mesh, WorldAssets.Terrain);
+                            far.shadowCastingMode = ShadowCastingMode.Off;
+                            far.cullNearDistance = from;
+                            nearer = far;
+                        }
                     }
                 yield return null;
             }
     }
 
-    static Mesh Chunk(CoastLayout plan, int r0, int c0, int rows, int cols, int n)
+    /// <summary>The ground's grid from corner row <paramref name="r0"/>, column <paramref name="c0"/>: (rows + 1) × (cols + 1) vertices, row by row.</summary>
+    public static Mesh Chunk(CoastLayout plan, int r0, int c0, int rows, int cols, int n)
     {
         int w = cols + 1, h = rows + 1;
         var verts = new Vector3[w * h];
@@ -169,11 +182,13 @@ public static class CoastBuilder
         {
             var asphalt = new Geo();
             var shoulders = new Geo { color = new Color(0.62f, 0.58f, 0.5f) };
+            var piece = WorldBuild.Group("Piece" + start / perPiece, root).transform;
             var white = new Geo();
             var posts = new Geo { color = new Color(0.92f, 0.92f, 0.9f) };
             int end = Math.Min(start + perPiece, m);
             for (int i = start; i < end; i++)
             {
+                if ((i - start) % PerThinPiece == 0 && i > start) { DrawThin(piece, white, posts, (i - start) / PerThinPiece - 1); white = new Geo(); posts = new Geo { color = posts.color }; }
                 var (p, f) = plan.RoadAt(i);
                 var (q, g) = plan.RoadAt(i + 1);
                 var s0 = Vector3.Cross(Vector3.UnitY, Average(plan, i)) ; var s1 = Vector3.Cross(Vector3.UnitY, Average(plan, i + 1));
@@ -200,7 +215,6 @@ public static class CoastBuilder
                         posts.Box(p + s0 * side * (half + 1.2f) + new Vector3(-0.06f, -0.4f, -0.06f), p + s0 * side * (half + 1.2f) + new Vector3(0.06f, 0.9f, 0.06f), 1f);
                 dist += len;
             }
-            var piece = WorldBuild.Group("Piece" + start / perPiece, root).transform;
             var road = asphalt.ToMesh("Road" + start);
             var bank = shoulders.ToMesh("Shoulders" + start);
             // The road is a picture on the level road bed; the ground under it is what the wheels stand on.
@@ -210,9 +224,25 @@ public static class CoastBuilder
             var b = new GameObject("Shoulders", piece);
             b.AddComponent<MeshRenderer>().Set(bank, WorldAssets.Concrete);
             b.GetComponent<MeshRenderer>()!.shadowCastingMode = ShadowCastingMode.Off;
-            WorldBuild.Draw(piece, "Lines", white, WorldAssets.LineWhite, shadows: false);
-            WorldBuild.Draw(piece, "Posts", posts, WorldAssets.Painted);
+            DrawThin(piece, white, posts, (end - 1 - start) / PerThinPiece);
         }
+    }
+
+    /// <summary>
+    /// Road samples per stretch of lines and reflector posts: short stretches, so the far ones are left out while the
+    /// near ones are drawn.
+    /// </summary>
+    const int PerThinPiece = 30;
+    /// <summary>
+    /// The painted lines (15 cm) are under a pixel wide at 2560×1440 this far off, the reflector posts (12 cm) a
+    /// little nearer: there they are left out.
+    /// </summary>
+    public const float LineCull = 260f, PostCull = 210f;
+
+    static void DrawThin(Transform piece, Geo white, Geo posts, int n)
+    {
+        WorldBuild.Draw(piece, "Lines" + n, white, WorldAssets.LineWhite, shadows: false, cullDistance: LineCull);
+        WorldBuild.Draw(piece, "Posts" + n, posts, WorldAssets.Painted, cullDistance: PostCull);
     }
 
     /// <summary>Side direction at a sample from the headings either side of it, so consecutive quads share their edges.</summary>
@@ -254,12 +284,15 @@ public static class CoastBuilder
     /// <summary>Trees, each with its collider where it stands, drawn merged: one mesh per square of land; and rocks.</summary>
     static void Vegetation(Transform t, CoastLayout plan)
     {
-        var merged = new Dictionary<(int, int), Geo>();
-        void Draw(Mesh mesh, Vector3 p, float yaw, float scale)
+        var merged = new Dictionary<(int, int), (Geo near, Geo far, float stray)>();
+        void Draw(int kind, Vector3 p, float yaw, float scale)
         {
             var key = PlantSquareAt(p);
-            if (!merged.TryGetValue(key, out var g)) merged[key] = g = new Geo();
-            g.Append(mesh, WorldBuild.Placement(p, yaw, scale));
+            if (!merged.TryGetValue(key, out var square)) square = (new Geo(), new Geo(), 0f);
+            var at = WorldBuild.Placement(p, yaw, scale);
+            square.near.Append(WorldAssets.Trees[kind], at);
+            square.far.Append(WorldAssets.CoarseTrees[kind], at);
+            merged[key] = square with { stray = MathF.Max(square.stray, WorldAssets.CoarseTreeStray[kind] * scale) };
         }
         var trees = WorldBuild.Group("Trees", t).transform;
         foreach (var (p, kind, scale, yaw) in plan.Trees)
@@ -269,7 +302,7 @@ public static class CoastBuilder
             float rr = WorldAssets.TreeTrunkRadius[kind];
             col.center = new Vector3(0, 1.5f, 0);
             col.size = new Vector3(rr * 2, 3f, rr * 2);
-            Draw(WorldAssets.Trees[kind], p, yaw, scale);
+            Draw(kind, p, yaw, scale);
         }
         // Rocks stay one renderer each: small enough that the lower quality levels leave the far ones out.
         var rocks = WorldBuild.Group("Rocks", t).transform;
@@ -280,7 +313,15 @@ public static class CoastBuilder
             col.center = new Vector3(0, 0.4f, 0);
             col.radius = 0.9f;
         }
-        foreach (var ((r, c), g) in merged) WorldBuild.Draw(trees, $"Plants{r}_{c}", g, WorldAssets.Foliage);
+        foreach (var ((r, c), (near, far, stray)) in merged)
+        {
+            // Coarse trees where their facets stray under a pixel; the full trees cast the sun's shadow at every
+            // distance, so the still shadow map never changes with the camera's.
+            float from = DetailPairs.SwitchDistance(stray);
+            if (from < TerrainDetail.Farthest)
+                WorldBuild.DrawPair(trees, $"Plants{r}_{c}", near, far, WorldAssets.Foliage, from, caster: near, casterName: $"PlantCasters{r}_{c}");
+            else WorldBuild.Draw(trees, $"Plants{r}_{c}", near, WorldAssets.Foliage);
+        }
 
         static GameObject Placed(Transform parent, string name, Vector3 p, float yaw, float scale)
         {

@@ -20,6 +20,8 @@ public static class WorldAssets
     public static Mesh[] Trees = Array.Empty<Mesh>();
     /// <summary>The same trees in a third of the triangles, for far off: fewer facets round the same crowns and trunks.</summary>
     public static Mesh[] CoarseTrees = Array.Empty<Mesh>();
+    /// <summary>How far each coarse tree strays from its full one at scale 1, in metres (for where it may replace it).</summary>
+    public static float[] CoarseTreeStray = Array.Empty<float>();
     public static Mesh[] Rocks = Array.Empty<Mesh>();
     public static Mesh Bush = null!;
     /// <summary>Trunk height of each tree mesh, for colliders.</summary>
@@ -68,6 +70,7 @@ public static class WorldAssets
 
         Trees = new[] { BroadleafTree(1), RoundTree(2), PineTree(3) };
         CoarseTrees = new[] { BroadleafTree(1, coarse: true), RoundTree(2, coarse: true), PineTree(3, coarse: true) };
+        CoarseTreeStray = Trees.Zip(CoarseTrees, DetailPairs.Stray).ToArray();
         TreeTrunkRadius = new[] { 0.28f, 0.22f, 0.25f };
         Rocks = new[] { RockMesh(4, new Vector3(1.6f, 1.0f, 1.3f)), RockMesh(5, new Vector3(1.2f, 1.3f, 1.1f)), RockMesh(6, new Vector3(2.2f, 0.8f, 1.6f)) };
         Bush = BushMesh(7);

@@ -68,7 +68,7 @@ public static class WorldBuild
     }
 
     /// <summary>Widens a mesh's box to <paramref name="lo"/>..<paramref name="hi"/> with two vertices no triangle uses.</summary>
-    static void Reach(Mesh mesh, Vector3 lo, Vector3 hi)
+    public static void Reach(Mesh mesh, Vector3 lo, Vector3 hi)
     {
         int n = mesh.vertices.Length;
         mesh.vertices = [.. mesh.vertices, lo, hi];
