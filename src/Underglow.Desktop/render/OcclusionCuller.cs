@@ -247,18 +247,40 @@ sealed class OcclusionCuller
         {
             float cy = y + 0.5f;
             int row = y * w;
-            for (int x = x0; x <= x1; x++)
+            // The cells of a row inside every edge of a convex polygon are one run: worked out from the edges, then
+            // its ends checked cell by cell so that it is exactly the run the per-cell test gives.
+            float lo = x0, hi = x1;
+            for (int i = 0; i < count && lo <= hi; i++)
+            {
+                var e = edges[i];
+                float rest = e.Y * cy + e.Z;
+                if (e.X > 0f) lo = MathF.Max(lo, -rest / e.X - 0.5f);
+                else if (e.X < 0f) hi = MathF.Min(hi, -rest / e.X - 0.5f);
+                else if (rest < 0f) hi = lo - 1;
+            }
+            if (!(lo <= hi)) continue;
+            int a = Math.Clamp((int)MathF.Ceiling(lo), x0, x1), b = Math.Clamp((int)MathF.Floor(hi), x0, x1);
+            while (a > x0 && Inside(edges, a - 1, cy)) a--;
+            while (a <= b && !Inside(edges, a, cy)) a++;
+            while (b < x1 && Inside(edges, b + 1, cy)) b++;
+            while (b >= a && !Inside(edges, b, cy)) b--;
+            for (int x = a; x <= b; x++)
             {
                 float cx = x + 0.5f;
-                bool inside = true;
-                for (int i = 0; i < count && inside; i++) inside = edges[i].X * cx + edges[i].Y * cy + edges[i].Z >= 0f;
-                if (!inside) continue;
                 float z = float.MinValue;
                 foreach (var pl in planes) z = MathF.Max(z, pl.X * cx + pl.Y * cy + pl.Z + pl.W);
                 if (z < depth[row + x]) { depth[row + x] = z; wrote = true; }
             }
         }
         return wrote;
+    }
+
+    /// <summary>Whether cell <paramref name="x"/> of the row at <paramref name="cy"/> lies inside every edge, at its worst corner.</summary>
+    static bool Inside(ReadOnlySpan<Vector3> edges, int x, float cy)
+    {
+        float cx = x + 0.5f;
+        foreach (var e in edges) if (!(e.X * cx + e.Y * cy + e.Z >= 0f)) return false;
+        return true;
     }
 
     /// <summary>True when occluders hide the whole of a world box from the camera of the last <see cref="Build"/>.</summary>

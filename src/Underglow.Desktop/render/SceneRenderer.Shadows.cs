@@ -25,7 +25,12 @@ sealed partial class SceneRenderer
         public Matrix4x4 model, drawn;
         public GpuMesh? g;
         public int version, still, seen;
+        /// <summary>Drawn at <see cref="drawn"/> into the read map, inside the texels of <see cref="rect"/>.</summary>
         public bool hasDrawn;
+        /// <summary>Moved past the drift since it was drawn (or new): drawn afresh this frame where it is now.</summary>
+        public bool redraw;
+        public (int x0, int y0, int x1, int y1) rect;
+        public int movingFrame;
     }
 
     /// <summary>How far a moving caster may drift, in texels of the map, before its shadow is redrawn.</summary>
@@ -33,10 +38,10 @@ sealed partial class SceneRenderer
     /// <summary>How far below a moving caster its shadow is looked for (a car above a lower road or a ramp).</summary>
     const float ShadowDrop = 8f;
 
-    readonly Dictionary<MeshRenderer, CasterTrack> casterTracks = new(ReferenceEqualityComparer.Instance);
     readonly List<(GpuMesh g, Matrix4x4 model)> settled = new(), moving = new();
-    readonly List<MeshRenderer> goneTracks = new();
     readonly List<(CasterTrack t, GpuMesh g, Matrix4x4 model)> movingTracks = new();
+    // The moving casters in the read map as it stands, one to one with the entries of `moving` drawn last.
+    readonly List<CasterTrack> inMap = new();
     int shadowFrame;
 
     uint staticFbo, staticTex, spareFbo, spareTex;
@@ -51,8 +56,9 @@ sealed partial class SceneRenderer
     // fingerprints of what the still map and the read map hold; the rectangle the moving casters covered
     int staticPrint, shadowPrint;
     bool staticValid, shadowReusable;
-    // The texels each moving caster covered last frame: put back one by one, since the cars of a street spread
-    // over the map and the rectangle round all of them is most of it (a depth copy is a full pass per texel here).
+    // The texels of the moving casters that left their place since last frame: put back one by one, since the cars
+    // of a street spread over the map and the rectangle round all of them is most of it (a depth copy is a full pass
+    // per texel here).
     readonly List<(int x0, int y0, int x1, int y1)> dirty = new();
     const int MaxDirtyRects = 24;
 
@@ -145,9 +151,13 @@ sealed partial class SceneRenderer
         }
         else
         {
+            stillDirty.Clear();
+            bool whole = false;
             if (!staticValid || newStatic != staticPrint)
             {
-                if (!(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc)))
+                // A few casters settled or set off with the map where it was: only their texels are drawn again.
+                bool patched = staticValid && TryPatchStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc);
+                if (!patched && !(Scrolling && staticValid && TrySlideStill(dir, sx, sy, sz, radius, texel, rot, prog, mvpLoc)))
                 {
                     Rlgl.EnableFramebuffer(staticFbo);
                     Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -160,17 +170,39 @@ sealed partial class SceneRenderer
                 staticSun = dir; staticSx = sx; staticSy = sy; staticSz = sz; staticRadius = radius; staticSize = shadowSize;
                 staticHeld.Clear();
                 foreach (var (g, model) in settled) staticHeld.Add((g, g.version, model));
+                whole = !patched;
+            }
+            if (whole)
+            {
                 GlNative.BlitDepth(staticFbo, shadowFbo, 0, 0, shadowSize, shadowSize);
+                Rlgl.EnableFramebuffer(shadowFbo);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                // The whole map came from the still one: every moving caster goes in again.
+                inMap.Clear();
+                for (int i = 0; i < moving.Count; i++) DrawMoving(i, prog, mvpLoc);
             }
             else
+            {
+                // Only what changed: the places of the casters that moved on or went (and of the still ones redrawn)
+                // are put back from the still map, then the casters that moved are drawn where they are now and
+                // those the put-back cut into where they were.
+                dirty.Clear();
+                foreach (var r in stillDirty) AddDirty(r);
+                foreach (var t in inMap)
+                    if (t.movingFrame != shadowFrame || t.redraw) AddDirty(t.rect);
+                if (dirty.Count > MaxDirtyRects) UniteDirty();
                 foreach (var (x0, y0, x1, y1) in dirty) GlNative.BlitDepth(staticFbo, shadowFbo, x0, y0, x1, y1);
-            Rlgl.EnableFramebuffer(shadowFbo);
-            Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-            DrawCasters(moving, prog, mvpLoc);
-            MovingFootprint();
-            PassClock.Count("moving shadow casters", moving.Count);
-            if (PassClock.Enabled) foreach (var (g, _) in moving) foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
-            PassClock.Count("shadow rectangles put back", dirty.Count);
+                PassClock.Count("shadow rectangles put back", dirty.Count);
+                Rlgl.EnableFramebuffer(shadowFbo);
+                Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+                inMap.Clear();
+                for (int i = 0; i < moving.Count; i++)
+                {
+                    var t = movingTracks[i].t;
+                    if (t.redraw || TouchesDirty(t.rect)) DrawMoving(i, prog, mvpLoc);
+                    else inMap.Add(t);
+                }
+            }
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -186,6 +218,62 @@ sealed partial class SceneRenderer
         if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) return;
         print.Add(g); print.Add(version); print.Add(model);
     }
+
+    // what the still map held and what it should hold, told apart when a few casters settle or set off
+    readonly HashSet<(GpuMesh g, int version, Matrix4x4 model)> heldSet = new(), wantSet = new();
+    readonly List<(int x0, int y0, int x1, int y1)> stillDirty = new();
+    const int MaxStillPatches = 12;
+
+    /// <summary>
+    /// The same map place and sun with a few still casters come or gone (a car stopped at the lights settles; it
+    /// drives off again): the texels round each of them are cleared in the still map and drawn again with the
+    /// still casters that reach them, and left in <see cref="stillDirty"/> for the read map to take. False (nothing
+    /// drawn) when the map moved or too much changed for patches to pay.
+    /// </summary>
+    bool TryPatchStill(Vector3 dir, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, GlProgram prog, int mvpLoc)
+    {
+        if (!GlNative.CanBlit || staticSize != shadowSize || staticSun != dir || staticSx != sx || staticSy != sy || staticSz != sz || staticRadius != radius) return false;
+        heldSet.Clear(); wantSet.Clear();
+        foreach (var h in staticHeld) heldSet.Add(h);
+        foreach (var (g, model) in settled) wantSet.Add((g, g.version, model));
+        // The pieces of one car overlap: their rectangles are grown into one (the put-back's own merging).
+        dirty.Clear();
+        foreach (var h in heldSet) if (!wantSet.Contains(h)) AddDirty(Footprint(h.g.bounds, h.model));
+        foreach (var w in wantSet) if (!heldSet.Contains(w)) AddDirty(Footprint(w.g.bounds, w.model));
+        heldSet.Clear(); wantSet.Clear();
+        stillDirty.Clear();
+        stillDirty.AddRange(dirty);
+        dirty.Clear();
+        long area = 0;
+        foreach (var f in stillDirty) area += Area(f);
+        // A patch redraws every still caster that reaches it: past a few of them, or a good part of the map, one
+        // whole redraw is cheaper.
+        if (stillDirty.Count == 0 || stillDirty.Count > MaxStillPatches || area * 8 > (long)shadowSize * shadowSize) { stillDirty.Clear(); return false; }
+
+        Rlgl.EnableFramebuffer(staticFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        prog.Use();
+        Rlgl.EnableScissorTest();
+        foreach (var (a0, b0, a1, b1) in stillDirty)
+        {
+            if (a1 <= a0 || b1 <= b0) continue;
+            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
+            Rlgl.ClearScreenBuffers();
+            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
+            foreach (var (g, model) in settled)
+            {
+                var b = g.bounds.Transformed(model);
+                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
+                prog.Set(mvpLoc, model * lightVP);
+                GpuResources.Draw(g);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        PassClock.Count("still shadow map patched", stillDirty.Count);
+        return true;
+    }
+
+    static long Area((int x0, int y0, int x1, int y1) r) => (long)Math.Max(0, r.x1 - r.x0) * Math.Max(0, r.y1 - r.y0);
 
     /// <summary>UNDERGLOW_SHADOW_SLIDE=0 redraws the still map whole at every step (for comparing the two).</summary>
     internal static bool Scrolling = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_SLIDE") != "0";
@@ -257,6 +345,23 @@ sealed partial class SceneRenderer
         GlMath.FrustumPlanes(view * proj, into);
     }
 
+    /// <summary>Draws moving caster <paramref name="i"/> where its track says and notes the texels it covers.</summary>
+    void DrawMoving(int i, GlProgram prog, int mvpLoc)
+    {
+        var (g, model) = moving[i];
+        var t = movingTracks[i].t;
+        PassClock.DrawStart();
+        prog.Set(mvpLoc, model * lightVP);
+        GpuResources.Draw(g);
+        if (PassClock.PerDraw) PassClock.DrawDone("shadow caster " + (g.owner.TryGetTarget(out var m) ? m.name : "?"));
+        t.rect = Footprint(g.bounds, model);
+        t.hasDrawn = true;
+        inMap.Add(t);
+        if (!PassClock.Enabled) return;
+        PassClock.Count("moving shadow casters");
+        foreach (var ch in g.chunks) PassClock.Count("moving shadow caster triangles", ch.indexCount / 3);
+    }
+
     void DrawCasters(List<(GpuMesh g, Matrix4x4 model)> list, GlProgram prog, int mvpLoc)
     {
         foreach (var (g, model) in list)
@@ -273,21 +378,21 @@ sealed partial class SceneRenderer
     {
         settled.Clear(); moving.Clear(); movingTracks.Clear();
         shadowFrame++;
-        bool drifted = false;
-        foreach (var r in renderers)
+        foreach (var p in renderers)
         {
+            var r = p.r;
             if (r.shadowCastingMode == ShadowCastingMode.Off) continue;
-            bool anyOpaque = false;
-            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
-            if (!anyOpaque) continue;
-            var g = gpu.Mesh(r.mesh);
-            if (g == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            var b = g.bounds.Transformed(model);
+            var g = p.g!;
+            ref readonly var model = ref p.model;
+            ref readonly var b = ref p.world;
+            // The box first: it is at hand, and most of a town lies outside the map's reach.
             if (!GlMath.BoxVisible(shadowPlanes, b.center, b.extents)) continue;
             if (FlatGround(b, camPos)) continue;
             if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
-            if (!casterTracks.TryGetValue(r, out var t)) casterTracks[r] = t = new CasterTrack { still = -1 };
+            bool anyOpaque = false;
+            foreach (var m in r.sharedMaterials) if (m != null && m.renderQueue < 3000) { anyOpaque = true; break; }
+            if (!anyOpaque) continue;
+            var t = p.track ??= new CasterTrack { still = -1 };
             if (t.seen != shadowFrame - 1 || !ReferenceEquals(t.g, g) || t.version != g.version || t.model != model)
             {
                 t.g = g; t.version = g.version; t.model = model; t.still = 0;
@@ -296,26 +401,15 @@ sealed partial class SceneRenderer
             t.seen = shadowFrame;
             if (t.still >= SettleFrames) { settled.Add((g, model)); t.hasDrawn = false; continue; }
             // A moving caster whose shadow falls outside the view is left out of the map (what it covered is put
-            // back as usual), and one that barely moved is drawn where it was, so the map can be reused.
+            // back as usual), and one that barely moved is drawn where it was, so the map can be reused and the
+            // casters that did move need not take it along.
             if (!ShadowReachesView(b, toSun)) { t.hasDrawn = false; PassClock.Count("moving shadow casters out of view"); continue; }
-            if (!t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel) drifted = true;
+            t.redraw = !t.hasDrawn || Drift(g.bounds, t.drawn, model) > DriftTexels * texel;
+            if (t.redraw) t.drawn = model;
+            t.movingFrame = shadowFrame;
             movingTracks.Add((t, g, model));
-            if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
-        }
-        // Once one caster has drifted the map is redrawn anyway: all of them go where they are now, so that the
-        // pieces of one car stay together and the next redraw waits for the next drift.
-        foreach (var (t, g, model) in movingTracks)
-        {
-            if (drifted) { t.drawn = model; t.hasDrawn = true; }
             moving.Add((g, t.drawn));
-        }
-        movingTracks.Clear();
-        // Renderers gone from the scene or out of reach leave no track behind.
-        if (casterTracks.Count > 2 * (settled.Count + moving.Count) + 64)
-        {
-            goneTracks.Clear();
-            foreach (var kv in casterTracks) if (kv.Value.seen != shadowFrame) goneTracks.Add(kv.Key);
-            foreach (var r in goneTracks) casterTracks.Remove(r);
+            if (PassClock.PerDraw) PassClock.Count("moving caster " + (r.mesh?.name ?? "?"));
         }
     }
 
@@ -349,41 +443,54 @@ sealed partial class SceneRenderer
     static Vector3 Corner(in Bounds b, int i) =>
         b.center + new Vector3((i & 1) == 0 ? -b.extents.X : b.extents.X, (i & 2) == 0 ? -b.extents.Y : b.extents.Y, (i & 4) == 0 ? -b.extents.Z : b.extents.Z);
 
-    /// <summary>The texels the moving casters may have covered, to put back from the still map next frame.</summary>
-    void MovingFootprint()
+    /// <summary>The texels an object-space box placed by <paramref name="model"/> may cover in the map, with a margin.</summary>
+    (int x0, int y0, int x1, int y1) Footprint(in Bounds local, in Matrix4x4 model)
     {
-        dirty.Clear();
-        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
-        foreach (var (g, model) in moving)
+        var b = local.Transformed(model);
+        float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
         {
-            var b = g.bounds.Transformed(model);
-            float lo0 = float.MaxValue, lo1 = float.MaxValue, hi0 = float.MinValue, hi1 = float.MinValue;
-            for (int i = 0; i < 8; i++)
-            {
-                var p = Corner(b, i);
-                var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
-                lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
-                lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
-            }
-            int x0 = Math.Clamp(Texel(lo0) - 2, 0, shadowSize), x1 = Math.Clamp(Texel(hi0) + 3, 0, shadowSize);
-            int y0 = Math.Clamp(Texel(lo1) - 2, 0, shadowSize), y1 = Math.Clamp(Texel(hi1) + 3, 0, shadowSize);
-            if (x1 <= x0 || y1 <= y0) continue;
-            ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1);
-            // Parts of one car overlap: grow a rectangle that already holds most of this one.
-            bool merged = false;
-            for (int k = 0; k < dirty.Count && !merged; k++)
-            {
-                var d = dirty[k];
-                int ix = Math.Min(d.x1, x1) - Math.Max(d.x0, x0), iy = Math.Min(d.y1, y1) - Math.Max(d.y0, y0);
-                if (ix > 0 && iy > 0 && 2L * ix * iy >= (long)(x1 - x0) * (y1 - y0))
-                {
-                    dirty[k] = (Math.Min(d.x0, x0), Math.Min(d.y0, y0), Math.Max(d.x1, x1), Math.Max(d.y1, y1));
-                    merged = true;
-                }
-            }
-            if (!merged) dirty.Add((x0, y0, x1, y1));
+            var q = Vector4.Transform(new Vector4(Corner(b, i), 1f), lightVP);
+            lo0 = MathF.Min(lo0, q.X); hi0 = MathF.Max(hi0, q.X);
+            lo1 = MathF.Min(lo1, q.Y); hi1 = MathF.Max(hi1, q.Y);
         }
-        if (dirty.Count > MaxDirtyRects) { dirty.Clear(); dirty.Add((ux0, uy0, ux1, uy1)); }
+        return (Math.Clamp(Texel(lo0) - 2, 0, shadowSize), Math.Clamp(Texel(lo1) - 2, 0, shadowSize),
+            Math.Clamp(Texel(hi0) + 3, 0, shadowSize), Math.Clamp(Texel(hi1) + 3, 0, shadowSize));
+    }
+
+    /// <summary>Adds a rectangle to put back, growing one that already holds most of it (the parts of one car overlap).</summary>
+    void AddDirty((int x0, int y0, int x1, int y1) r)
+    {
+        var (x0, y0, x1, y1) = r;
+        if (x1 <= x0 || y1 <= y0) return;
+        for (int k = 0; k < dirty.Count; k++)
+        {
+            var d = dirty[k];
+            int ix = Math.Min(d.x1, x1) - Math.Max(d.x0, x0), iy = Math.Min(d.y1, y1) - Math.Max(d.y0, y0);
+            if (ix > 0 && iy > 0 && 2L * ix * iy >= (long)(x1 - x0) * (y1 - y0))
+            {
+                dirty[k] = (Math.Min(d.x0, x0), Math.Min(d.y0, y0), Math.Max(d.x1, x1), Math.Max(d.y1, y1));
+                return;
+            }
+        }
+        dirty.Add(r);
+    }
+
+    /// <summary>Too many rectangles to copy one by one: the one round all of them.</summary>
+    void UniteDirty()
+    {
+        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
+        foreach (var (x0, y0, x1, y1) in dirty) { ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1); }
+        dirty.Clear();
+        dirty.Add((ux0, uy0, ux1, uy1));
+    }
+
+    /// <summary>True when a rectangle of texels overlaps one of those put back this frame.</summary>
+    bool TouchesDirty((int x0, int y0, int x1, int y1) r)
+    {
+        foreach (var d in dirty)
+            if (d.x0 < r.x1 && r.x0 < d.x1 && d.y0 < r.y1 && r.y0 < d.y1) return true;
+        return false;
     }
 
     int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * shadowSize);

@@ -41,7 +41,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     bool shadowOk;
 
     // scene, gathered once per frame
-    readonly List<MeshRenderer> renderers = new();
+    readonly List<Placed> renderers = new();
     readonly List<Light> pointLights = new();
     Light? firstDirectional;
     readonly List<Projector> projectors = new();
@@ -270,9 +270,55 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A mesh renderer with its uploaded mesh, world matrix and world box as last worked out: they stay until its
+    /// transform or mesh changes, so that the thousands of still things are not placed afresh every frame by the
+    /// shadow pass and the cull each.
+    /// </summary>
+    sealed class Placed
+    {
+        public readonly MeshRenderer r;
+        public readonly Transform t;
+        public Mesh? mesh;
+        public int meshVersion = -1, transformVersion;
+        public bool placed;
+        public GpuMesh? g;
+        public Matrix4x4 model;
+        public Bounds world;
+        /// <summary>How it has moved in the shadow map (see the shadow pass).</summary>
+        public CasterTrack? track;
+
+        public Placed(MeshRenderer r) { this.r = r; t = r.transform; }
+
+        /// <summary>Brings the cached placing up to date; false when there is nothing to draw.</summary>
+        public bool Refresh(GpuResources gpu)
+        {
+            var m = r.mesh;
+            if (!ReferenceEquals(m, mesh) || m == null || m.version != meshVersion || g == null || g.version != meshVersion)
+            {
+                mesh = m;
+                g = gpu.Mesh(m);
+                meshVersion = m?.version ?? -1;
+                placed = false;
+            }
+            if (g == null) return false;
+            int v = t.version;
+            if (!placed || v != transformVersion)
+            {
+                model = t.localToWorldMatrix;
+                world = g.bounds.Transformed(model);
+                transformVersion = v;
+                placed = true;
+            }
+            return true;
+        }
+    }
+
     // Every candidate component under an active object, in scene order, kept until the scene's structure changes:
     // walking every object each frame cost more than anything else the renderer did on the main thread.
-    readonly List<MeshRenderer> sceneRenderers = new();
+    readonly List<Placed> sceneRenderers = new();
+    // the entries of the last gathering, kept across it so that what stays in the scene keeps its cached placing
+    Dictionary<MeshRenderer, Placed> placedBy = new(ReferenceEqualityComparer.Instance), placedSpare = new(ReferenceEqualityComparer.Instance);
     readonly List<Light> sceneLights = new();
     readonly List<Projector> sceneProjectors = new();
     readonly List<ParticleSystem> sceneParticles = new();
@@ -287,15 +333,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         {
             sceneRenderers.Clear(); sceneLights.Clear(); sceneProjectors.Clear(); sceneParticles.Clear(); sceneCameras.Clear();
             texts.Clear();
+            if (runtime != gatheredFrom) placedBy.Clear();
+            placedSpare.Clear();
             var roots = runtime.Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+            (placedBy, placedSpare) = (placedSpare, placedBy);
+            placedSpare.Clear();
             gatheredFrom = runtime;
             gatheredVersion = version;
         }
         // What may change from frame to frame without the structure changing: enabled flags, light settings.
         renderers.Clear(); pointLights.Clear(); projectors.Clear(); particleSystems.Clear(); cameras.Clear();
         firstDirectional = null;
-        foreach (var r in sceneRenderers) if (r.enabled) renderers.Add(r);
+        foreach (var p in sceneRenderers) if (p.r.enabled && p.Refresh(gpu)) renderers.Add(p);
         foreach (var l in sceneLights)
         {
             if (!l.enabled) continue;
@@ -315,7 +365,11 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         {
             switch (comps[i])
             {
-                case MeshRenderer r: sceneRenderers.Add(r); break;
+                case MeshRenderer r:
+                    if (!placedBy.TryGetValue(r, out var placed)) placed = new Placed(r);
+                    placedSpare[r] = placed;
+                    sceneRenderers.Add(placed);
+                    break;
                 case Light l: sceneLights.Add(l); break;
                 case Projector p: sceneProjectors.Add(p); break;
                 case ParticleSystem ps: sceneParticles.Add(ps); break;
@@ -569,15 +623,15 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
     void BuildLists(Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear();
-        foreach (var r in renderers)
+        foreach (var p in renderers)
         {
+            var r = p.r;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
-            var g = gpu.Mesh(r.mesh);
-            if (g == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            var b = g.bounds.Transformed(model);
+            var g = p.g!;
+            ref readonly var model = ref p.model;
+            ref readonly var b = ref p.world;
             if (!GlMath.BoxVisible(planes, b.center, b.extents)) continue;
             if (effects.Quality.TooSmall(b.center, b.extents, camPos)) continue;
             if (Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, b.center, b.extents, camPos)) continue;
@@ -1006,17 +1060,23 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
 
             // Blended particles go far to near so that smoke layers correctly; additive ones need no order.
             int count = parts.Length;
-            PassClock.Count("particles drawn", count);
             if (sortKeys.Length < count) { sortKeys = new float[count * 2]; sortOrder = new int[count * 2]; }
+            // Only the particles whose quad can reach the view: a shower falls all round the camera, and most of
+            // its drops are behind it or off to the side.
+            float reach = 0.5f * (Math.Max(1f, ps.lengthScale) + 1f) * Math.Max(1f, ps.endSizeFactor);
+            int shown = 0;
             for (int i = 0; i < count; i++)
             {
-                sortOrder[i] = i;
-                if (!additive)
-                {
-                    var wp = local ? Vector3.Transform(parts[i].position, toWorld) : parts[i].position;
-                    sortKeys[i] = -Vector3.DistanceSquared(wp, camPos);
-                }
+                var wp = local ? Vector3.Transform(parts[i].position, toWorld) : parts[i].position;
+                if (!GlMath.BoxVisible(planes, wp, new Vector3(parts[i].size * reach))) continue;
+                sortOrder[shown] = i;
+                if (!additive) sortKeys[shown] = -Vector3.DistanceSquared(wp, camPos);
+                shown++;
             }
+            PassClock.Count("particles drawn", shown);
+            PassClock.Count("particles out of view", count - shown);
+            count = shown;
+            if (count == 0) continue;
             if (!additive) Array.Sort(sortKeys, sortOrder, 0, count);
 
             if (particleBatch.Ready && ParticleBatching)

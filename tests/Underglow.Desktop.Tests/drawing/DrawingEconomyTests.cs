@@ -17,6 +17,58 @@ public class DrawingEconomyTests
     static MeshRenderer Ground() => Object("Ground", Box(new Vector3(40, 0.2f, 40)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
 
 
+    /// <summary>How a still object is changed after it has been drawn (and its place kept) for a while.</summary>
+    public enum Change { ItMoves, ItsParentMoves, ItsMeshIsRebuilt, ItGetsAnotherMesh }
+
+    [Theory]
+    [InlineData(Change.ItMoves)]
+    [InlineData(Change.ItsParentMoves)]
+    [InlineData(Change.ItsMeshIsRebuilt)]
+    [InlineData(Change.ItGetsAnotherMesh)]
+    public void A_still_object_changed_after_a_while_is_drawn_and_casts_where_it_is_now(Change change)
+    {
+        if (!window.Ready(output)) return;
+        // A pillar far off to the side, out of the picture and its shadow with it, brought to the middle.
+        var away = new Vector3(-40, 1.5f, 0);
+        MeshRenderer pillar = null!;
+        Transform holder = null!;
+        void Build(bool there)
+        {
+            Camera(new Vector3(0, 7, -7), Vector3.Zero, 50);
+            Sun(pitch: 55, yaw: 100);
+            Ground();
+            holder = new GameObject("Holder").transform;
+            pillar = Object("Pillar", Box(new Vector3(0.8f, 3f, 0.8f)), Standard(Color.red), there ? new Vector3(0, 1.5f, 0) : away);
+            pillar.transform.SetParent(holder, true);
+        }
+        var fresh = window.Render(() => Build(true), frames: 40);
+        int frame = 0;
+        var changed = window.Render(() => Build(false), frames: 42, everyFrame: _ =>
+        {
+            if (frame++ != 40) return;
+            switch (change)
+            {
+                case Change.ItMoves: pillar.transform.position = new Vector3(0, 1.5f, 0); break;
+                case Change.ItsParentMoves: holder.position = -away + new Vector3(0, 1.5f, 0); break;
+                case Change.ItsMeshIsRebuilt:
+                    var m = pillar.mesh!;
+                    for (int i = 0; i < m.vertices.Length; i++) m.vertices[i] -= away - new Vector3(0, 1.5f, 0);
+                    m.RecalculateBounds();
+                    m.MarkChanged();
+                    break;
+                case Change.ItGetsAnotherMesh:
+                    var other = Box(new Vector3(0.8f, 3f, 0.8f));
+                    for (int i = 0; i < other.vertices.Length; i++) other.vertices[i] -= away - new Vector3(0, 1.5f, 0);
+                    other.RecalculateBounds();
+                    pillar.mesh = other;
+                    break;
+            }
+        });
+        Save(changed, "changed-" + change);
+        Assert.True(Distance(Centre(changed), Centre(fresh)) < 24, $"{change}: the middle of the picture is {Centre(changed)}, drawn afresh {Centre(fresh)}");
+        Assert.True(MeanDifference(fresh, changed) < 1.0, $"{change}: differs from a fresh picture by {MeanDifference(fresh, changed):0.00} a channel");
+    }
+
     [Fact]
     public void A_slowly_turning_sun_reuses_the_still_shadows_yet_they_follow_it()
     {

@@ -224,6 +224,61 @@ public class EffectAndTargetTests
         }
     }
 
+    [Theory]
+    [InlineData(ParticleRenderMode.Billboard, 1f)]
+    [InlineData(ParticleRenderMode.Billboard, -1f)]
+    [InlineData(ParticleRenderMode.Stretched, 1f)]
+    [InlineData(ParticleRenderMode.Stretched, -1f)]
+    public void A_particle_just_outside_the_picture_whose_quad_reaches_in_is_drawn_and_those_behind_are_left_out(ParticleRenderMode mode, float side)
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        ParticleSystem Emitter(string name, Vector3 at, Vector3 towards, float size)
+        {
+            var go = new GameObject(name);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.rateOverTime = 0;
+            ps.shape = ParticleShape.Point;
+            ps.startSpeed = 0.01f;
+            ps.startSize = size;
+            ps.endSizeFactor = 1f;
+            ps.startLifetime = 100f;
+            ps.lengthScale = 8f;
+            ps.renderMode = mode;
+            ps.material = new Material("Particles/Additive");
+            go.transform.position = at;
+            go.transform.LookAt(towards);
+            ps.Emit(1);
+            return ps;
+        }
+        void Build(bool reaching)
+        {
+            cam = Camera(new Vector3(0, 0, -4), Vector3.Zero, 60);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            if (!reaching) return;
+            // Outside the picture by a little less than its quad's half: a billboard's half width, a streak's half length.
+            float edge = Edge();
+            float outBy = mode == ParticleRenderMode.Billboard ? 0.3f : 1f;
+            Emitter("Reaching", new Vector3(side * (edge + outBy), 0, 0), Vector3.Zero, mode == ParticleRenderMode.Billboard ? 1.2f : 0.5f);
+            Emitter("Behind", new Vector3(0, 0, -9), new Vector3(0, 0, -20), 1f);
+        }
+        // Where the picture's edge crosses the particles' plane, 4 m ahead: half the height by the field of view, times the aspect.
+        static float Edge() => 4f * MathF.Tan(30f * MathF.PI / 180f) * WindowFixture.Width / WindowFixture.Height;
+        int outOfView = 0;
+        int frame = 0;
+        var img = window.Render(() => Build(true), frames: 3, everyFrame: _ =>
+        {
+            if (frame == 1) PassClock.Start();
+            if (frame++ == 2) { outOfView = PassClock.Counts.GetValueOrDefault("particles out of view"); PassClock.Stop(); }
+        });
+        var inside = cam.WorldToScreenPoint(new Vector3(side * (Edge() - (mode == ParticleRenderMode.Billboard ? 0.12f : 0.5f)), 0, 0));
+        var px = Pixel(img, (int)inside.X, (int)inside.Y);
+        Save(img, $"particle-reaching-{mode}-{side}");
+        Assert.True(px.r > 15, $"{mode}: inside the edge where the quad reaches in the picture is {px}");
+        Assert.True(outOfView >= 1, $"{mode}: the particle behind the camera was drawn");
+    }
+
     [Fact]
     public void The_built_in_bloom_spreads_light_and_temporaries_do_not_pile_up()
     {

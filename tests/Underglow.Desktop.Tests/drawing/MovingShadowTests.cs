@@ -28,8 +28,12 @@ public class MovingShadowTests
     // Under a hundredth of a texel a frame, back and forth: a car idling at the kerb.
     static Path Idle => (s, f) => s + new Vector3(0, 0.002f * MathF.Sin(f * 1.7f), 0.002f * MathF.Cos(f * 2.3f));
 
+    // Drives, stands long enough to count as scenery, drives on.
+    static Path StopAndGo => (s, f) => s + new Vector3(0, 0, 0.1f) * (Math.Clamp(f - Settle, 0, 10) + Math.Max(0, f - 85));
+
     public static TheoryData<string, Vector3, Path, Vector3, Path> Cases() => new()
     {
+        { "stopping and driving off", new Vector3(-4, 0.7f, -4), StopAndGo, new Vector3(4, 0.7f, -2), Still },
         { "parked", new Vector3(-6, 0.7f, 0), Still, new Vector3(6, 0.7f, -2), Still },
         { "idling", new Vector3(-6, 0.7f, 0), Idle, new Vector3(6, 0.7f, -2), Idle },
         { "driving off", new Vector3(-8, 0.7f, -6), Drive(0, 0.2f), new Vector3(8, 0.7f, 4), Drive(0, -0.12f) },
@@ -38,6 +42,10 @@ public class MovingShadowTests
         { "coming into view", new Vector3(-4, 0.7f, -34), Drive(0, 0.55f), new Vector3(6, 0.7f, -2), Still },
         // Side by side: the texels they cover overlap, then they part.
         { "passing close", new Vector3(-1.2f, 0.7f, -4), Drive(-0.1f, 0.12f), new Vector3(1.2f, 0.7f, -3), Drive(0.1f, 0.02f) },
+        // One idles on the sunny side of the other, which drives by within a hand's width: what is put back where the
+        // driving one was cuts into the texels of the idling one's shadow over it.
+        { "passing an idling car", new Vector3(-1f, 0.7f, -3), Idle, new Vector3(1f, 0.7f, -8), Drive(0, 0.12f) },
+        { "driving off from an idling car", new Vector3(-1f, 0.7f, -3), Idle, new Vector3(1f, 0.7f, -3), Drive(0.06f, 0.1f) },
     };
 
     [Theory]
@@ -128,6 +136,79 @@ public class MovingShadowTests
         Save(moving, "shadow-from-outside");
         Assert.True(parkedShade.r + 40 < sunny.r, $"the parked car's shadow {parkedShade} is no darker than open ground {sunny}");
         Assert.True(Distance(inShade, parkedShade) < 24, $"the rolling car's shadow is {inShade}, the parked one's {parkedShade}");
+    }
+
+    [Fact]
+    public void A_car_that_stops_and_drives_off_is_patched_into_the_still_map_and_out_again()
+    {
+        if (!window.Ready(output)) return;
+        Camera cam = null!;
+        MeshRenderer car = null!;
+        void Build(Vector3 at)
+        {
+            cam = Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 60, yaw: 90);
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            for (int i = 0; i < 6; i++) Object("Post" + i, Box(new Vector3(0.5f, 3f, 0.5f)), Standard(Color.grey), new Vector3(-7 + 3 * i, 1.5f, 6));
+            // a neighbour on the sunny side whose texels the patches cut into, and a car parked for good
+            Object("Kiosk", Box(new Vector3(2f, 2.5f, 2f)), Standard(new Color(0.5f, 0.6f, 0.3f)), new Vector3(-7.5f, 1.25f, -4f));
+            Object("Parked", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.blue), new Vector3(5, 0.7f, -2));
+            car = Object("Car", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), at);
+        }
+        var start = new Vector3(-4.5f, 0.7f, -6);
+        Vector3 At(int f) => start + new Vector3(0, 0, 0.1f) * (Math.Clamp(f - 40, 0, 15) + Math.Max(0, f - 100));
+        int frame = 0, redrawn = 0, patched = 0;
+        Image24? stopped = null;
+        var gone = window.Render(() => Build(start), frames: 130, everyFrame: _ =>
+        {
+            if (frame == 40) PassClock.Start(); // the scene has settled
+            car.transform.position = At(frame);
+            if (frame == 129) { redrawn = PassClock.Counts.GetValueOrDefault("still shadow casters redrawn"); patched = PassClock.Counts.GetValueOrDefault("still shadow map patched"); PassClock.Stop(); }
+            frame++;
+        });
+        // Stood still from frame 55 to 100: among the still casters for the last fifteen of them.
+        frame = 0;
+        stopped = window.Render(() => Build(start), frames: 96, everyFrame: _ => car.transform.position = At(frame++));
+        var freshStopped = window.Render(() => Build(At(95)), frames: 3);
+        var freshGone = window.Render(() => Build(At(129)), frames: 3);
+        Save(stopped, "stopped-car");
+        Save(gone, "stopped-car-gone");
+        // The far end of the kiosk's shadow, in texels the car's patches covered: shaded still once the car has gone.
+        foreach (float z in new[] { -4.6f, -4f, -3.4f })
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(-5.2f, 0, z));
+            var (now, want) = (Pixel(gone, (int)p.X, (int)p.Y), Pixel(freshGone, (int)p.X, (int)p.Y));
+            Assert.True(Distance(now, want) < 24, $"ground in the kiosk's shadow at z {z} is {now}, drawn afresh {want}");
+        }
+        Assert.True(MeanDifference(freshStopped, stopped) < 1.0, $"standing: differs from a fresh picture by {MeanDifference(freshStopped, stopped):0.00} a channel");
+        Assert.True(MeanDifference(freshGone, gone) < 1.0, $"driven off: differs from a fresh picture by {MeanDifference(freshGone, gone):0.00} a channel");
+        Assert.True(redrawn == 0 && patched >= 2, $"the still map was redrawn {redrawn} times and patched {patched} times");
+    }
+
+    [Fact]
+    public void An_idling_car_is_not_drawn_again_while_another_drives_elsewhere()
+    {
+        if (!window.Ready(output)) return;
+        MeshRenderer idle = null!, driving = null!;
+        int frame = 0, drawn = 0;
+        window.Render(() =>
+        {
+            Camera(new Vector3(0, 14, -12), new Vector3(0, 0, 2), 60);
+            Sun(pitch: 60, yaw: 90);
+            Object("Ground", Box(new Vector3(120, 0.2f, 120)), Standard(Color.white, 0f), new Vector3(0, -0.1f, 0));
+            idle = Object("Idle", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.red), new Vector3(-7, 0.7f, 0));
+            driving = Object("Driving", Box(new Vector3(1.8f, 1.4f, 4f)), Standard(Color.blue), new Vector3(7, 0.7f, -6));
+        }, frames: 80, everyFrame: _ =>
+        {
+            if (frame == 40) PassClock.Start(); // the ground and the wall have settled into the still map
+            idle.transform.position = new Vector3(-7 + 0.002f * MathF.Sin(frame * 1.7f), 0.7f, 0);
+            driving.transform.position += new Vector3(0, 0, 0.15f);
+            if (frame == 79) { drawn = PassClock.Counts.GetValueOrDefault("moving shadow casters"); PassClock.Stop(); }
+            frame++;
+        });
+        // The driving car once a frame; the idling one only when the map is drawn whole.
+        Assert.True(drawn <= 39 + 3, $"moving casters drawn {drawn} times in 39 frames with one car driving");
+        Assert.True(drawn >= 39, $"the driving car's shadow was drawn in only {drawn} of 39 frames");
     }
 
     [Fact]

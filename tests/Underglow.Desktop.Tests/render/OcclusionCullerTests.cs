@@ -49,6 +49,11 @@ public class OcclusionCullerTests
         { "out beside its end", new(44, 2, 40), new(2, 2, 2), false },
         { "half behind its end", new(40, 2, 40), new(2, 2, 2), false },
         { "peeking over its top", new(0, 19, 40), new(1, 2, 1), false },
+        // Thin things seen just past its outline (its ends at 41.03 m to the side and its top at 18.41 m, 40 m
+        // ahead), by less than a cell of the grid (about half a metre out there).
+        { "a pole just past its one end", new(41.08f, 5, 40), new(0.02f, 4, 0.02f), false },
+        { "a pole just past its other end", new(-41.08f, 5, 40), new(0.02f, 4, 0.02f), false },
+        { "a wire just over its top", new(0, 18.45f, 40), new(8, 0.02f, 0.02f), false },
         { "in front of it", new(0, 2, 10), new(1, 1, 1), false },
         { "around the camera", Eye, new(1, 1, 1), false },
         { "touching the wall's face", new(0, 3, 20.5f + 1f), new(1, 1, 1), true },
