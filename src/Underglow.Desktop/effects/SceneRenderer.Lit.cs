@@ -12,7 +12,8 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
-    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12, FPanorama = 1 << 13;
+    const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12, FPanorama = 1 << 13,
+        FNoMainTex = 1 << 20, FRough = 1 << 21;
 
     sealed class LitVariant
     {
@@ -33,6 +34,14 @@ sealed partial class SceneRenderer
 
     readonly Dictionary<int, LitVariant?> litVariants = new();
     int litPass;
+    /// <summary>
+    /// UNDERGLOW_LEAN_PIXELS=0 draws every lit pixel with the whole program: the sky look-up on rough surfaces, the
+    /// white picture of untextured ones, projectors over the whole of a mesh they reach (for measuring what the
+    /// leaner programs save, and for comparing pictures).
+    /// </summary>
+    internal static bool LeanPixels = Environment.GetEnvironmentVariable("UNDERGLOW_LEAN_PIXELS") != "0";
+    // the viewport the lit draws go to, for the projectors' screen rectangles
+    int litViewW, litViewH;
     bool tiersBroken;
 
     static string Features(int key)
@@ -48,6 +57,8 @@ sealed partial class SceneRenderer
         if (np > 0) sb.Append("#define PROJECTORS ").Append(np).Append('\n');
         if ((key & FDecals) != 0) sb.Append("#define DECALS\n");
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
+        if ((key & FNoMainTex) != 0) sb.Append("#define NO_MAIN_TEX\n");
+        if ((key & FRough) != 0) sb.Append("#define ROUGH\n");
         // The sky's picture branch (two inverse trigonometric functions and a look-up) only where the sky has one:
         // software renderers work out both sides of a choice at every pixel.
         if ((key & FPanorama) == 0) sb.Append("#define SKY_NO_PANORAMA\n");
@@ -78,6 +89,50 @@ sealed partial class SceneRenderer
         }
         litVariants[key] = v;
         return v;
+    }
+
+    /// <summary>
+    /// A plain (not metallic) surface this rough reflects the sky's average colour nearly whole and keeps its
+    /// Fresnel term at its base: the per-pixel look-up of the sky and the grazing-angle ramp change it by well
+    /// under a step of an 8-bit channel, so such materials draw without them.
+    /// </summary>
+    internal static bool RoughSurface(float gloss, float metal) => metal <= 0f && gloss <= MaxRoughGloss;
+    internal const float MaxRoughGloss = 0.2f;
+
+    /// <summary>
+    /// The screen rectangle (pixels, lower left origin, clipped to the view) that holds every pixel of the world
+    /// box lo..hi; the part of the box behind the camera's eye plane is cut off, as the rasterizer would.
+    /// </summary>
+    internal static void ScreenRect(in Matrix4x4 vp, Vector3 lo, Vector3 hi, int w, int h, out int x0, out int y0, out int x1, out int y1)
+    {
+        const float Eye = 1e-3f;
+        Span<Vector4> q = stackalloc Vector4[8];
+        for (int i = 0; i < 8; i++)
+            q[i] = Vector4.Transform(new Vector4((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z, 1f), vp);
+        float ax = float.MaxValue, ay = float.MaxValue, bx = float.MinValue, by = float.MinValue;
+        void Take(Vector4 c)
+        {
+            float sx = c.X / c.W, sy = c.Y / c.W;
+            ax = MathF.Min(ax, sx); bx = MathF.Max(bx, sx); ay = MathF.Min(ay, sy); by = MathF.Max(by, sy);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            if (q[i].W > Eye) Take(q[i]);
+            // where an edge crosses the eye plane, the point on it just in front
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int j = i | bit;
+                if (j == i || (q[i].W > Eye) == (q[j].W > Eye)) continue;
+                float t = (Eye - q[i].W) / (q[j].W - q[i].W);
+                Take(Vector4.Lerp(q[i], q[j], t));
+            }
+        }
+        if (ax > bx) { x0 = y0 = x1 = y1 = 0; return; }
+        // a pixel's margin either way: the rectangle must hold every pixel the box can touch
+        x0 = (int)Math.Clamp(MathF.Floor((ax * 0.5f + 0.5f) * w) - 1, 0, w);
+        x1 = (int)Math.Clamp(MathF.Ceiling((bx * 0.5f + 0.5f) * w) + 1, 0, w);
+        y0 = (int)Math.Clamp(MathF.Floor((ay * 0.5f + 0.5f) * h) - 1, 0, h);
+        y1 = (int)Math.Clamp(MathF.Ceiling((by * 0.5f + 0.5f) * h) + 1, 0, h);
     }
 
     /// <summary>
@@ -200,84 +255,120 @@ sealed partial class SceneRenderer
             // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
             int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
             if (baked != null && shadowed != 0 && !MovingShadowFalls(baked, it)) shadowed = 0;
-            int key = baked != null
-                ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (n > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | np << FProjShift
-                : (info.cutoff > 0f ? FAlphaTest : 0) | (info.unlit
-                ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                  : shadowed | vertexLit | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | np << FProjShift);
-            var v = Variant(key);
-            if (v == null)
+            int texBits = LeanPixels && baked == null && info.main == null ? FNoMainTex : 0;
+            int roughBits = LeanPixels && baked == null && RoughSurface(info.gloss, info.metal) ? FRough : 0;
+            // A projector lights only what lies in its frustum (a car's neon: the ground under the car), yet a mesh
+            // it reaches pays for it at every pixel. A mesh much larger on screen than the projectors' rectangle is
+            // drawn without them, then again inside that rectangle with them (the second draw's pixels replace
+            // the first's at the same depth): the same picture, the projector's work on a few pixels.
+            int parts = 1, sx0 = 0, sy0 = 0, sx1 = 0, sy1 = 0;
+            if (LeanPixels && baked == null && np > 0 && !transparentPass && litViewW > 0 && litViewH > 0)
             {
-                // A driver that rejects a variant rejects the rest too: fall back for good.
-                if (cur == null) { tiersBroken = true; return false; }
-                continue;
-            }
-            if (v != cur)
-            {
-                cur = v;
-                v.p.Use();
-                PassUniforms(v, camPos, cube);
-                lastMat = null; lastLightCount = -1; lastProjCount = -1; lastFlags = -1;
-            }
-            var p = v.p;
-            if (!ReferenceEquals(it.m, lastMat) || it.m.version != lastVersion)
-            {
-                lastMat = it.m; lastVersion = it.m.version;
-                p.Set(v.color, info.color);
-                p.Set(v.st, info.st);
-                uint mainId = gpu.TextureId(info.main, out bool flip);
-                p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, (flip ? 1 : 0) + (info.emissionByPicture ? 2 : 0)));
-                p.Set(v.em, info.emission);
-                uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
-                if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }
-                if (d0 != boundDecal) { Bind(SlotDecals, d0); boundDecal = d0; }
-                p.Set(v.unlit, info.unlit ? 1 : 0);
-                info.decalBound = decalId != 0;
-            }
-
-            bool sameLights = n == lastLightCount;
-            for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
-            if (!sameLights)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    ref var L = ref lightData[chosen[i] & LampIndex];
-                    lpos[i] = L.pos; lspot[i] = L.spot; lastChosen[i] = chosen[i];
-                    lcol[i] = (chosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
-                }
-                if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
-                lastLightCount = n;
-            }
-
-            bool sameProj = np == lastProjCount;
-            for (int i = 0; i < np && sameProj; i++) sameProj = chosenProj[i] == lastProj[i];
-            if (!sameProj)
-            {
+                int ax = litViewW, ay = litViewH, bx = 0, by = 0;
                 for (int k = 0; k < np; k++)
                 {
                     ref var P = ref projData[chosenProj[k]];
-                    pvp[k] = P.vp; pcol[k] = P.color; pfwd[k] = P.fwd; porg[k] = P.origin;
-                    lastProj[k] = chosenProj[k];
+                    ScreenRect(vp, P.min, P.max, litViewW, litViewH, out int px0, out int py0, out int px1, out int py1);
+                    if (px1 <= px0 || py1 <= py0) continue;
+                    ax = Math.Min(ax, px0); ay = Math.Min(ay, py0); bx = Math.Max(bx, px1); by = Math.Max(by, py1);
                 }
-                if (np > 0)
-                {
-                    p.Set(v.projVp, pvp[..np]); p.Set(v.projCol, pcol[..np]); p.Set(v.projFwd, pfwd[..np]); p.Set(v.projOrigin, porg[..np]);
-                    for (int k = 0; k < np; k++) { ref var P = ref projData[chosenProj[k]]; Bind(SlotProjTex + k, P.pattern); Bind(SlotProjFall + k, P.falloff); }
-                    boundProjCount = np;
-                }
-                lastProjCount = np;
+                long projArea = (long)Math.Max(0, bx - ax) * Math.Max(0, by - ay);
+                ScreenRect(vp, it.center - it.extents, it.center + it.extents, litViewW, litViewH, out int ix0, out int iy0, out int ix1, out int iy1);
+                long itemArea = (long)Math.Max(0, ix1 - ix0) * Math.Max(0, iy1 - iy0);
+                // none of them on screen: they light no pixel of this draw
+                if (projArea == 0) np = 0;
+                else if (projArea * 3 < itemArea * 2) { parts = 2; sx0 = ax; sy0 = ay; sx1 = bx; sy1 = by; }
             }
-            int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | np << 8;
-            if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, np); lastFlags = flagBits; }
+            for (int part = 0; part < parts; part++)
+            {
+                int npd = parts == 2 && part == 0 ? 0 : np;
+                if (parts == 2 && part == 1)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(sx0, sy0, sx1 - sx0, sy1 - sy0);
+                    PassClock.Count("projector rectangles");
+                }
+                int key = baked != null
+                    ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (n > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
+                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | (info.unlit
+                    ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
+                      : shadowed | vertexLit | roughBits | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
+                var v = Variant(key);
+                if (v == null)
+                {
+                    // A driver that rejects a variant rejects the rest too: fall back for good.
+                    if (parts == 2 && part == 1) Rlgl.DisableScissorTest();
+                    if (cur == null) { tiersBroken = true; return false; }
+                    continue;
+                }
+                if (v != cur)
+                {
+                    cur = v;
+                    v.p.Use();
+                    PassUniforms(v, camPos, cube);
+                    lastMat = null; lastLightCount = -1; lastProjCount = -1; lastFlags = -1;
+                }
+                var p = v.p;
+                if (!ReferenceEquals(it.m, lastMat) || it.m.version != lastVersion)
+                {
+                    lastMat = it.m; lastVersion = it.m.version;
+                    p.Set(v.color, info.color);
+                    p.Set(v.st, info.st);
+                    uint mainId = gpu.TextureId(info.main, out bool flip);
+                    p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, (flip ? 1 : 0) + (info.emissionByPicture ? 2 : 0)));
+                    p.Set(v.em, info.emission);
+                    uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
+                    if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }
+                    if (d0 != boundDecal) { Bind(SlotDecals, d0); boundDecal = d0; }
+                    p.Set(v.unlit, info.unlit ? 1 : 0);
+                    info.decalBound = decalId != 0;
+                }
 
-            if (baked != null) SetBaked(p, baked);
-            var model = it.model;
-            p.Set(v.mvp, model * vp);
-            p.Set(v.model, model);
-            Matrix4x4.Invert(model, out var inv);
-            p.SetRaw(v.normal, inv);
-            GpuResources.Draw(it.g, it.first, it.last);
-            if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
+                bool sameLights = n == lastLightCount;
+                for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
+                if (!sameLights)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        ref var L = ref lightData[chosen[i] & LampIndex];
+                        lpos[i] = L.pos; lspot[i] = L.spot; lastChosen[i] = chosen[i];
+                        lcol[i] = (chosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
+                    }
+                    if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
+                    lastLightCount = n;
+                }
+
+                bool sameProj = npd == lastProjCount;
+                for (int i = 0; i < npd && sameProj; i++) sameProj = chosenProj[i] == lastProj[i];
+                if (!sameProj)
+                {
+                    for (int k = 0; k < npd; k++)
+                    {
+                        ref var P = ref projData[chosenProj[k]];
+                        pvp[k] = P.vp; pcol[k] = P.color; pfwd[k] = P.fwd; porg[k] = P.origin;
+                        lastProj[k] = chosenProj[k];
+                    }
+                    if (npd > 0)
+                    {
+                        p.Set(v.projVp, pvp[..npd]); p.Set(v.projCol, pcol[..npd]); p.Set(v.projFwd, pfwd[..npd]); p.Set(v.projOrigin, porg[..npd]);
+                        for (int k = 0; k < npd; k++) { ref var P = ref projData[chosenProj[k]]; Bind(SlotProjTex + k, P.pattern); Bind(SlotProjFall + k, P.falloff); }
+                        boundProjCount = npd;
+                    }
+                    lastProjCount = npd;
+                }
+                int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | npd << 8;
+                if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, npd); lastFlags = flagBits; }
+
+                if (baked != null) SetBaked(p, baked);
+                var model = it.model;
+                p.Set(v.mvp, model * vp);
+                p.Set(v.model, model);
+                Matrix4x4.Invert(model, out var inv);
+                p.SetRaw(v.normal, inv);
+                GpuResources.Draw(it.g, it.first, it.last);
+                if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
+                if (parts == 2 && part == 1) Rlgl.DisableScissorTest();
+            }
         }
         _ = boundProjCount;
         Rlgl.ActiveTextureSlot(0);

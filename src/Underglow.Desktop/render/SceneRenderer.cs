@@ -576,6 +576,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        litViewW = w; litViewH = h;
         DrawItems(opaque, vp, camPos, transparentPass: false);
         PassClock.Mark("opaque");
 

@@ -112,7 +112,9 @@ static class Shaders
     /// <summary>
     /// Lit surfaces. LIT_FEATURES becomes the features compiled in (see <see cref="AllLitFeatures"/>): SHADOWS
     /// (SHADOWS_FAST: four taps instead of nine),
-    /// LIGHTS (LIGHT_SPEC: with highlights), PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch); or UNLIT_ONLY for a program that
+    /// LIGHTS (LIGHT_SPEC: with highlights), PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch), NO_MAIN_TEX
+    /// (a material without a picture: no look-up of the white one), ROUGH (a rough plain surface: no sky look-up nor Fresnel
+    /// ramp); or UNLIT_ONLY for a program that
     /// only draws unlit surfaces; ALPHA_TEST for cut-out materials (a program that may discard loses the early
     /// depth test, so every hidden pixel under it is shaded). Leaving out what a draw does not use keeps software renderers fast.
     /// </summary>
@@ -242,7 +244,11 @@ static class Shaders
         {
             vec2 uv = fragUV * mainST.xy + mainST.zw;
             if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
+            #ifdef NO_MAIN_TEX
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            #endif
             #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
             #endif
@@ -270,7 +276,9 @@ static class Shaders
             #endif
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
-            vec3 V = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            float eye2 = dot(toEye, toEye);
+            vec3 V = toEye * inversesqrt(max(eye2, 1e-12));
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 diffC = albedo * (1.0 - metal);
@@ -320,6 +328,15 @@ static class Shaders
             }
             #endif
 
+            #ifdef ROUGH
+            // A rough plain surface (see RoughSurface): its reflection is the sky's average and its Fresnel term
+            // stays at F0, to well under a step of the picture's colour depth.
+            #ifdef ENVCUBE
+            specular += envCubeParams.yzw * F0 * envParams.x;
+            #else
+            specular += skyAverage * skyParams.z * F0 * envParams.x;
+            #endif
+            #else
             vec3 R = reflect(-V, N);
             float rough = 1.0 - gloss;
             float blur = clamp(rough * rough * 1.5, 0.0, 1.0);
@@ -335,6 +352,7 @@ static class Shaders
             f5 = f5 * f5 * f;
             vec3 F = F0 + (max(F90, F0) - F0) * f5;
             specular += env * F * envParams.x;
+            #endif
 
             vec3 glow = vec3(0.0);
             #ifdef PROJECTORS
@@ -353,8 +371,7 @@ static class Shaders
             float fog = 1.0;
             if (envParams.y > 0.0)
             {
-                float dist = length(viewPos - fragPos) * envParams.y;
-                fog = exp(-dist * dist);
+                fog = exp(-eye2 * envParams.y * envParams.y);
             }
             if (flags.x == 1)
             {
