@@ -254,23 +254,26 @@ sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         prog.Use();
         Rlgl.EnableScissorTest();
-        foreach (var (a0, b0, a1, b1) in stillDirty)
-        {
-            if (a1 <= a0 || b1 <= b0) continue;
-            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
-            Rlgl.ClearScreenBuffers();
-            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
-            foreach (var (g, model) in settled)
-            {
-                var b = g.bounds.Transformed(model);
-                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
-                prog.Set(mvpLoc, model * lightVP);
-                GpuResources.Draw(g);
-            }
-        }
+        foreach (var (a0, b0, a1, b1) in stillDirty) RedrawStillRect(a0, b0, a1, b1, sx, sy, sz, radius, texel, rot, prog, mvpLoc);
         Rlgl.DisableScissorTest();
         PassClock.Count("still shadow map patched", stillDirty.Count);
         return true;
+    }
+
+    /// <summary>Clears a rectangle of texels of the bound still map (scissor on) and draws the still casters that reach it.</summary>
+    void RedrawStillRect(int a0, int b0, int a1, int b1, float sx, float sy, float sz, float radius, float texel, in Matrix4x4 rot, GlProgram prog, int mvpLoc)
+    {
+        if (a1 <= a0 || b1 <= b0) return;
+        Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
+        Rlgl.ClearScreenBuffers();
+        StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
+        foreach (var (g, model) in settled)
+        {
+            var b = g.bounds.Transformed(model);
+            if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
+            prog.Set(mvpLoc, model * lightVP);
+            GpuResources.Draw(g);
+        }
     }
 
     static long Area((int x0, int y0, int x1, int y1) r) => (long)Math.Max(0, r.x1 - r.x0) * Math.Max(0, r.y1 - r.y0);
@@ -312,20 +315,7 @@ sealed partial class SceneRenderer
         int count = 0;
         if (dx != 0) strips[count++] = dx > 0 ? (x1, 0, n, n) : (0, 0, x0, n);
         if (dy != 0) strips[count++] = dy > 0 ? (x0, y1, x1, n) : (x0, 0, x1, y0);
-        foreach (var (a0, b0, a1, b1) in strips[..count])
-        {
-            if (a1 <= a0 || b1 <= b0) continue;
-            Rlgl.Scissor(a0, b0, a1 - a0, b1 - b0);
-            Rlgl.ClearScreenBuffers();
-            StripPlanes(a0, b0, a1, b1, 1, sx, sy, sz, radius, texel, rot, stripPlanes);
-            foreach (var (g, model) in settled)
-            {
-                var b = g.bounds.Transformed(model);
-                if (!GlMath.BoxVisible(stripPlanes, b.center, b.extents)) continue;
-                prog.Set(mvpLoc, model * lightVP);
-                GpuResources.Draw(g);
-            }
-        }
+        foreach (var (a0, b0, a1, b1) in strips[..count]) RedrawStillRect(a0, b0, a1, b1, sx, sy, sz, radius, texel, rot, prog, mvpLoc);
         Rlgl.DisableScissorTest();
         PassClock.Count("still shadow map slid");
         return true;
