@@ -448,14 +448,11 @@ public static class CityBuilder
     /// The trees, each with its trunk's collider where it stands; they are drawn merged, one mesh for each block's
     /// trees (a park's forty trees as forty draws cost more than their few thousand triangles).
     /// </summary>
-    /// <summary>Nearer than this a block's trees are drawn in full, farther in their coarse shapes (a crown is then under 60 pixels across at 2560 × 1440).</summary>
-    const float TreeDetail = 120f;
-
     static void Trees(Transform t, CityLayout plan)
     {
         var trees = WorldBuild.Group("Trees", t).transform;
         var rng = new System.Random(77);
-        var merged = new Dictionary<(int, int), (Geo near, Geo far)>();
+        var merged = new Dictionary<(int, int), (Geo near, Geo far, float stray)>();
         for (int n = 0; n < plan.Trees.Count; n++)
         {
             var p = plan.Trees[n];
@@ -471,13 +468,16 @@ public static class CityBuilder
             c.center = new Vector3(0, 1.5f, 0);
             c.size = new Vector3(r * 2, 3f, r * 2);
             var key = (BlockAt(p.X), BlockAt(p.Z));
-            if (!merged.TryGetValue(key, out var g)) merged[key] = g = (new Geo(), new Geo());
+            if (!merged.TryGetValue(key, out var g)) g = (new Geo(), new Geo(), 0f);
             g.near.Append(WorldAssets.Trees[kind], WorldBuild.Placement(p, yaw, s));
             g.far.Append(WorldAssets.CoarseTrees[kind], WorldBuild.Placement(p, yaw, s));
+            merged[key] = g with { stray = MathF.Max(g.stray, WorldAssets.CoarseTreeStray[kind] * s) };
         }
-        // The full trees cast the sun's shadow at every distance: their crowns' shadows lie close round the camera.
+        // Coarse crowns only where their facets stray under a pixel, the rule the Coast's plants follow (a fixed
+        // switch at 120 m moved a broadleaf's outline by ~6 pixels at 720p). The full trees cast the sun's shadow at
+        // every distance: their crowns' shadows lie close round the camera.
         foreach (var ((i, j), g) in merged)
-            WorldBuild.DrawPair(trees, $"Trees{i}{j}", g.near, g.far, WorldAssets.Foliage, TreeDetail, caster: g.near, casterName: $"TreeCasters{i}{j}");
+            WorldBuild.DrawPair(trees, $"Trees{i}{j}", g.near, g.far, WorldAssets.Foliage, DetailPairs.SwitchDistance(g.stray), caster: g.near, casterName: $"TreeCasters{i}{j}");
     }
 
     static void Ramps(Transform t, CityLayout plan)
