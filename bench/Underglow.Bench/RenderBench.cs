@@ -244,9 +244,9 @@ public static class RenderBench
         if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_MESHES") == "1")
         {
             var eye = cam?.transform.position ?? Vector3.Zero;
+            bool Listed(MeshRenderer r, Bounds wb) => Visible(wb) && !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, wb.center, wb.extents, eye);
             // by mesh name: generated scenery repeats a name once per block
-            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && Visible(r.mesh.bounds.Transformed(r.transform.localToWorldMatrix))
-                    && !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix).center, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix).extents, eye))
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
                 .GroupBy(r => r.mesh!.name).OrderByDescending(g => g.Sum(r => r.mesh!.triangles.Length)).Take(25))
                 Console.WriteLine($"      {g.Key,-30} {g.Sum(r => r.mesh!.triangles.Length) / 3,7} tris in {g.Count(),3} draws, {g.Sum(r => r.mesh!.vertexCount),7} vertices  e.g. {g.First().gameObject.Path}");
         }

@@ -30,6 +30,7 @@ static class BakedLit
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightSpot[8];
+        LAMP_FUNCTIONS
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUV;
@@ -45,16 +46,9 @@ static class BakedLit
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
-                vec3 L = lightPos[i].xyz - P;
-                float d2 = max(dot(L, L), 1e-8);
-                L *= inversesqrt(d2);
-                float x2 = d2 / (lightPos[i].w * lightPos[i].w);
-                float att = clamp(1.0 - x2, 0.0, 1.0);
-                att = att * att / (1.0 + 8.0 * x2);
-                float outer = lightSpot[i].w;
-                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
-                att *= lightColor[i].w > 0.5 ? cone : 1.0;
-                light += lightColor[i].rgb * max(dot(N, L), 0.0) * att;
+                vec3 L;
+                float reach = lampReach(i, P, L);
+                light += lightColor[i].rgb * max(dot(N, L), 0.0) * reach;
             }
             #endif
             vLamps = light;
@@ -112,6 +106,7 @@ static class BakedLit
         uniform vec4 envCubeParams;
 
         SKY_FUNCTIONS
+        LAMP_FUNCTIONS
         SHADOW_FUNCTIONS
         PROJECTOR_FUNCTIONS
 
@@ -151,18 +146,10 @@ static class BakedLit
             #elif defined(LIGHTS)
             for (int i = 0; i < flags.z; i++)
             {
-                vec3 L = lightPos[i].xyz - fragPos;
-                float d2 = max(dot(L, L), 1e-8);
-                L *= inversesqrt(d2);
-                float x2 = d2 / (lightPos[i].w * lightPos[i].w);
-                float att = clamp(1.0 - x2, 0.0, 1.0);
-                att = att * att / (1.0 + 8.0 * x2);
-                float w = lightColor[i].w;
-                float outer = lightSpot[i].w;
-                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
-                att *= mod(w, 2.0) > 0.5 ? cone : 1.0;
-                float nl = max(dot(N, L), 0.0) * att;
-                diff += diffC * lightColor[i].rgb * (w < 1.5 ? nl : 0.0);
+                vec3 L;
+                float reach = lampReach(i, fragPos, L);
+                float nl = max(dot(N, L), 0.0) * reach;
+                diff += diffC * lightColor[i].rgb * (lightColor[i].w < 1.5 ? nl : 0.0);
                 #ifdef LIGHT_SPEC
                 specular += F0 * lightColor[i].rgb * exp2(lobe * (dot(N, normalize(L + V)) - 1.0)) * specNorm * nl;
                 #endif

@@ -41,7 +41,7 @@ sealed partial class SceneRenderer
         var projectors = FastLit.Functions(Shaders.LitFragment, "PROJECTORS", "vec3 projectorLight(");
         var shadowFns = FastLit.Functions(Shaders.LitFragment, "SHADOWS", "float shadowAt(");
         var features = Features(key & ~(FBaked | FBakedFast)) + ((key & FBakedFast) != 0 ? "#define BAKED_FAST\n" : "");
-        var vertex = (key & FBakedFast) != 0 ? BakedLit.FastVertex.Replace("LIT_FEATURES", features) : Shaders.LitVertex;
+        var vertex = (key & FBakedFast) != 0 ? Shaders.WithSky(BakedLit.FastVertex, features) : Shaders.LitVertex;
         var p = projectors == null || shadowFns == null ? null : GlProgram.Create(name + " baked", vertex,
             Shaders.WithSky(BakedLit.Fragment, features).Replace("SHADOW_FUNCTIONS", shadowFns).Replace("PROJECTOR_FUNCTIONS", projectors));
         if (p == null)

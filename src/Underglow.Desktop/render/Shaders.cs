@@ -165,6 +165,7 @@ static class Shaders
         uniform vec4 envCubeParams;   // x 1 = use it, yzw its average colour
 
         SKY_FUNCTIONS
+        LAMP_FUNCTIONS
 
         #ifdef SHADOWS
         // The shadow map has one level and nearest filtering. Where the driver can gather, one look-up reads the
@@ -308,18 +309,9 @@ static class Shaders
             #ifdef LIGHTS
             for (int i = 0; i < flags.z; i++)
             {
-                vec3 L = lightPos[i].xyz - fragPos;
-                float d2 = max(dot(L, L), 1e-8);
-                L *= inversesqrt(d2);
-                float x2 = d2 / (lightPos[i].w * lightPos[i].w);
-                // Straight-line arithmetic: out of range, behind the surface or outside the cone the light comes
-                // to zero on its own, and software renderers run every branch under masks anyway.
-                float att = clamp(1.0 - x2, 0.0, 1.0);
-                att = att * att / (1.0 + 8.0 * x2);
-                float outer = lightSpot[i].w;
-                float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
-                att *= lightColor[i].w > 0.5 ? cone : 1.0;
-                float nl = max(dot(N, L), 0.0) * att;
+                vec3 L;
+                float reach = lampReach(i, fragPos, L);
+                float nl = max(dot(N, L), 0.0) * reach;
                 diff += diffC * lightColor[i].rgb * nl;
                 #ifdef LIGHT_SPEC
                 vec3 H = normalize(L + V);
@@ -443,5 +435,27 @@ static class Shaders
 
     /// <summary>The sky functions in place; lit programs get <paramref name="litFeatures"/> (all of them by default).</summary>
     public static string WithSky(string source, string litFeatures = AllLitFeatures) =>
-        source.Replace("SKY_FUNCTIONS", Sky).Replace("SKY_DECOR", SkyLook.Glsl).Replace("LIT_FEATURES", litFeatures);
+        source.Replace("SKY_FUNCTIONS", Sky).Replace("SKY_DECOR", SkyLook.Glsl).Replace("LAMP_FUNCTIONS", LampReach).Replace("LIT_FEATURES", litFeatures);
+
+    /// <summary>
+    /// How much of lamp i reaches a point (its range falloff and, for a spot, its cone) and the direction to it, for
+    /// every program that lights by lamps, per pixel or per corner (LAMP_FUNCTIONS, after the lamp uniforms). A spot
+    /// has an odd lightColor.w: the baked program adds 2 to a lamp whose light is in its map.
+    /// </summary>
+    public const string LampReach = """
+        float lampReach(int i, vec3 P, out vec3 L)
+        {
+            L = lightPos[i].xyz - P;
+            float d2 = max(dot(L, L), 1e-8);
+            L *= inversesqrt(d2);
+            float x2 = d2 / (lightPos[i].w * lightPos[i].w);
+            // Straight-line arithmetic: out of range, behind the surface or outside the cone the light comes
+            // to zero on its own, and software renderers run every branch under masks anyway.
+            float att = clamp(1.0 - x2, 0.0, 1.0);
+            att = att * att / (1.0 + 8.0 * x2);
+            float outer = lightSpot[i].w;
+            float cone = smoothstep(outer, mix(outer, 1.0, 0.25), dot(-L, lightSpot[i].xyz));
+            return att * (mod(lightColor[i].w, 2.0) > 0.5 ? cone : 1.0);
+        }
+        """;
 }
