@@ -19,6 +19,7 @@ static class FastLit
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
+        uniform vec4 mainST;
         uniform vec4 matParams;
         uniform ivec4 flags;
         uniform vec3 viewPos;
@@ -41,6 +42,9 @@ static class FastLit
         out vec4 fragColor;
         out vec3 vDiffuse;
         flat out float specPower;
+        #ifdef DECALS
+        out vec2 decalUV;
+        #endif
 
         void main()
         {
@@ -73,8 +77,14 @@ static class FastLit
             vDiffuse = light * (1.0 - metal);
             fragPos = P;
             fragNormal = N;
-            fragUV = vertexTexCoord;
-            fragColor = vertexColor;
+            // The picture's scale and the material's colour are linear across a triangle: at the corners, exactly.
+            vec2 uv = vertexTexCoord * mainST.xy + mainST.zw;
+            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
+            fragUV = uv;
+            #ifdef DECALS
+            decalUV = vertexTexCoord;
+            #endif
+            fragColor = vertexColor * colDiffuse;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -90,6 +100,9 @@ static class FastLit
         in vec4 fragColor;
         in vec3 vDiffuse;
         flat in float specPower;
+        #ifdef DECALS
+        in vec2 decalUV;
+        #endif
         out vec4 finalColor;
         uniform vec3 viewPos;
         uniform vec4 envParams;
@@ -115,8 +128,6 @@ static class FastLit
         uniform sampler2D projFall1;
         uniform sampler2D projFall2;
         uniform sampler2D projFall3;
-        uniform vec4 colDiffuse;
-        uniform vec4 mainST;
         uniform vec4 matParams;
         uniform vec3 emission;
         uniform ivec4 flags;
@@ -137,12 +148,10 @@ static class FastLit
 
         void main()
         {
-            vec2 uv = fragUV * mainST.xy + mainST.zw;
-            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
             #ifdef NO_MAIN_TEX
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = fragColor;
             #else
-            vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            vec4 base = texture(texture0, fragUV) * fragColor;
             #endif
             #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
@@ -154,14 +163,15 @@ static class FastLit
             #ifdef DECALS
             if (flags.y == 1)
             {
-                vec4 dc = texture(decalsTex, fragUV);
+                vec4 dc = texture(decalsTex, decalUV);
                 albedo = mix(albedo, dc.rgb, dc.a);
                 alpha = mix(alpha, 1.0, dc.a);
             }
             #endif
             // Highlights, reflections and haze change too fast across a face to be blended from its corners.
             vec3 N = normalize(fragNormal);
-            vec3 V = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            vec3 V = normalize(toEye);
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
@@ -191,7 +201,7 @@ static class FastLit
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
             specular += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
             float fog = 1.0;
-            if (envParams.y > 0.0) { float d = length(viewPos - fragPos) * envParams.y; fog = exp(-d * d); }
+            if (envParams.y > 0.0) fog = exp(-dot(toEye, toEye) * envParams.y * envParams.y);
 
             vec3 glow = vec3(0.0);
             #ifdef PROJECTORS

@@ -141,4 +141,72 @@ public class CornerLightingTests
         Assert.True(red > 2000 && fence > 2000, $"{red} red pixels through the holes, {fence} of the fence's");
         AssertSame(perPixel, corners, "fence");
     }
+
+    public static TheoryData<string, float> DecalSurfaces => new()
+    {
+        // name, gloss: a rough body goes to the corners, a glossy one stays per pixel
+        { "rough", 0.1f },
+        { "glossy", 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DecalSurfaces))]
+    public void A_decal_layer_shows_on_a_solid_surface_at_the_lowest_level(string name, float gloss)
+    {
+        if (!window.Ready(output)) return;
+        var decal = new Texture2D(16, 16) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) decal.SetPixel(x, y, y < 8 ? new Color(1, 1, 0, 1) : Color.clear);
+        decal.Apply();
+        void Build()
+        {
+            var c = Camera(new Vector3(0, 0, -3), Vector3.Zero, 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            RenderSettings.ambientLight = new Color(0.6f, 0.6f, 0.6f);
+            var m = Standard(new Color(0.1f, 0.2f, 0.9f), gloss);
+            m.SetTexture("_DecalsLayer", decal);
+            Object("Panel", Quad(2f), m, Vector3.Zero);
+        }
+        var (perPixel, corners, _) = Both(Build);
+        Save(corners, "corners-decal-" + name);
+        foreach (var img in new[] { perPixel, corners })
+        {
+            var plain = Pixel(img, img.width / 2, img.height / 2 + 40);
+            var yellow = Pixel(img, img.width / 2, img.height / 2 - 40);
+            Assert.True(plain.b > plain.r + 40, $"{name}: the panel's own colour {plain}");
+            Assert.True(yellow.r > 100 && yellow.g > 100 && yellow.b < yellow.r / 2, $"{name}: the decal {yellow}");
+        }
+        AssertSame(perPixel, corners, "decal " + name);
+    }
+
+    [Fact]
+    public void A_projector_on_rough_ground_at_the_lowest_level_shows_without_specks()
+    {
+        if (!window.Ready(output)) return;
+        void Build()
+        {
+            var c = Camera(new Vector3(0, 5, -9), new Vector3(0, 0, 4), 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            RenderSettings.ambientLight = new Color(0.1f, 0.1f, 0.1f);
+            Sun(pitch: 50, yaw: 30, intensity: 0.4f);
+            // rough ground much larger than the projector's rectangle: drawn at the corners, then per pixel inside it
+            Object("Ground", Box(new Vector3(60, 0.2f, 60)), Standard(new Color(0.3f, 0.3f, 0.3f), 0.1f), new Vector3(0, -0.1f, 0));
+            var go = new GameObject("Neon");
+            var p = go.AddComponent<Projector>();
+            p.material = new Material("Projector/Light") { color = new Color(0.1f, 1f, 0.2f) };
+            p.orthographic = true;
+            p.orthographicSize = 1.2f;
+            p.farClipPlane = 1.5f;
+            go.transform.position = new Vector3(0, 0.5f, 0);
+            go.transform.rotation = VMath.Euler(90, 0, 0);
+        }
+        var (perPixel, corners, draws) = Both(Build);
+        Save(corners, "corners-projector");
+        Assert.True(draws > 0, "the ground was not lit at the corners");
+        int green = 0;
+        for (int i = 0; i < corners.rgb.Length; i += 3) if (corners.rgb[i + 1] > corners.rgb[i] + 60) green++;
+        Assert.True(green > 500, $"{green} green pixels under the projector");
+        AssertSame(perPixel, corners, "projector");
+    }
 }
