@@ -48,6 +48,8 @@ public static class RenderBench
             {
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
+                // Pictures to compare between builds need the same hour of the day (the sun follows the clock).
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SHOTS"))) DeviceClock.Now = () => new DateTime(2026, 6, 21, 15, 0, 0);
                 Songs.RenderOnWorker = true; // as the game's window has it
                 // Every scene a player drives or shops in, new ones included as they are registered; the menus and
                 // the lobby are not 3D scenes.

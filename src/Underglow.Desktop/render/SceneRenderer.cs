@@ -135,6 +135,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Sampler("texture0", SlotMain);
         p.Sampler("decalsTex", SlotDecals);
         p.Sampler("shadowMap", SlotShadow);
+        p.Sampler("shadowCmp", SlotShadow);
         for (int i = 0; i < MaxProjectors; i++)
         {
             p.Sampler("projTex" + i, SlotProjTex + i);
@@ -175,6 +176,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        shadowCompares = false;
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         shadowOk = Rlgl.FramebufferComplete(shadowFbo);
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
@@ -825,6 +827,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Set(p.Loc("lightVP"), lightVP);
         SetSkyUniforms(p);
         BindSkyTexture();
+        PlainShadowReads();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
         p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);
