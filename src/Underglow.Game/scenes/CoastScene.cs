@@ -27,6 +27,7 @@ public static class CoastScene
         CoastWorld.Build(spawner);
         CoastActivities.Build();
         CoastTraffic.Build();
+        SceneryMerge.MergeScene(scene);
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>
