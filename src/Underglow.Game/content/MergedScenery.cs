@@ -9,6 +9,8 @@ public sealed class MergedScenery : Behaviour
 {
     /// <summary>The materials the merged meshes' vertices pick from, in slot order.</summary>
     public readonly List<Material> palette = new();
+    /// <summary>Side of its patches of ground, in metres.</summary>
+    public float cellSize = SceneryMerge.CellSize;
     Material[] paletteArray = Array.Empty<Material>();
     Material? rough, glossy;
     readonly Dictionary<(int size, int x, int z), Cell> cells = new();
@@ -88,7 +90,7 @@ public sealed class MergedScenery : Behaviour
     /// A piece's vertices in world space and its triangles cell by cell (by where each triangle's centre lies): a
     /// long mesh (a street's markings, a tile of trees) is cut along the cells' edges.
     /// </summary>
-    static void Place(Piece p)
+    void Place(Piece p)
     {
         var m = p.mesh;
         int n = m.vertexCount;
@@ -107,7 +109,7 @@ public sealed class MergedScenery : Behaviour
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             if ((uint)t[i] >= (uint)n || (uint)t[i + 1] >= (uint)n || (uint)t[i + 2] >= (uint)n) continue;
-            var key = SceneryMerge.CellOf((p.points[t[i]] + p.points[t[i + 1]] + p.points[t[i + 2]]) / 3f, size);
+            var key = SceneryMerge.CellOf((p.points[t[i]] + p.points[t[i + 1]] + p.points[t[i + 2]]) / 3f, cellSize, size);
             if (!p.trianglesIn.TryGetValue(key, out var list)) p.trianglesIn[key] = list = new List<int>();
             list.Add(i);
         }

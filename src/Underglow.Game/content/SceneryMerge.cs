@@ -10,23 +10,25 @@ namespace Underglow.Game;
 public static class SceneryMerge
 {
     /// <summary>
-    /// Side of the patches of ground, in metres: large enough to join a street's props, small enough that a patch
-    /// is culled, picks its nearest lamps and switches its levels of detail close to where its pieces would.
+    /// Side of the patches of ground by default, in metres (a City block and its streets): large enough to join a
+    /// street's props, small enough that a patch is culled, picks its nearest lamps and switches its levels of detail
+    /// close to where its pieces would. Open country seen far off takes wider ones (see <see cref="MergeScene"/>).
     /// </summary>
     public const float CellSize = 86f;
 
     /// <summary>
     /// Merges the still scenery of the scene being built (every root object's tree), as the last step of its builder.
     /// </summary>
-    public static MergedScenery? MergeScene(Scene scene) => Merge(scene.GetRootGameObjects().Select(g => g.transform));
+    public static MergedScenery? MergeScene(Scene scene, float cellSize = CellSize) =>
+        Merge(scene.GetRootGameObjects().Select(g => g.transform), cellSize: cellSize);
 
     /// <summary>A renderer that can be merged: still, one opaque lit material (plain, or pictured and small), not baked, not merged already.</summary>
-    public static bool Mergeable(MeshRenderer r)
+    public static bool Mergeable(MeshRenderer r, float cellSize = CellSize)
     {
         if (!r.enabled || r.drawnBy != null || r.bakedLight != null || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) return false;
         if (r.mesh is not { } mesh || mesh.vertexCount == 0 || mesh.vertexCount > Geo.MaxVertices || mesh.triangles.Length < 3) return false;
         if (r.sharedMaterials.Length != 1 || r.sharedMaterials[0] is not { } m) return false;
-        if (!PlainMaterial(m) && !(PicturedMaterial(m) && FitsInCell(mesh.bounds.Transformed(r.transform.localToWorldMatrix)))) return false;
+        if (!PlainMaterial(m) && !(PicturedMaterial(m) && FitsInCell(mesh.bounds.Transformed(r.transform.localToWorldMatrix), cellSize))) return false;
         // signal lamps take another material at every change of the lights
         if (m == TrafficHeads.Dark || m == TrafficHeads.RedLit || m == TrafficHeads.AmberLit || m == TrafficHeads.GreenLit) return false;
         if (!r.gameObject.activeInHierarchy) return false;
@@ -51,7 +53,7 @@ public static class SceneryMerge
     /// Pieces with a picture join only when they lie within a cell's width: large ones (terrain, streets) are drawn
     /// patch by patch already, and cut into cells they would cost more draws, not fewer.
     /// </summary>
-    public static bool FitsInCell(Bounds b) => b.size.X <= CellSize && b.size.Z <= CellSize;
+    public static bool FitsInCell(Bounds b, float cellSize) => b.size.X <= cellSize && b.size.Z <= cellSize;
 
     /// <summary>
     /// Rough plain materials draw with a leaner program (no sky look-up) than glossy ones: the two never share a mesh,
@@ -63,23 +65,24 @@ public static class SceneryMerge
     /// Merges the mergeable renderers under <paramref name="roots"/> into meshes under a new root object named
     /// <paramref name="name"/>, whose <see cref="MergedScenery"/> keeps them current; null when nothing merges.
     /// </summary>
-    public static MergedScenery? Merge(IEnumerable<Transform> roots, string name = "MergedScenery")
+    public static MergedScenery? Merge(IEnumerable<Transform> roots, string name = "MergedScenery", float cellSize = CellSize)
     {
         var pieces = new List<MeshRenderer>();
-        foreach (var root in roots) Collect(root, pieces);
+        foreach (var root in roots) Collect(root, pieces, cellSize);
         if (pieces.Count == 0) return null;
         var go = new GameObject(name);
         var merged = go.AddComponent<MergedScenery>();
+        merged.cellSize = cellSize;
         merged.Take(pieces);
         return merged;
     }
 
-    static void Collect(Transform t, List<MeshRenderer> into)
+    static void Collect(Transform t, List<MeshRenderer> into, float cellSize)
     {
         if (!t.gameObject.activeSelf) return;
         foreach (var c in t.gameObject.Components)
-            if (c is MeshRenderer r && Mergeable(r)) into.Add(r);
-        foreach (var child in t.Children) Collect(child, into);
+            if (c is MeshRenderer r && Mergeable(r, cellSize)) into.Add(r);
+        foreach (var child in t.Children) Collect(child, into, cellSize);
     }
 
     /// <summary>
@@ -88,9 +91,9 @@ public static class SceneryMerge
     /// </summary>
     public const int WideCells = 3;
 
-    /// <summary>The cell of a point on the ground in cells <paramref name="size"/> times <see cref="CellSize"/> wide, centred on multiples of their width.</summary>
-    public static (int size, int x, int z) CellOf(Vector3 p, int size = 1) =>
-        (size, (int)MathF.Floor(p.X / (CellSize * size) + 0.5f), (int)MathF.Floor(p.Z / (CellSize * size) + 0.5f));
+    /// <summary>The cell of a point on the ground in cells <paramref name="size"/> times <paramref name="cellSize"/> wide, centred on multiples of their width.</summary>
+    public static (int size, int x, int z) CellOf(Vector3 p, float cellSize, int size = 1) =>
+        (size, (int)MathF.Floor(p.X / (cellSize * size) + 0.5f), (int)MathF.Floor(p.Z / (cellSize * size) + 0.5f));
 
     /// <summary>
     /// The distance bands a cell's meshes are drawn in: every near or far cull distance of its pieces splits the
