@@ -231,7 +231,7 @@ public static class RenderBench
         triangles = 0;
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
-            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var wb = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
             if (!Visible(wb)) continue;
             // the lit baseline leaves out what the quality level leaves out
@@ -248,7 +248,7 @@ public static class RenderBench
             var eye = cam?.transform.position ?? Vector3.Zero;
             bool Listed(MeshRenderer r, Bounds wb) => Visible(wb) && !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, wb.center, wb.extents, eye);
             // by mesh name: generated scenery repeats a name once per block
-            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.drawnBy == null && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
                 .GroupBy(r => r.mesh!.name).OrderByDescending(g => g.Sum(r => r.mesh!.triangles.Length)).Take(25))
                 Console.WriteLine($"      {g.Key,-30} {g.Sum(r => r.mesh!.triangles.Length) / 3,7} tris in {g.Count(),3} draws, {g.Sum(r => r.mesh!.vertexCount),7} vertices  e.g. {g.First().gameObject.Path}");
         }

@@ -119,6 +119,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public float gloss, metal, cutoff;
         public Texture? main, decals;
         public bool unlit, decalBound, emissionByPicture;
+        public Material[]? palette;
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
@@ -510,6 +511,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         i.metal = Flt(m, "_Metallic", 0f);
         i.cutoff = Flt(m, "_Cutoff", 0f);
         i.main = m.GetTexture("_MainTex");
+        i.palette = m.palette;
         i.decals = m.GetTexture("_DecalsLayer");
         var sn = m.shader.name;
         i.unlit = sn.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("Sprites/", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("UI/", StringComparison.OrdinalIgnoreCase);
@@ -628,7 +630,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         foreach (var p in renderers)
         {
             var r = p.r;
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
             var g = p.g!;
