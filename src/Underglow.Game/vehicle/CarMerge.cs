@@ -69,6 +69,7 @@ public sealed class CarMerge
     public bool Refresh(TrafficDetail d)
     {
         if (outline == null || detail == null || shown.Length != outline.Length + detail.Length) return false;
+        if (Pending) { Apply(d); return true; }
         for (int i = 0; i < shown.Length; i++)
         {
             var r = i < outline.Length ? outline[i] : detail[i - outline.Length];
@@ -84,6 +85,8 @@ public sealed class CarMerge
     /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
     public void Undo()
     {
+        pending = false;
+        finishedAtMerge = MeshSimplify.Finished;
         foreach (var r in hidden) if (r != null) r.enabled = true;
         hidden.Clear();
         foreach (var go in made) EngineObject.DestroyImmediate(go);
@@ -114,7 +117,7 @@ public sealed class CarMerge
         }
         foreach (var ((space, material, shadow, receive, cull), list) in groups)
         {
-            if (list.Count == 1) { result.Add(list[0]); continue; }
+            if (list.Count == 1 && !Simplifies(list[0].mesh!)) { result.Add(list[0]); continue; }
             var go = new GameObject("Merged" + level + material.name, space);
             var m = go.AddComponent<MeshRenderer>();
             m.mesh = MeshFor(space, list, level + material.name);
@@ -132,15 +135,68 @@ public sealed class CarMerge
     Mesh MeshFor(Transform space, List<MeshRenderer> list, string name)
     {
         string meshName = CarCatalog.Cars[model.index].kind + "Merged" + name;
-        if (!share) return MeshMerge.Merge(list, space, meshName);
+        if (!share) return Join(list, space, meshName);
         var root = model.root.transform;
         string key = model.index + "|" + Path(space, root) + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
         lock (meshes)
         {
-            if (!meshes.TryGetValue(key, out var mesh))
-                meshes[key] = mesh = MeshMerge.Merge(list, space, meshName);
+            if (meshes.TryGetValue(key, out var mesh)) return mesh;
+            bool was = pending;
+            pending = false;
+            mesh = Join(list, space, meshName);
+            // Pieces merged as built while their simpler meshes are made are not kept for the other copies.
+            if (!pending) meshes[key] = mesh;
+            pending |= was;
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// How far a piece drawn merged may stray from its own mesh: under a pixel at 1280×720 from two metres on (a car
+    /// in the garage is seen from farther), where the flat runs of a body's panels need only a few of their corners.
+    /// </summary>
+    public const float Tolerance = 0.0025f;
+
+    /// <summary>UNDERGLOW_CAR_SIMPLIFY=0 merges the pieces' meshes as built (for measuring and comparing pictures).</summary>
+    public static bool SimplifyPieces = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_SIMPLIFY") != "0";
+
+    /// <summary>Smaller pieces are drawn as built: most of them are already lean, and simplifying costs the scene's load time.</summary>
+    const int MinTriangles = 400;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> simpler = new();
+
+    /// <summary>
+    /// The piece's mesh with the corners it does not need left out, made once per mesh (the mesh itself when nothing
+    /// is gained, and while it is still being made: see <see cref="Pending"/>).
+    /// </summary>
+    Mesh Simpler(Mesh m)
+    {
+        if (!SimplifyPieces || m.triangles.Length < 3 * MinTriangles) return m;
+        var s = MeshSimplify.Later(m, m, Tolerance, m.name);
+        if (s == null) { pending = true; return m; }
+        // A few triangles fewer are not worth a second copy of the mesh.
+        return s.triangles.Length * 10 > m.triangles.Length * 9 ? m : s;
+    }
+
+    /// <summary>Whether a piece drawn alone gains enough by its simpler mesh to be stood in for by it.</summary>
+    bool Simplifies(Mesh m) => m.triangles.Length >= 3 * MinTriangles && Simpler(m).triangles.Length * 4 <= m.triangles.Length * 3;
+
+    bool pending;
+    int finishedAtMerge;
+
+    /// <summary>
+    /// True when some piece was merged as built because its simpler mesh was still being made, and has been made
+    /// since: merging again draws it lighter.
+    /// </summary>
+    public bool Pending => pending && MeshSimplify.Finished != finishedAtMerge;
+
+    /// <summary>The pieces' simpler meshes joined in <paramref name="space"/>.</summary>
+    Mesh Join(List<MeshRenderer> list, Transform space, string name)
+    {
+        var g = new Geo();
+        foreach (var r in list)
+            if (r.mesh is { vertexCount: > 0 } m) g.Append(Simpler(m), MeshMerge.Below(r.transform, space));
+        return g.ToMesh(name);
     }
 
     static string Path(Transform t, Transform root)

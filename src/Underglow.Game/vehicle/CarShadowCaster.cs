@@ -54,9 +54,11 @@ public sealed class CarShadowCaster
             if (space == model.body.transform) body.Add(p);
             else if (Array.IndexOf(model.wheelSpins, space) is int c and >= 0) tyres.Add((p, c));
         }
-        if (body.Count > 0)
+        finishedAtApply = MeshSimplify.Finished;
+        // Until the body's stand-in is made its pieces cast as they are.
+        if (body.Count > 0 && BodyMesh(body) is { } stand)
         {
-            Add("BodyShadow", model.body.transform, BodyMesh(body), Matrix4x4.Identity);
+            Add("BodyShadow", model.body.transform, stand, Matrix4x4.Identity);
             foreach (var p in body) Quiet(p);
         }
         foreach (var (tyre, c) in tyres)
@@ -97,11 +99,20 @@ public sealed class CarShadowCaster
         made.Add(go);
     }
 
-    /// <summary>The body's stand-in for these pieces, made once for every car wearing the same ones in the same places.</summary>
-    Mesh BodyMesh(List<MeshRenderer> pieces)
+    bool waiting;
+    int finishedAtApply;
+
+    /// <summary>True when the body's stand-in was still being made at the last <see cref="Apply"/> and has been made since.</summary>
+    public bool Pending => waiting && MeshSimplify.Finished != finishedAtApply;
+
+    /// <summary>
+    /// The body's stand-in for these pieces, made once for every car wearing the same ones in the same places; null
+    /// while it is being made.
+    /// </summary>
+    Mesh? BodyMesh(List<MeshRenderer> pieces)
     {
         var space = model.body.transform;
-        var key = new System.Text.StringBuilder().Append(model.index);
+        var key = new System.Text.StringBuilder("shadow ").Append(model.index);
         foreach (var p in pieces)
         {
             var at = MeshMerge.Below(p.transform, space);
@@ -110,14 +121,16 @@ public sealed class CarShadowCaster
                 .Append(',').Append(MathF.Round(at.M11 * 1e3f)).Append(',').Append(MathF.Round(at.M33 * 1e3f));
         }
         string k = key.ToString();
+        Mesh? mesh;
         lock (bodies)
-        {
-            if (bodies.TryGetValue(k, out var mesh)) return mesh;
-            string name = CarCatalog.Cars[model.index].kind + "BodyShadow";
-            mesh = MeshSimplify.Simplify(MeshMerge.Merge(pieces, space, name), Tolerance, name);
-            bodies[k] = mesh;
-            return mesh;
-        }
+            if (!bodies.TryGetValue(k, out mesh))
+            {
+                string name = CarCatalog.Cars[model.index].kind + "BodyShadow";
+                mesh = MeshSimplify.Later(k, MeshMerge.Merge(pieces, space, name), Tolerance, name);
+                if (mesh != null) bodies[k] = mesh;
+            }
+        waiting = mesh == null;
+        return mesh;
     }
 
     /// <summary>A closed drum round the tyre's axle (its local X), as wide and as tall as the tyre.</summary>

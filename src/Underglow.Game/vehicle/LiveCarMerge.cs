@@ -51,7 +51,8 @@ public sealed class LiveCarMerge : Behaviour
 
     public override void LateUpdate()
     {
-        if (merge != null && Changed()) Remerge();
+        // Merged again too once a lighter mesh it waited for has been made.
+        if (merge != null && (Changed() || merge.Pending || shadow!.Pending)) Remerge();
     }
 
     void Remerge()

@@ -21,6 +21,55 @@ public static class MeshSimplify
         return s.ToMesh(name);
     }
 
+    static readonly Dictionary<object, Task<Mesh>> jobs = new();
+    static int finished;
+
+    /// <summary>
+    /// UNDERGLOW_SIMPLIFY_INLINE=1 (or false here) works each simplification out at once on the caller's thread;
+    /// otherwise on a worker, so building a scene is not held up by it.
+    /// </summary>
+    public static bool Background = Environment.GetEnvironmentVariable("UNDERGLOW_SIMPLIFY_INLINE") != "1";
+
+    /// <summary>How many simplifications have been finished so far (a drawer waiting for one looks again when this moves).</summary>
+    public static int Finished => Volatile.Read(ref finished);
+
+    /// <summary>
+    /// The simplified <paramref name="mesh"/> under <paramref name="key"/>, made once (on a worker, see
+    /// <see cref="Background"/>); null while it is being made. The mesh must no longer change.
+    /// </summary>
+    public static Mesh? Later(object key, Mesh mesh, float tolerance, string name)
+    {
+        Task<Mesh> job;
+        lock (jobs)
+        {
+            if (!jobs.TryGetValue(key, out job!))
+            {
+                Mesh Work()
+                {
+                    var m = Simplify(mesh, tolerance, name);
+                    Interlocked.Increment(ref finished);
+                    return m;
+                }
+                jobs[key] = job = Background ? Task.Run(Work) : Task.FromResult(Work());
+            }
+        }
+        if (job.IsFaulted)
+        {
+            // A mesh that cannot be simplified is drawn as it is.
+            Log.Warn($"mesh {mesh.name}: could not be simplified ({job.Exception?.GetBaseException().Message}); drawn as built");
+            lock (jobs) jobs[key] = job = Task.FromResult(mesh);
+        }
+        return job.IsCompletedSuccessfully ? job.Result : null;
+    }
+
+    /// <summary>Waits until every simplification asked for so far is made.</summary>
+    public static void WaitAll()
+    {
+        Task[] all;
+        lock (jobs) all = jobs.Values.ToArray<Task>();
+        try { Task.WaitAll(all); } catch (AggregateException) { }
+    }
+
     sealed class State
     {
         readonly Mesh src;
@@ -146,8 +195,6 @@ public static class MeshSimplify
                 if (!Collapsible(a, b, map)) continue;
                 Collapse(a, b, map);
                 OfferAround(b);
-                // Steps refused before (a face would have turned over) may be fine now that the ring has changed.
-                foreach (int m in Ring(b, ringB)) OfferAround(m);
             }
         }
 
