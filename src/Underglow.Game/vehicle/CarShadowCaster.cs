@@ -16,6 +16,9 @@ public sealed class CarShadowCaster
     public const float Tolerance = 0.012f;
     const int DrumSides = 12;
 
+    /// <summary>UNDERGLOW_CAR_SHADOW=0 lets every piece cast as built (for measuring and comparing pictures).</summary>
+    public static bool Enabled = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_SHADOW") != "0";
+
     readonly CarModel model;
     readonly CarMerge merge;
     readonly List<(MeshRenderer piece, ShadowCastingMode mode)> quiet = new();
@@ -43,6 +46,8 @@ public sealed class CarShadowCaster
     public void Apply(IReadOnlyList<MeshRenderer> pieces)
     {
         Undo();
+        waiting = false;
+        if (!Enabled) return;
         var body = new List<MeshRenderer>();
         var tyres = new List<(MeshRenderer tyre, int corner)>();
         foreach (var p in pieces)

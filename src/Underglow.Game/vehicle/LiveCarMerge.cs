@@ -55,6 +55,12 @@ public sealed class LiveCarMerge : Behaviour
         if (merge != null && (Changed() || merge.Pending || shadow!.Pending)) Remerge();
     }
 
+    /// <summary>Merges again now (after the merge switches changed, to compare pictures).</summary>
+    public void MergeNow()
+    {
+        if (merge != null) Remerge();
+    }
+
     void Remerge()
     {
         merge!.Undo();
