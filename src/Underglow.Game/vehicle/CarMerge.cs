@@ -209,11 +209,12 @@ public sealed class CarMerge
 
     /// <summary>
     /// What a piece is merged in: the body for what rides on it (its own pieces and the kit), the spinning part of a
-    /// wheel for what turns with it, the hub for what stays still on it; none for what moves on its own.
+    /// wheel for what turns with it, the hub for what stays still on it, the steering wheel's pivot for the pieces of
+    /// the steering wheel; none for what moves on its own.
     /// </summary>
     public Transform? Space(Transform t)
     {
-        if (t.IsChildOf(model.steeringWheelPivot)) return null;
+        if (t.IsChildOf(model.steeringWheelPivot)) return model.steeringWheelPivot;
         foreach (var fan in model.fans) if (fan != null && t.IsChildOf(fan.transform)) return null;
         // A breakable part (the hood, whose hinge is only made when it is first knocked open), a hinged or a loose
         // one swings by itself.
