@@ -59,7 +59,65 @@ public sealed class CarMerge
         Undo();
         d.outline = Merge(outline, "Outline");
         d.detail = Merge(detail, "Detail");
+        Freeze(d);
         shown = Shown();
+    }
+
+    /// <summary>
+    /// Past the full detail a car's wheels are a dozen pixels high: each material of the four wheels is drawn as one
+    /// mesh standing still where the wheels rest (the far stand-in's wheels do not turn either), in place of the
+    /// eight draws of turning tyres and rims. Up close the wheels turn and steer as ever.
+    /// </summary>
+    void Freeze(TrafficDetail d)
+    {
+        d.outlineOnly = Array.Empty<Renderer>();
+        if (!Enabled) return;
+        var wheels = d.outline.OfType<MeshRenderer>()
+            .Where(r => r.mesh != null && r.gameObject.activeInHierarchy && r.sharedMaterials.Length == 1 && !r.sharedMaterial!.IsTransparent
+                && Space(r.transform) is { } space && Array.IndexOf(model.wheelSpins, space) >= 0)
+            .ToList();
+        if (wheels.Count < 2) return;
+        var root = model.root.transform;
+        var frozen = new List<Renderer>();
+        foreach (var group in wheels.GroupBy(r => (Look(r), r.receiveShadows)))
+        {
+            var (material, receive) = group.Key;
+            var list = group.ToList();
+            var go = new GameObject("FrozenWheels" + material.name, root);
+            var m = go.AddComponent<MeshRenderer>();
+            m.mesh = FrozenMesh(list, material.name);
+            m.sharedMaterial = material;
+            m.shadowCastingMode = ShadowCastingMode.Off;
+            m.receiveShadows = receive;
+            m.enabled = false;
+            made.Add(go);
+            frozen.Add(m);
+        }
+        d.outline = d.outline.Except(wheels).ToArray();
+        d.detail = d.detail.Concat(wheels).ToArray();
+        d.outlineOnly = frozen.ToArray();
+    }
+
+    /// <summary>The wheel pieces joined in the root's space, each wheel unturned and unsteered at its stock centre.</summary>
+    Mesh FrozenMesh(List<MeshRenderer> list, string name)
+    {
+        var root = model.root.transform;
+        Matrix4x4 Rest(MeshRenderer r)
+        {
+            int c = Array.IndexOf(model.wheelSpins, Space(r.transform));
+            return MeshMerge.Below(r.transform, model.wheelSpins[c]) * Matrix4x4.CreateTranslation(model.stockWheelLocal[c]);
+        }
+        string meshName = CarCatalog.Cars[model.index].kind + "FrozenWheels" + name;
+        string key = "frozen|" + model.index + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
+        lock (meshes)
+        {
+            if (share && meshes.TryGetValue(key, out var mesh)) return mesh;
+            var g = new Geo();
+            foreach (var r in list) g.Append(r.mesh!, Rest(r));
+            mesh = g.ToMesh(meshName);
+            if (share) meshes[key] = mesh;
+            return mesh;
+        }
     }
 
     /// <summary>
