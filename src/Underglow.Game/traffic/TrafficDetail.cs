@@ -96,6 +96,8 @@ public sealed class TrafficDetail : Behaviour
 
     public override void LateUpdate()
     {
+        // Lighter meshes made on a worker since the car was merged are taken in (looking allocates nothing).
+        if (merge != null && merge.Pending) Repaint();
         if (!dirty && (Time.frameCount + phase) % 10 != 0) return;
         bool force = dirty;
         dirty = false;

@@ -143,8 +143,7 @@ public sealed class CarMerge
     /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
     public void Undo()
     {
-        pending = false;
-        finishedAtMerge = MeshSimplify.Finished;
+        waitingFor.Clear();
         foreach (var r in hidden) if (r != null) r.enabled = true;
         hidden.Clear();
         foreach (var go in made) EngineObject.DestroyImmediate(go);
@@ -199,12 +198,10 @@ public sealed class CarMerge
         lock (meshes)
         {
             if (meshes.TryGetValue(key, out var mesh)) return mesh;
-            bool was = pending;
-            pending = false;
+            int waiting = waitingFor.Count;
             mesh = Join(list, space, meshName);
             // Pieces merged as built while their simpler meshes are made are not kept for the other copies.
-            if (!pending) meshes[key] = mesh;
-            pending |= was;
+            if (waitingFor.Count == waiting) meshes[key] = mesh;
             return mesh;
         }
     }
@@ -231,7 +228,7 @@ public sealed class CarMerge
     {
         if (!SimplifyPieces || m.triangles.Length < 3 * MinTriangles) return m;
         var s = MeshSimplify.Later(m, m, Tolerance, m.name);
-        if (s == null) { pending = true; return m; }
+        if (s == null) { waitingFor.Add(m); return m; }
         // A few triangles fewer are not worth a second copy of the mesh.
         return s.triangles.Length * 10 > m.triangles.Length * 9 ? m : s;
     }
@@ -239,14 +236,21 @@ public sealed class CarMerge
     /// <summary>Whether a piece drawn alone gains enough by its simpler mesh to be stood in for by it.</summary>
     bool Simplifies(Mesh m) => m.triangles.Length >= 3 * MinTriangles && Simpler(m).triangles.Length * 4 <= m.triangles.Length * 3;
 
-    bool pending;
-    int finishedAtMerge;
+    readonly List<Mesh> waitingFor = new();
 
     /// <summary>
-    /// True when some piece was merged as built because its simpler mesh was still being made, and has been made
-    /// since: merging again draws it lighter.
+    /// True when pieces were merged as built because their simpler meshes were still being made, and all of those
+    /// have been made since: merging again draws them lighter. Looking allocates nothing.
     /// </summary>
-    public bool Pending => pending && MeshSimplify.Finished != finishedAtMerge;
+    public bool Pending
+    {
+        get
+        {
+            if (waitingFor.Count == 0) return false;
+            foreach (var m in waitingFor) if (!MeshSimplify.Ready(m)) return false;
+            return true;
+        }
+    }
 
     /// <summary>The pieces' simpler meshes joined in <paramref name="space"/>.</summary>
     Mesh Join(List<MeshRenderer> list, Transform space, string name)

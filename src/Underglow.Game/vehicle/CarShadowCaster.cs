@@ -46,7 +46,7 @@ public sealed class CarShadowCaster
     public void Apply(IReadOnlyList<MeshRenderer> pieces)
     {
         Undo();
-        waiting = false;
+        waiting = null;
         if (!Enabled) return;
         var body = new List<MeshRenderer>();
         var tyres = new List<(MeshRenderer tyre, int corner)>();
@@ -59,7 +59,6 @@ public sealed class CarShadowCaster
             if (space == model.body.transform) body.Add(p);
             else if (Array.IndexOf(model.wheelSpins, space) is int c and >= 0) tyres.Add((p, c));
         }
-        finishedAtApply = MeshSimplify.Finished;
         // Until the body's stand-in is made its pieces cast as they are.
         if (body.Count > 0 && BodyMesh(body) is { } stand)
         {
@@ -104,11 +103,10 @@ public sealed class CarShadowCaster
         made.Add(go);
     }
 
-    bool waiting;
-    int finishedAtApply;
+    string? waiting;
 
     /// <summary>True when the body's stand-in was still being made at the last <see cref="Apply"/> and has been made since.</summary>
-    public bool Pending => waiting && MeshSimplify.Finished != finishedAtApply;
+    public bool Pending => waiting != null && MeshSimplify.Ready(waiting);
 
     /// <summary>
     /// The body's stand-in for these pieces, made once for every car wearing the same ones in the same places; null
@@ -134,7 +132,7 @@ public sealed class CarShadowCaster
                 mesh = MeshSimplify.Later(k, MeshMerge.Merge(pieces, space, name), Tolerance, name);
                 if (mesh != null) bodies[k] = mesh;
             }
-        waiting = mesh == null;
+        waiting = mesh == null ? k : null;
         return mesh;
     }
 

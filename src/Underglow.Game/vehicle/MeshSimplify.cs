@@ -22,16 +22,12 @@ public static class MeshSimplify
     }
 
     static readonly Dictionary<object, Task<Mesh>> jobs = new();
-    static int finished;
 
     /// <summary>
     /// UNDERGLOW_SIMPLIFY_INLINE=1 (or false here) works each simplification out at once on the caller's thread;
     /// otherwise on a worker, so building a scene is not held up by it.
     /// </summary>
     public static bool Background = Environment.GetEnvironmentVariable("UNDERGLOW_SIMPLIFY_INLINE") != "1";
-
-    /// <summary>How many simplifications have been finished so far (a drawer waiting for one looks again when this moves).</summary>
-    public static int Finished => Volatile.Read(ref finished);
 
     /// <summary>
     /// The simplified <paramref name="mesh"/> under <paramref name="key"/>, made once (on a worker, see
@@ -44,12 +40,7 @@ public static class MeshSimplify
         {
             if (!jobs.TryGetValue(key, out job!))
             {
-                Mesh Work()
-                {
-                    var m = Simplify(mesh, tolerance, name);
-                    Interlocked.Increment(ref finished);
-                    return m;
-                }
+                Mesh Work() => Simplify(mesh, tolerance, name);
                 jobs[key] = job = Background ? Task.Run(Work) : Task.FromResult(Work());
             }
         }
@@ -60,6 +51,12 @@ public static class MeshSimplify
             lock (jobs) jobs[key] = job = Task.FromResult(mesh);
         }
         return job.IsCompletedSuccessfully ? job.Result : null;
+    }
+
+    /// <summary>Whether the simplification asked for under <paramref name="key"/> is made (or has given up).</summary>
+    public static bool Ready(object key)
+    {
+        lock (jobs) return jobs.TryGetValue(key, out var job) && job.IsCompleted;
     }
 
     /// <summary>Waits until every simplification asked for so far is made.</summary>

@@ -97,6 +97,27 @@ public class MeshSimplifyTests
     }
 
     [Fact]
+    public void Made_on_a_worker_it_is_asked_for_once_and_there_when_done()
+    {
+        bool background = MeshSimplify.Background;
+        try
+        {
+            MeshSimplify.Background = true;
+            var sheet = Sheet(30, 3f);
+            var first = MeshSimplify.Later(sheet, sheet, 0.001f, "Sheet");
+            if (first == null) Assert.False(MeshSimplify.Ready(sheet) && MeshSimplify.Later(sheet, sheet, 0.001f, "Sheet") == null);
+            MeshSimplify.WaitAll();
+            Assert.True(MeshSimplify.Ready(sheet));
+            var made = MeshSimplify.Later(sheet, sheet, 0.001f, "Sheet");
+            Assert.NotNull(made);
+            Assert.Same(made, MeshSimplify.Later(sheet, sheet, 0.001f, "Sheet"));
+            Assert.True(made!.triangles.Length < sheet.triangles.Length);
+            Assert.False(MeshSimplify.Ready(new object()));
+        }
+        finally { MeshSimplify.Background = background; }
+    }
+
+    [Fact]
     public void A_seam_stays_closed_and_a_piece_thinner_than_the_tolerance_does_not_vanish()
     {
         // Two sheets meeting along x = 1 with different texture coordinates there (a seam), and a sliver 1 mm wide.
