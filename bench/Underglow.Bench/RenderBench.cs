@@ -108,18 +108,25 @@ public static class RenderBench
             Uncap();
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
+            double cpu0 = PassClock.ProcessCpuMs;
             double draw = Best(() => host.Render(runtime));
+            // all threads' CPU a drawn frame, the rasterizer's included: steadier than wall time on a busy machine
+            double drawCpu = (PassClock.ProcessCpuMs - cpu0) / (Frames * Rounds);
             double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
             Uncap();
             if (level == 0) Ratios.Add("render", $"{label} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
             if (level == 2) Ratios.Add("render", $"{label} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
             if (level == 4) Ratios.Add("render", $"{label} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
-            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
+            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps, {drawCpu:0} ms CPU), ratio to raw {draw / raw:0.00}x"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing thread, each pass waited for): " + Breakdown(runtime));
             o.WriteLine("      " + PixelCounter.Measure(() => runtime.RunFrame(1f / 60f), 10, Width * Height));
+            PassClock.NoWait = true;
+            o.WriteLine("      not waited for (wall ms/cpu ms of all threads/cpu ms of the drawing thread): " + Breakdown(runtime).Split("; main thread")[0]);
+            PassClock.NoWait = false;
+            PassesAB(o, () => host.Render(runtime));
         }
         QualitySettings.SetQualityLevel(2);
     }
@@ -167,6 +174,42 @@ public static class RenderBench
                 sb.Append($" {kv.Key["moving caster ".Length..]} x{kv.Value / (double)n:0.#},");
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// UNDERGLOW_BENCH_PASSES_AB="sky text ...": what each pass costs a frame that is not waited for, from drawn frames
+    /// with the pass left out and with it in, every other frame (load on the machine hits both sides alike): the
+    /// difference of the sides' means after leaving out each side's slowest quarter, in wall time and in CPU time of
+    /// all threads. A name may list several passes ("sky,text") to leave them out together.
+    /// </summary>
+    static void PassesAB(TextWriter o, Action draw)
+    {
+        var list = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_PASSES_AB");
+        if (string.IsNullOrEmpty(list)) return;
+        const int pairs = 150;
+        var kept = PassClock.PassesOff;
+        var sb = new System.Text.StringBuilder("      passes in a frame not waited for (ms wall / ms CPU of all threads, of the frame with it):");
+        static double Trimmed(List<double> v) { v.Sort(); return v.Take(v.Count * 3 / 4).Average(); }
+        foreach (var pass in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var wall = new[] { new List<double>(), new List<double>() };
+            var cpu = new[] { new List<double>(), new List<double>() };
+            for (int i = 0; i < pairs * 2 + 2; i++)
+            {
+                int side = i & 1;
+                PassClock.PassesOff = side == 0 ? pass : kept;
+                double c0 = PassClock.ProcessCpuMs;
+                long t0 = Stopwatch.GetTimestamp();
+                draw();
+                if (i < 2) continue;
+                wall[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                cpu[side].Add(PassClock.ProcessCpuMs - c0);
+            }
+            double w1 = Trimmed(wall[1]), c1 = Trimmed(cpu[1]);
+            sb.Append($" {pass} {w1 - Trimmed(wall[0]):0.00}/{c1 - Trimmed(cpu[0]):0.0} (of {w1:0.0}/{c1:0}),");
+        }
+        PassClock.PassesOff = kept;
+        o.WriteLine(sb.ToString().TrimEnd(','));
     }
 
     /// <summary>UNDERGLOW_BENCH_SHOTS=DIR: the picture each level measures, saved before its rounds (one extra frame).</summary>

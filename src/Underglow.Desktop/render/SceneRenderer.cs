@@ -224,7 +224,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Camera? firstOnScreen = null;
         foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
         if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
-            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
+        }
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -567,7 +570,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
                 Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -585,7 +588,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
-        if (drawSky)
+        if (drawSky && !PassClock.Off("sky"))
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(vp, invVp, !cam.orthographic);
@@ -596,19 +599,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
+        if (!PassClock.Off("text")) DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
         EndBatch3D();
         PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
-        DrawItems(transparent, vp, camPos, transparentPass: true);
+        if (!PassClock.Off("transparent")) DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawParticles(cam);
+        if (!PassClock.Off("particles")) DrawParticles(cam);
         EndBatch3D();
         PassClock.Mark("particles");
 

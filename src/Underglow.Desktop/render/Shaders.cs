@@ -426,14 +426,13 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec4 rayNear;
-        in vec4 rayFar;
+        in vec3 skyRay;
         out vec4 finalColor;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
+            vec3 d = normalize(skyRay);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
