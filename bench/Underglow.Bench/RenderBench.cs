@@ -92,7 +92,8 @@ public static class RenderBench
             o.WriteLine($"  {label}: {state}");
         }
         double raw = RawLoop(runtime, out int meshes, out long triangles);
-        o.WriteLine($"  {label}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        double rawCpu = LastCpu;
+        o.WriteLine($"  {label}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps), {rawCpu:0.0} ms CPU of all threads");
         var levels = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_LEVELS");
         bool Measured(int level) => string.IsNullOrEmpty(levels) || levels.Split(',').Contains(level.ToString());
         // The first level measured follows the setup (and the raw loop) straight away.
@@ -108,16 +109,14 @@ public static class RenderBench
             Uncap();
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
-            double cpu0 = PassClock.ProcessCpuMs;
             double draw = Best(() => host.Render(runtime));
-            // all threads' CPU a drawn frame, the rasterizer's included: steadier than wall time on a busy machine
-            double drawCpu = (PassClock.ProcessCpuMs - cpu0) / (Frames * Rounds);
+            double drawCpu = LastCpu;
             double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
             Uncap();
             if (level == 0) Ratios.Add("render", $"{label} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
             if (level == 2) Ratios.Add("render", $"{label} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
             if (level == 4) Ratios.Add("render", $"{label} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
-            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps, {drawCpu:0} ms CPU), ratio to raw {draw / raw:0.00}x"
+            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x, CPU of all threads {drawCpu:0.0} ms ({drawCpu / rawCpu:0.00}x raw)"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
@@ -227,15 +226,21 @@ public static class RenderBench
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>
     static double Best(Action frame, int rounds = Rounds)
     {
-        double best = double.MaxValue;
+        double best = double.MaxValue, bestCpu = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             var sw = Stopwatch.StartNew();
+            double c0 = PassClock.ProcessCpuMs;
             for (int i = 0; i < Frames; i++) frame();
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds / Frames);
+            bestCpu = Math.Min(bestCpu, (PassClock.ProcessCpuMs - c0) / Frames);
         }
+        LastCpu = bestCpu;
         return best;
     }
+
+    /// <summary>All threads' CPU a call of the last <see cref="Best"/>, its cheapest round.</summary>
+    static double LastCpu;
 
     /// <summary>No frame cap while measuring (scenes may set 60 when they start).</summary>
     static void Uncap() => Application.targetFrameRate = 100000;

@@ -13,7 +13,7 @@ namespace Underglow.Desktop;
 sealed partial class SceneRenderer
 {
     const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12, FPanorama = 1 << 13,
-        FNoMainTex = 1 << 20, FRough = 1 << 21, FVertexMaterial = 1 << 22;
+        FNoMainTex = 1 << 20, FRough = 1 << 21, FVertexMaterial = 1 << 22, FCorners = 1 << 24;
 
     sealed class LitVariant
     {
@@ -87,7 +87,13 @@ sealed partial class SceneRenderer
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
         if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
-        if ((key & FVertexLit) != 0)
+        if ((key & FCorners) != 0)
+        {
+            p = GlProgram.Create(name + " at the corners", Shaders.WithSky(FastLit.CornerVertex, Features(key)), Shaders.WithSky(FastLit.CornerFragment, Features(key)));
+            // Without it the per-vertex program draws instead.
+            if (p == null) { var other = Variant(key & ~FCorners); litVariants[key] = other; return other; }
+        }
+        else if ((key & FVertexLit) != 0)
         {
             var projectors = FastLit.Functions(Shaders.LitFragment, "PROJECTORS", "vec3 projectorLight(");
             var shadowFns = FastLit.Functions(Shaders.LitFragment, "SHADOWS", "float shadowAt(");
@@ -354,11 +360,15 @@ sealed partial class SceneRenderer
                     if (projPart) { Rlgl.Scissor(sx0, sy0, sx1 - sx0, sy1 - sy0); PassClock.Count("projector rectangles"); }
                     else { var q = lampPlan[part - 1]; Rlgl.Scissor(q.x0, q.y0, q.x1 - q.x0, q.y1 - q.y0); PassClock.Count("lamp rectangles"); }
                 }
+                // Rough surfaces at the levels that light lamps at the corners light everything there, where no sun
+                // shadow nor projector needs a pixel's own position.
+                int corners = vertexLit != 0 && roughBits != 0 && shadowed == 0 && npd == 0 && !transparentPass && !info.unlit ? FCorners : 0;
                 int key = baked != null
                     ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (pn > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
-                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | (info.palette != null ? FVertexMaterial : 0) | (info.unlit
+                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | corners | (info.palette != null ? FVertexMaterial : 0) | (info.unlit
                     ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
                       : shadowed | vertexLit | roughBits | (pn > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
+                if (corners != 0) PassClock.Count("drawn at the corners");
                 var v = Variant(key);
                 if (v == null)
                 {
@@ -436,8 +446,11 @@ sealed partial class SceneRenderer
                     v.lastModel = model; v.modelSet = true;
                     p.Set(v.mvp, model * vp);
                     p.Set(v.model, model);
-                    Matrix4x4.Invert(model, out var inv);
-                    p.SetRaw(v.normal, inv);
+                    if (v.normal >= 0)
+                    {
+                        Matrix4x4.Invert(model, out var inv);
+                        p.SetRaw(v.normal, inv);
+                    }
                 }
                 GpuResources.Draw(it.g, it.first, it.last);
                 if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
