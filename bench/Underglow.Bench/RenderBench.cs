@@ -48,6 +48,8 @@ public static class RenderBench
             {
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
+                // Pictures to compare between builds need the same hour of the day (the sun follows the clock).
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SHOTS"))) DeviceClock.Now = () => new DateTime(2026, 6, 21, 15, 0, 0);
                 Songs.RenderOnWorker = true; // as the game's window has it
                 // Every scene a player drives or shops in, new ones included as they are registered; the menus and
                 // the lobby are not 3D scenes.
@@ -120,6 +122,10 @@ public static class RenderBench
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing thread, each pass waited for): " + Breakdown(runtime));
             o.WriteLine("      " + PixelCounter.Measure(() => runtime.RunFrame(1f / 60f), 10, Width * Height));
+            PassClock.NoWait = true;
+            o.WriteLine("      not waited for (wall ms/cpu ms of all threads/cpu ms of the drawing thread): " + Breakdown(runtime).Split("; main thread")[0]);
+            PassClock.NoWait = false;
+            PassesAB(o, () => host.Render(runtime));
         }
         QualitySettings.SetQualityLevel(2);
     }
@@ -167,6 +173,42 @@ public static class RenderBench
                 sb.Append($" {kv.Key["moving caster ".Length..]} x{kv.Value / (double)n:0.#},");
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// UNDERGLOW_BENCH_PASSES_AB="sky text ...": what each pass costs a frame that is not waited for, from drawn frames
+    /// with the pass left out and with it in, every other frame (load on the machine hits both sides alike): the
+    /// difference of the sides' means after leaving out each side's slowest quarter, in wall time and in CPU time of
+    /// all threads. A name may list several passes ("sky,text") to leave them out together.
+    /// </summary>
+    static void PassesAB(TextWriter o, Action draw)
+    {
+        var list = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_PASSES_AB");
+        if (string.IsNullOrEmpty(list)) return;
+        const int pairs = 150;
+        var kept = PassClock.PassesOff;
+        var sb = new System.Text.StringBuilder("      passes in a frame not waited for (ms wall / ms CPU of all threads, of the frame with it):");
+        static double Trimmed(List<double> v) { v.Sort(); return v.Take(v.Count * 3 / 4).Average(); }
+        foreach (var pass in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var wall = new[] { new List<double>(), new List<double>() };
+            var cpu = new[] { new List<double>(), new List<double>() };
+            for (int i = 0; i < pairs * 2 + 2; i++)
+            {
+                int side = i & 1;
+                PassClock.PassesOff = side == 0 ? pass : kept;
+                double c0 = PassClock.ProcessCpuMs;
+                long t0 = Stopwatch.GetTimestamp();
+                draw();
+                if (i < 2) continue;
+                wall[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                cpu[side].Add(PassClock.ProcessCpuMs - c0);
+            }
+            double w1 = Trimmed(wall[1]), c1 = Trimmed(cpu[1]);
+            sb.Append($" {pass} {w1 - Trimmed(wall[0]):0.00}/{c1 - Trimmed(cpu[0]):0.0} (of {w1:0.0}/{c1:0}),");
+        }
+        PassClock.PassesOff = kept;
+        o.WriteLine(sb.ToString().TrimEnd(','));
     }
 
     /// <summary>UNDERGLOW_BENCH_SHOTS=DIR: the picture each level measures, saved before its rounds (one extra frame).</summary>
@@ -237,7 +279,7 @@ public static class RenderBench
         triangles = 0;
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
-            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var wb = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
             if (!Visible(wb)) continue;
             // the lit baseline leaves out what the quality level leaves out
@@ -254,7 +296,7 @@ public static class RenderBench
             var eye = cam?.transform.position ?? Vector3.Zero;
             bool Listed(MeshRenderer r, Bounds wb) => Visible(wb) && !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, wb.center, wb.extents, eye);
             // by mesh name: generated scenery repeats a name once per block
-            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.drawnBy == null && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
                 .GroupBy(r => r.mesh!.name).OrderByDescending(g => g.Sum(r => r.mesh!.triangles.Length)).Take(25))
                 Console.WriteLine($"      {g.Key,-30} {g.Sum(r => r.mesh!.triangles.Length) / 3,7} tris in {g.Count(),3} draws, {g.Sum(r => r.mesh!.vertexCount),7} vertices  e.g. {g.First().gameObject.Path}");
         }

@@ -8,7 +8,7 @@ namespace Underglow.Desktop;
 /// </summary>
 static class FastLit
 {
-    public const string Vertex = """
+    public const string Vertex = $$"""
         #version 330
         LIT_FEATURES
         layout(location = 0) in vec3 vertexPosition;
@@ -41,6 +41,7 @@ static class FastLit
         out vec4 fragColor;
         out vec3 vDiffuse;
         flat out float specPower;
+        {{Shaders.VertexMaterialInputs}}
         #ifdef DECALS
         out vec2 decalUV;
         #endif
@@ -48,6 +49,9 @@ static class FastLit
 
         void main()
         {
+            #ifdef VERTEX_MATERIAL
+            fragMatParams = matParams; fragEmission = palette[int(vertexSlot) * 3 + 2].rgb;
+            #endif
             specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 N = normalize(NormalMatrix() * vertexNormal);
@@ -136,6 +140,12 @@ static class FastLit
         uniform vec4 projColor[4];
         uniform vec4 projFwd[4];
         uniform vec4 projOrigin[4];
+        #ifdef VERTEX_MATERIAL
+        flat in vec4 fragMatParams;
+        flat in vec3 fragEmission;
+        #define matParams fragMatParams
+        #define emission fragEmission
+        #endif
 
         SHADOW_FUNCTIONS
         PROJECTOR_FUNCTIONS
