@@ -258,7 +258,7 @@ static class FastLit
     /// the same uniforms from draw to draw. The position comes from mvp as in every other program, so that a
     /// second draw of the same mesh (a projector's rectangle) lands on the same depths.
     /// </summary>
-    public const string CornerVertex = """
+    public const string CornerVertex = $$"""
         #version 330
         LIT_FEATURES
         layout(location = 0) in vec3 vertexPosition;
@@ -288,6 +288,7 @@ static class FastLit
         uniform vec4 lightSpot[8];
         LAMP_FUNCTIONS
         NORMAL_MATRIX
+        {{Shaders.VertexMaterialInputs}}
         out vec2 fragUV;
         // rgb: the material's colour times the light that falls on it; a: its alpha
         out vec4 vLit;
@@ -310,6 +311,11 @@ static class FastLit
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             float power = exp2(gloss * 10.0 + 1.0);
+            #ifdef VERTEX_MATERIAL
+            vec3 glow = palette[int(vertexSlot) * 3 + 2].rgb;
+            #else
+            vec3 glow = emission;
+            #endif
 
             vec3 light = ambientColor * (0.8 + 0.2 * N.y);
             #ifdef LIGHTS
@@ -340,9 +346,9 @@ static class FastLit
             // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
             bool byPicture = matParams.w > 1.5;
             vec4 tint = colDiffuse * vertexColor;
-            vec3 lightOn = light + (byPicture ? emission : vec3(0.0));
+            vec3 lightOn = light + (byPicture ? glow : vec3(0.0));
             vLit = vec4(tint.rgb * lightOn, tint.a);
-            vAdd = specular + (byPicture ? vec3(0.0) : emission);
+            vAdd = specular + (byPicture ? vec3(0.0) : glow);
             #ifdef DECALS
             decalUV = vertexTexCoord;
             vTint = tint;
