@@ -11,8 +11,10 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, void> glClear;
     static delegate* unmanaged<uint, uint, void> glBindFramebuffer;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> glCopyImageSubData;
     /// <summary>Vertex attribute component types.</summary>
     public const int Float = 0x1406, UnsignedByte = 0x1401;
+    const uint Texture2D = 0x0DE1;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
     public const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
 
@@ -22,11 +24,14 @@ static unsafe class GlNative
         glClear = null;
         glBindFramebuffer = null;
         glBlitFramebuffer = null;
+        glCopyImageSubData = null;
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
             if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
                 glClear = *(delegate* unmanaged<uint, void>*)slot;
+            if (NativeLibrary.TryGetExport(lib, "glad_glCopyImageSubData", out var copy))
+                glCopyImageSubData = *(delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>*)copy;
             if (NativeLibrary.TryGetExport(lib, "glad_glBindFramebuffer", out var bind)
                 && NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var blit))
             {
@@ -36,7 +41,7 @@ static unsafe class GlNative
                 if (glBindFramebuffer == null || glBlitFramebuffer == null) glBindFramebuffer = null;
             }
         }
-        catch (Exception) { glClear = null; glBindFramebuffer = null; }
+        catch (Exception) { glClear = null; glBindFramebuffer = null; glCopyImageSubData = null; }
     }
 
     /// <summary>True when depth can be copied between framebuffers (<see cref="BlitDepth"/>).</summary>
@@ -59,6 +64,20 @@ static unsafe class GlNative
         glBindFramebuffer(DrawFramebuffer, to);
         glBlitFramebuffer(x0, y0, x1, y1, toX, toY, toX + (x1 - x0), toY + (y1 - y0), DepthBufferBit, Nearest);
         glBindFramebuffer(Framebuffer, to);
+    }
+
+    /// <summary>True when texels can be copied between textures without drawing (<see cref="CopyTexels"/>).</summary>
+    public static bool CanCopyTexels => glCopyImageSubData != null;
+
+    /// <summary>
+    /// Copies a rectangle of texels (x, y from the texture's first row) of level 0 between two 2D textures of the
+    /// same format; false when that is not available here.
+    /// </summary>
+    public static bool CopyTexels(uint from, uint to, int x, int y, int w, int h)
+    {
+        if (glCopyImageSubData == null) return false;
+        if (w > 0 && h > 0) glCopyImageSubData(from, Texture2D, 0, x, y, 0, to, Texture2D, 0, x, y, 0, w, h, 1);
+        return true;
     }
 
     /// <summary>Clears the depth buffer only; false when that is not available here.</summary>
