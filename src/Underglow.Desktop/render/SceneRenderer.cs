@@ -119,6 +119,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public float gloss, metal, cutoff;
         public Texture? main, decals;
         public bool unlit, decalBound, emissionByPicture;
+        public Material[]? palette;
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
@@ -135,6 +136,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Sampler("texture0", SlotMain);
         p.Sampler("decalsTex", SlotDecals);
         p.Sampler("shadowMap", SlotShadow);
+        p.Sampler("shadowCmp", SlotShadow);
         for (int i = 0; i < MaxProjectors; i++)
         {
             p.Sampler("projTex" + i, SlotProjTex + i);
@@ -175,6 +177,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        shadowCompares = false;
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         shadowOk = Rlgl.FramebufferComplete(shadowFbo);
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
@@ -511,6 +514,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         i.metal = Flt(m, "_Metallic", 0f);
         i.cutoff = Flt(m, "_Cutoff", 0f);
         i.main = m.GetTexture("_MainTex");
+        i.palette = m.palette;
         i.decals = m.GetTexture("_DecalsLayer");
         var sn = m.shader.name;
         i.unlit = sn.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("Sprites/", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("UI/", StringComparison.OrdinalIgnoreCase);
@@ -629,7 +633,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         foreach (var p in renderers)
         {
             var r = p.r;
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
             var g = p.g!;
@@ -828,6 +832,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Set(p.Loc("lightVP"), lightVP);
         SetSkyUniforms(p);
         BindSkyTexture();
+        PlainShadowReads();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
         p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);
