@@ -289,7 +289,8 @@ sealed class UiLayers : IDisposable
                 layer.copyX0 = layer.copyY0 = layer.copyX1 = layer.copyY1 = 0;
                 PassClock.Count("interface layers copied");
             }
-            if (!layer.CopyPending) texture = Shown(layer);
+            // (UNDERGLOW_PASSES_OFF=layercopies lays the drawn texture on, for measuring what the copy saves)
+            if (!layer.CopyPending && !PassClock.Off("layercopies")) texture = Shown(layer);
         }
         layer.redrawnNow = false;
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
