@@ -150,6 +150,14 @@ public sealed class CarMerge
         made.Clear();
     }
 
+    /// <summary>Leaves a piece undrawn until <see cref="Undo"/> (one nobody can see).</summary>
+    public void Hide(MeshRenderer piece)
+    {
+        if (piece == null || !piece.enabled) return;
+        piece.enabled = false;
+        hidden.Add(piece);
+    }
+
     /// <summary>
     /// Merges what it can of <paramref name="pieces"/> (turning those pieces' renderers off) and returns what draws in
     /// their stead: the merged renderers and the pieces left as they are.
