@@ -123,11 +123,13 @@ public class CarShadowCasterTests
         var knock = new GameObject("Bollard").AddComponent<BoxCollider>();
         while (hood.Hits < hood.Otvorenie) hood.OnTriggerEnter(knock);
         DriveRig.Run(1);
+        // (drawn by itself, or within a merged mesh)
+        bool Drawn(MeshRenderer r) => r.isVisible || live.Merge!.Pieces.Contains(r) && r.gameObject.activeInHierarchy;
         Assert.False(live.Cover.Shut);
-        Assert.All(bay, r => Assert.True(r.isVisible, $"{r.gameObject.Path} under the open hood"));
+        Assert.All(bay, r => Assert.True(Drawn(r), $"{r.gameObject.Path} under the open hood"));
         while (hood.Hits < hood.Odpadnutie) hood.OnTriggerEnter(knock);
         DriveRig.Run(5);
-        Assert.All(bay, r => Assert.True(r.isVisible, $"{r.gameObject.Path} with the hood off"));
+        Assert.All(bay, r => Assert.True(Drawn(r), $"{r.gameObject.Path} with the hood off"));
         Assert.Null(hood.transform.parent);
         Assert.All(hoodPieces, r => Assert.Equal(ShadowCastingMode.On, r.shadowCastingMode));
         Assert.DoesNotContain(live.Shadow!.Standing, p => p.transform.IsChildOf(hood.transform));
