@@ -186,9 +186,17 @@ public sealed class MergedScenery : Behaviour
         foreach (var group in cell.pieces.GroupBy(p => (own: p.slot < 0 ? p.material : null, rough: p.slot >= 0 && slotLook[p.slot].rough, p.receiveShadows)))
         {
             var members = group.ToList();
-            foreach (var band in SceneryMerge.Bands(members.Select(p => (p.near, p.far))))
+            // Small pieces go into every band they are drawn through (one draw a cell at any distance); a large one
+            // that many bands would copy (a tile of trees) keeps a mesh of its own band instead, with the others of
+            // that very band: a draw more, where the copies would cost more memory and loading time than it saves.
+            var bands = SceneryMerge.Bands(members.Select(p => (p.near, p.far)));
+            var shared = members.Where(p => Copies(p, bands) * p.trianglesIn[cell.key].Count <= MaxCopiedTriangles).ToList();
+            var alone = members.Except(shared).ToList();
+            var runs = SceneryMerge.Bands(shared.Select(p => (p.near, p.far)))
+                .Select(band => (band, pieces: shared.Where(p => SceneryMerge.Covers((p.near, p.far), band)).ToList()))
+                .Concat(alone.GroupBy(p => (p.near, p.far)).Select(g => (band: g.Key, pieces: g.ToList())));
+            foreach (var (band, inBand) in runs)
             {
-                var inBand = members.Where(p => SceneryMerge.Covers((p.near, p.far), band)).ToList();
                 int at = 0;
                 while (at < inBand.Count)
                 {
@@ -213,27 +221,37 @@ public sealed class MergedScenery : Behaviour
         }
     }
 
+    /// <summary>Triangles a piece may be copied into further bands with (a few lamp posts' worth).</summary>
+    const int MaxCopiedTriangles = 1500;
+
+    /// <summary>How many more bands than one a piece is drawn through.</summary>
+    static int Copies(Piece p, List<(float near, float far)> bands) => bands.Count(b => SceneryMerge.Covers((p.near, p.far), b)) - 1;
+
     /// <summary>
     /// One world-space mesh of the pieces' triangles in a cell, each vertex with its material's slot, widened to the
     /// box lo..hi by two unused vertices.
     /// </summary>
     static Mesh MeshOf(List<Piece> pieces, (int size, int x, int z) key, Vector3 lo, Vector3 hi)
     {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var s = new List<byte>(); var uv = new List<Vector2>();
+        int most = 0, count = 2;
+        foreach (var p in pieces) { most = Math.Max(most, p.mesh.vertexCount); count += Math.Min(p.mesh.vertexCount, 3 * p.trianglesIn[key].Count); }
+        var v = new List<Vector3>(count); var n = new List<Vector3>(count); var c = new List<Color>(count); var s = new List<byte>(count); var uv = new List<Vector2>(count);
         var tris = new List<int>();
+        // where each of a piece's vertices went in the merged mesh (-1: not yet), reused piece after piece
+        var remap = new int[most];
         foreach (var p in pieces)
         {
             var m = p.mesh;
             bool hasColours = m.colors.Length == m.vertexCount, hasUv = m.uv.Length == m.vertexCount;
             bool flip = p.world.GetDeterminant() < 0;
-            var remap = new Dictionary<int, int>();
+            Array.Fill(remap, -1, 0, m.vertexCount);
             int At(int i)
             {
-                if (remap.TryGetValue(i, out int at)) return at;
-                remap[i] = at = v.Count;
+                if (remap[i] >= 0) return remap[i];
+                remap[i] = v.Count;
                 v.Add(p.points[i]); n.Add(p.normals[i]); c.Add(hasColours ? m.colors[i] : Color.white); s.Add((byte)Math.Max(0, p.slot));
                 uv.Add(hasUv ? m.uv[i] : default);
-                return at;
+                return remap[i];
             }
             var t = m.triangles;
             foreach (int i in p.trianglesIn[key])
