@@ -136,6 +136,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Sampler("texture0", SlotMain);
         p.Sampler("decalsTex", SlotDecals);
         p.Sampler("shadowMap", SlotShadow);
+        p.Sampler("shadowCmp", SlotShadow);
         for (int i = 0; i < MaxProjectors; i++)
         {
             p.Sampler("projTex" + i, SlotProjTex + i);
@@ -176,6 +177,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        shadowCompares = false;
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         shadowOk = Rlgl.FramebufferComplete(shadowFbo);
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
@@ -222,7 +224,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Camera? firstOnScreen = null;
         foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
         if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
-            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
+        }
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -565,7 +570,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
                 Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -583,7 +588,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
-        if (drawSky)
+        if (drawSky && !PassClock.Off("sky"))
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(vp, invVp, !cam.orthographic);
@@ -594,19 +599,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
+        if (!PassClock.Off("text")) DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
         EndBatch3D();
         PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
-        DrawItems(transparent, vp, camPos, transparentPass: true);
+        if (!PassClock.Off("transparent")) DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawParticles(cam);
+        if (!PassClock.Off("particles")) DrawParticles(cam);
         EndBatch3D();
         PassClock.Mark("particles");
 
@@ -827,6 +832,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Set(p.Loc("lightVP"), lightVP);
         SetSkyUniforms(p);
         BindSkyTexture();
+        PlainShadowReads();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
         p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);

@@ -179,12 +179,18 @@ static class Shaders
         LAMP_FUNCTIONS
 
         #ifdef SHADOWS
+        #if defined(SHADOW_COMPARE)
+        // The map compares for itself (a depth texture with comparison and linear filtering): one look-up gives
+        // the lit shares of the 2×2 texels round a point blended by where it falls between them. Software
+        // renderers pay for every look-up at every pixel, in the map or not, and for every step of arithmetic
+        // after it; this is the same edge as the gather below with neither the compares nor the blend in the program.
+        uniform sampler2DShadow shadowCmp;
+        float shadowTap(vec2 uv, float z) { return texture(shadowCmp, vec3(uv, z)); }
+        #elif defined(GL_ARB_texture_gather)
         // The shadow map has one level and nearest filtering. Where the driver can gather, one look-up reads the
         // 2×2 texels round a point and their lit shares are blended by where the point falls between them: a
-        // smoother edge than four separate look-ups for a quarter of the texture work (software renderers pay
-        // for every look-up at every pixel, in the map or not).
-        #ifdef GL_ARB_texture_gather
-        float shadowGather(vec2 uv, float z)
+        // smoother edge than four separate look-ups for a quarter of the texture work.
+        float shadowTap(vec2 uv, float z)
         {
             vec2 f = fract(uv / shadowParams.y - 0.5);
             // gather order: (0,1), (1,1), (1,0), (0,0)
@@ -203,13 +209,13 @@ static class Shaders
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
             float z = p.z - bias;
             float lit = 0.0;
-            #if defined(GL_ARB_texture_gather) && defined(SHADOWS_FAST)
-            lit = shadowGather(p.xy, z);
-            #elif defined(GL_ARB_texture_gather)
-            // Four blended gathers half a texel either way of the point: as wide as 3×3 taps, with a smooth ramp.
+            #if (defined(SHADOW_COMPARE) || defined(GL_ARB_texture_gather)) && defined(SHADOWS_FAST)
+            lit = shadowTap(p.xy, z);
+            #elif defined(SHADOW_COMPARE) || defined(GL_ARB_texture_gather)
+            // Four blended taps half a texel either way of the point: as wide as 3×3 taps, with a smooth ramp.
             float t = shadowParams.y * 0.5;
-            lit = 0.25 * (shadowGather(p.xy + vec2(-t, -t), z) + shadowGather(p.xy + vec2(t, -t), z)
-                        + shadowGather(p.xy + vec2(-t, t), z) + shadowGather(p.xy + vec2(t, t), z));
+            lit = 0.25 * (shadowTap(p.xy + vec2(-t, -t), z) + shadowTap(p.xy + vec2(t, -t), z)
+                        + shadowTap(p.xy + vec2(-t, t), z) + shadowTap(p.xy + vec2(t, t), z));
             #elif defined(SHADOWS_FAST)
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
@@ -420,14 +426,13 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec4 rayNear;
-        in vec4 rayFar;
+        in vec3 skyRay;
         out vec4 finalColor;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
+            vec3 d = normalize(skyRay);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
