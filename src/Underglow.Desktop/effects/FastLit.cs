@@ -246,7 +246,7 @@ static class FastLit
     /// transpose of the inverse up to scale): a draw sets two matrices. The position comes from mvp as in every
     /// other program, so that a second draw of the same mesh (a projector's rectangle) lands on the same depths.
     /// </summary>
-    public const string CornerVertex = """
+    public const string CornerVertex = $$"""
         #version 330
         LIT_FEATURES
         layout(location = 0) in vec3 vertexPosition;
@@ -275,6 +275,7 @@ static class FastLit
         uniform vec4 lightColor[8];
         uniform vec4 lightSpot[8];
         LAMP_FUNCTIONS
+        {{Shaders.VertexMaterialInputs}}
         out vec2 fragUV;
         // rgb: the material's colour times the light that falls on it; a: its alpha
         out vec4 vLit;

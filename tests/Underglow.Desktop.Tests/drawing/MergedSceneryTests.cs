@@ -74,15 +74,27 @@ public class MergedSceneryTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_merged_corner_draws_the_picture_its_pieces_drew(bool night)
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    // the lowest level lights rough surfaces at the triangles' corners, with a program of its own
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    public void A_merged_corner_draws_the_picture_its_pieces_drew(bool night, int quality)
     {
         if (!window.Ready(output)) return;
-        var apart = window.Render(() => Street(night, merge: false));
-        var merged = window.Render(() => Street(night, merge: true));
-        Save(apart, $"merged-scenery-{(night ? "night" : "day")}-apart");
-        Save(merged, $"merged-scenery-{(night ? "night" : "day")}-merged");
+        try
+        {
+            var apart = window.Render(() => { QualitySettings.SetQualityLevel(quality); Street(night, merge: false); });
+            var merged = window.Render(() => { QualitySettings.SetQualityLevel(quality); Street(night, merge: true); });
+            Save(apart, $"merged-scenery-{(night ? "night" : "day")}-q{quality}-apart");
+            Save(merged, $"merged-scenery-{(night ? "night" : "day")}-q{quality}-merged");
+            Compare(apart, merged);
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
+    }
+
+    void Compare(Image24 apart, Image24 merged)
+    {
         double mean = MeanDifference(apart, merged);
         int max = 0;
         for (int i = 0; i < apart.rgb.Length; i++) max = Math.Max(max, Math.Abs(apart.rgb[i] - merged.rgb[i]));
