@@ -460,7 +460,6 @@ static class Shaders
         flat out vec3 fragEmission;
         #define matParams palette[int(vertexSlot) * 3 + 1]
         #define vertexColor (vertexColor * palette[int(vertexSlot) * 3])
-        #define emission (palette[int(vertexSlot) * 3 + 2].rgb)
         #endif
         """;
 
