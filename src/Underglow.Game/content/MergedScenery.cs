@@ -186,17 +186,9 @@ public sealed class MergedScenery : Behaviour
         foreach (var group in cell.pieces.GroupBy(p => (own: p.slot < 0 ? p.material : null, rough: p.slot >= 0 && slotLook[p.slot].rough, p.receiveShadows)))
         {
             var members = group.ToList();
-            // Small pieces go into every band they are drawn through (one draw a cell at any distance); a large one
-            // that many bands would copy (a tile of trees) keeps a mesh of its own band instead, with the others of
-            // that very band: a draw more, where the copies would cost more memory and loading time than it saves.
-            var bands = SceneryMerge.Bands(members.Select(p => (p.near, p.far)));
-            var shared = members.Where(p => Copies(p, bands) * p.trianglesIn[cell.key].Count <= MaxCopiedTriangles).ToList();
-            var alone = members.Except(shared).ToList();
-            var runs = SceneryMerge.Bands(shared.Select(p => (p.near, p.far)))
-                .Select(band => (band, pieces: shared.Where(p => SceneryMerge.Covers((p.near, p.far), band)).ToList()))
-                .Concat(alone.GroupBy(p => (p.near, p.far)).Select(g => (band: g.Key, pieces: g.ToList())));
-            foreach (var (band, inBand) in runs)
+            foreach (var band in SceneryMerge.Bands(members.Select(p => (p.near, p.far))))
             {
+                var inBand = members.Where(p => SceneryMerge.Covers((p.near, p.far), band)).ToList();
                 int at = 0;
                 while (at < inBand.Count)
                 {
@@ -220,12 +212,6 @@ public sealed class MergedScenery : Behaviour
             foreach (var p in members) p.r.drawnBy = cell.drawn.Count > 0 ? cell.drawn[^1].GetComponent<MeshRenderer>() : null;
         }
     }
-
-    /// <summary>Triangles a piece may be copied into further bands with (a few lamp posts' worth).</summary>
-    const int MaxCopiedTriangles = 1500;
-
-    /// <summary>How many more bands than one a piece is drawn through.</summary>
-    static int Copies(Piece p, List<(float near, float far)> bands) => bands.Count(b => SceneryMerge.Covers((p.near, p.far), b)) - 1;
 
     /// <summary>
     /// One world-space mesh of the pieces' triangles in a cell, each vertex with its material's slot, widened to the
