@@ -61,6 +61,7 @@ sealed partial class SceneRenderer
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
         if ((key & FNoMainTex) != 0) sb.Append("#define NO_MAIN_TEX\n");
         if ((key & FRough) != 0) sb.Append("#define ROUGH\n");
+        if ((key & FNoFog) != 0) sb.Append("#define NO_FOG\n");
         // The sky's picture branch (two inverse trigonometric functions and a look-up) only where the sky has one:
         // software renderers work out both sides of a choice at every pixel.
         if ((key & FPanorama) == 0) sb.Append("#define SKY_NO_PANORAMA\n");
@@ -260,6 +261,11 @@ sealed partial class SceneRenderer
             shadowed = FarShadowBits(shadowed, it.center, it.extents, camPos);
             int texBits = LeanPixels && baked == null && info.main == null ? FNoMainTex : 0;
             int roughBits = LeanPixels && baked == null && RoughSurface(info.gloss, info.metal) ? FRough : 0;
+            if (LeanPixels && baked == null && vertexLit == 0 && FogInvisible(it.center, it.extents, camPos))
+            {
+                roughBits |= FNoFog;
+                if (RenderSettings.fog) PassClock.Count("draws nearer than the fog shows");
+            }
             // A projector lights only what lies in its frustum (a car's neon: the ground under the car), yet a mesh
             // it reaches pays for it at every pixel. A mesh much larger on screen than the projectors' rectangle is
             // drawn without them, then again inside that rectangle with them (the second draw's pixels replace
