@@ -71,6 +71,7 @@ sealed partial class SceneRenderer
     LitVariant? Variant(int key)
     {
         if (litVariants.TryGetValue(key, out var v)) return v;
+        PassClock.Count("lit programs compiled");
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
         if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
