@@ -16,7 +16,7 @@ static unsafe class GlNative
     /// <summary>Vertex attribute component types.</summary>
     public const int Float = 0x1406, UnsignedByte = 0x1401;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
-    public const uint DepthBufferBit = 0x00000100;
+    public const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
 
     /// <summary>Looks the pointers up; call after the window (and its GL context) exists.</summary>
     public static void Init()
@@ -99,7 +99,17 @@ static unsafe class GlNative
     public static bool ClearDepth()
     {
         if (glClear == null) return false;
-        glClear(DepthBufferBit);
+        // With the stencil (which nothing uses): a combined depth-stencil buffer is then filled whole instead of
+        // having its depth bits masked in pixel by pixel (half the clear's work on the software rasterizer).
+        glClear(DepthBufferBit | StencilBufferBit);
+        return true;
+    }
+
+    /// <summary>Clears colour (to the clear colour set), depth and stencil; false when that is not available here.</summary>
+    public static bool ClearAll()
+    {
+        if (glClear == null) return false;
+        glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
         return true;
     }
 }

@@ -119,6 +119,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public float gloss, metal, cutoff;
         public Texture? main, decals;
         public bool unlit, decalBound, emissionByPicture;
+        public Material[]? palette;
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
@@ -223,7 +224,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Camera? firstOnScreen = null;
         foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
         if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
-            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
+        }
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -510,6 +514,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         i.metal = Flt(m, "_Metallic", 0f);
         i.cutoff = Flt(m, "_Cutoff", 0f);
         i.main = m.GetTexture("_MainTex");
+        i.palette = m.palette;
         i.decals = m.GetTexture("_DecalsLayer");
         var sn = m.shader.name;
         i.unlit = sn.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("Sprites/", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("UI/", StringComparison.OrdinalIgnoreCase);
@@ -565,7 +570,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
                 Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -584,7 +589,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
-        if (drawSky)
+        if (drawSky && !PassClock.Off("sky"))
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(vp, invVp, !cam.orthographic);
@@ -595,19 +600,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
+        if (!PassClock.Off("text")) DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
         EndBatch3D();
         PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
-        DrawItems(transparent, vp, camPos, transparentPass: true);
+        if (!PassClock.Off("transparent")) DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawParticles(cam);
+        if (!PassClock.Off("particles")) DrawParticles(cam);
         EndBatch3D();
         PassClock.Mark("particles");
 
@@ -629,7 +634,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         foreach (var p in renderers)
         {
             var r = p.r;
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
             var g = p.g!;

@@ -82,7 +82,7 @@ static class Shaders
         }
         """;
 
-    public const string LitVertex = """
+    public const string LitVertex = $$"""
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -97,8 +97,12 @@ static class Shaders
         out vec2 fragUV;
         out vec4 fragColor;
         flat out float specPower;
+        {{VertexMaterialInputs}}
         void main()
         {
+            #ifdef VERTEX_MATERIAL
+            fragMatParams = matParams; fragEmission = palette[int(vertexSlot) * 3 + 2].rgb;
+            #endif
             // The highlight's exponent is the material's: once a vertex, not once a pixel.
             specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -163,6 +167,13 @@ static class Shaders
         uniform vec4 projOrigin[4];   // xyz position, w far plane
         uniform samplerCube envCube;  // the scene's reflection cube map
         uniform vec4 envCubeParams;   // x 1 = use it, yzw its average colour
+        #ifdef VERTEX_MATERIAL
+        // a merged mesh: gloss, metal, flags and emission are each vertex's own (its colour is in fragColor)
+        flat in vec4 fragMatParams;
+        flat in vec3 fragEmission;
+        #define matParams fragMatParams
+        #define emission fragEmission
+        #endif
 
         SKY_FUNCTIONS
         LAMP_FUNCTIONS
@@ -419,14 +430,13 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec4 rayNear;
-        in vec4 rayFar;
+        in vec3 skyRay;
         out vec4 finalColor;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
+            vec3 d = normalize(skyRay);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
@@ -440,6 +450,25 @@ static class Shaders
         uniform sampler2D texture0;
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
+
+    /// <summary>
+    /// Vertex side of a merged mesh of several materials (VERTEX_MATERIAL): each vertex names its material's slot in
+    /// the palette (three vectors a slot: colour, then gloss, metal, cut-off and flags as matParams, then emission), and
+    /// the program's own matParams and vertex colour read from there (after their declarations, in place of them).
+    /// </summary>
+    public const string VertexMaterialInputs = """
+        #ifdef VERTEX_MATERIAL
+        layout(location = 4) in float vertexSlot;
+        uniform vec4 palette[3 * PALETTE_SIZE];
+        flat out vec4 fragMatParams;
+        flat out vec3 fragEmission;
+        #define matParams palette[int(vertexSlot) * 3 + 1]
+        #define vertexColor (vertexColor * palette[int(vertexSlot) * 3])
+        #endif
+        """;
+
+    /// <summary><see cref="LitVertex"/> with <paramref name="litFeatures"/> defined (only VERTEX_MATERIAL changes it).</summary>
+    public static string LitVertexWith(string litFeatures) => LitVertex.Replace("#version 330\n", "#version 330\n" + litFeatures);
 
     public const string AllLitFeatures = "#define ALPHA_TEST\n#define SHADOWS\n#define LIGHTS\n#define LIGHT_SPEC\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
 
