@@ -74,7 +74,6 @@ sealed partial class SceneRenderer
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
         if ((key & FNoMainTex) != 0) sb.Append("#define NO_MAIN_TEX\n");
         if ((key & FRough) != 0) sb.Append("#define ROUGH\n");
-        if ((key & FNoFog) != 0) sb.Append("#define NO_FOG\n");
         if ((key & FVertexMaterial) != 0) sb.Append("#define VERTEX_MATERIAL\n#define PALETTE_SIZE ").Append(Material.PaletteSize).Append('\n');
         // The sky's picture branch (two inverse trigonometric functions and a look-up) only where the sky has one:
         // software renderers work out both sides of a choice at every pixel.
@@ -308,12 +307,6 @@ sealed partial class SceneRenderer
             shadowed = FarShadowBits(shadowed, it.center, it.extents, camPos);
             int texBits = LeanPixels && baked == null && info.main == null ? FNoMainTex : 0;
             int roughBits = LeanPixels && baked == null && RoughSurface(info.gloss, info.metal) ? FRough : 0;
-            int fogBits = 0;
-            if (LeanPixels && baked == null && vertexLit == 0 && FogInvisible(it.center, it.extents, camPos))
-            {
-                fogBits = FNoFog;
-                if (RenderSettings.fog) PassClock.Count("draws nearer than the fog shows");
-            }
             // A projector lights only what lies in its frustum (a car's neon: the ground under the car), yet a mesh
             // it reaches pays for it at every pixel. A mesh much larger on screen than the projectors' rectangle is
             // drawn without them, then again inside that rectangle with them (the second draw's pixels replace
@@ -376,7 +369,7 @@ sealed partial class SceneRenderer
                     ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (pn > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
                     : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | corners | (info.palette != null ? FVertexMaterial : 0) | (info.unlit
                     ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                      : shadowed | vertexLit | roughBits | fogBits | (pn > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
+                      : shadowed | vertexLit | roughBits | (pn > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
                 if (corners != 0) PassClock.Count("drawn at the corners");
                 var v = Variant(key);
                 if (v == null)

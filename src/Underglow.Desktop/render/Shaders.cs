@@ -118,7 +118,7 @@ static class Shaders
     /// (SHADOWS_FAST: four taps instead of nine),
     /// LIGHTS (LIGHT_SPEC: with highlights), PROJECTORS (how many), DECALS, ENVCUBE, UNLIT (the unlit switch), NO_MAIN_TEX
     /// (a material without a picture: no look-up of the white one), ROUGH (a rough plain surface: no sky look-up nor Fresnel
-    /// ramp), NO_FOG (near enough for the fog to change nothing); or UNLIT_ONLY for a program that
+    /// ramp); or UNLIT_ONLY for a program that
     /// only draws unlit surfaces; ALPHA_TEST for cut-out materials (a program that may discard loses the early
     /// depth test, so every hidden pixel under it is shaded). Leaving out what a draw does not use keeps software renderers fast.
     /// </summary>
@@ -379,13 +379,10 @@ static class Shaders
             #endif
 
             float fog = 1.0;
-            // NO_FOG: a draw so near that the fog changes none of its pixels by half a step of a channel.
-            #ifndef NO_FOG
             if (envParams.y > 0.0)
             {
                 fog = exp(-eye2 * envParams.y * envParams.y);
             }
-            #endif
             if (flags.x == 1)
             {
                 vec3 c = diff * alpha + specular + emit + glow * alpha;

@@ -70,7 +70,7 @@ public class LeanPixelsTests
         { "at the roughness limit", SceneRenderer.MaxRoughGloss, 0f, true, 0.03f },
         { "rough but a little metallic", 0.1f, 0.3f, false, 0f },
         { "glossy paint", 0.9f, 0f, false, 0.03f },
-        // the block near enough to be drawn without the fog, the floor reaching far into it
+        // a thin haze: the block nearly clear of it, the floor reaching far into it
         { "glossy paint in a thin haze", 0.9f, 0f, false, 0.004f },
         { "chrome", 0.95f, 1f, true, 0f },
     };
