@@ -23,8 +23,11 @@ sealed partial class SceneRenderer
     internal const int MaxLampRects = 4;
     /// <summary>A pixel's work without lamps, in lamps' worth (the sun, its shadow, the reflection, the fog).</summary>
     const float PixelBase = 4f;
-    /// <summary>What a further draw costs the drawing thread, in pixels × lamps of the rasterizer's threads' work.</summary>
-    const float DrawCost = 30000f, TriangleCost = 100f;
+    /// <summary>
+    /// What a further draw costs, in pixels × lamps of the rasterizer's threads' work: the drawing thread's ~30 µs a
+    /// draw and ~0.07 µs a triangle hold up all fifteen of them, and a pixel's lamp costs them ~8 ns.
+    /// </summary>
+    const float DrawCost = 60000f, TriangleCost = 130f;
     /// <summary>Meshes smaller than this on screen (pixels) are drawn in one go: the split cannot pay for its draw.</summary>
     const long MinSplitArea = 20000;
 

@@ -84,6 +84,7 @@ sealed partial class SceneRenderer
     LitVariant? Variant(int key)
     {
         if (litVariants.TryGetValue(key, out var v)) return v;
+        PassClock.Count("lit programs compiled");
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
         if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
@@ -233,7 +234,7 @@ sealed partial class SceneRenderer
         var quality = effects.Quality;
         int maxLights = Math.Clamp(quality.MaxLights, 1, MaxLights);
         int lightSpec = quality.LightHighlights ? FLightSpec : 0;
-        int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) | ShadowReadBits() : 0;
+        int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) | ShadowReadBits(quality.SoftShadows) : 0;
         int vertexLit = quality.VertexLighting ? FVertexLit : 0;
         BindSkyTexture();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
@@ -303,6 +304,7 @@ sealed partial class SceneRenderer
             // Past the shadow map's reach every pixel reads "lit": such meshes skip the look-ups altogether.
             int shadowed = shadowBits != 0 && it.r.receiveShadows && GlMath.BoxVisible(shadowPlanes, it.center, it.extents) ? shadowBits : 0;
             if (baked != null && shadowed != 0 && !MovingShadowFalls(baked, it)) shadowed = 0;
+            shadowed = FarShadowBits(shadowed, it.center, it.extents, camPos);
             int texBits = LeanPixels && baked == null && info.main == null ? FNoMainTex : 0;
             int roughBits = LeanPixels && baked == null && RoughSurface(info.gloss, info.metal) ? FRough : 0;
             // A projector lights only what lies in its frustum (a car's neon: the ground under the car), yet a mesh

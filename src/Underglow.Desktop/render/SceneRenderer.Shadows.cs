@@ -18,25 +18,48 @@ namespace Underglow.Desktop;
 sealed partial class SceneRenderer
 {
     /// <summary>
-    /// The map the lit programs read compares depths itself, so a filtered look-up is one texture read with no
-    /// arithmetic after it (see <see cref="GlNative.CompareDepth"/>). False reads it by gathering and comparing in
-    /// the program, as where the driver's entry points are not at hand (UNDERGLOW_SHADOW_COMPARE=0, for comparing).
+    /// At the soft levels the map the lit programs read compares depths itself, so each of the four filtered taps
+    /// is one texture read with no arithmetic after it (see <see cref="GlNative.CompareDepth"/>): the same picture,
+    /// about 5 % less opaque work in the City at quality 4. With one tap a pixel a gather is as quick or quicker
+    /// here, so the other levels keep it. False gathers everywhere, as where the driver's entry points are not at
+    /// hand (UNDERGLOW_SHADOW_COMPARE=0, for comparing).
     /// </summary>
     internal static bool CompareShadows = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_COMPARE") != "0";
-    internal static bool ShadowCompare => GlNative.CanCompare && CompareShadows;
 
     /// <summary>Program key bit: the shadow functions read a comparing map.</summary>
     const int FShadowCompare = 1 << 25;
 
-    // whether the read map compares now (it follows ShadowCompare at the start of each lit pass)
+    // whether the read map compares now (it follows the level at the start of each lit pass)
     bool shadowCompares;
 
-    /// <summary>The read map compares when <see cref="ShadowCompare"/> says; the key bit of the programs that read it.</summary>
-    int ShadowReadBits()
+    /// <summary>Makes the read map compare or not as the level's filter wants; the key bit of the programs that read it.</summary>
+    int ShadowReadBits(bool soft)
     {
         if (shadowTex == 0) return 0;
-        if (shadowCompares != ShadowCompare) shadowCompares = GlNative.CompareDepth(shadowTex, ShadowCompare) && ShadowCompare;
+        bool want = soft && CompareShadows && GlNative.CanCompare;
+        if (shadowCompares != want && GlNative.CompareDepth(shadowTex, want)) shadowCompares = want;
         return shadowCompares ? FShadowCompare : 0;
+    }
+
+    /// <summary>UNDERGLOW_FAR_ONE_TAP=0 reads the map with four taps at every distance (for comparing).</summary>
+    internal static bool FarOneTap = Environment.GetEnvironmentVariable("UNDERGLOW_FAR_ONE_TAP") != "0";
+
+    // pixels a world unit spans at a distance of one unit in the lit draws' view (0: no perspective)
+    float litFocal;
+
+    /// <summary>
+    /// At the soft levels a draw whose every pixel lies so far off that a texel of the map is under half a pixel
+    /// reads the map once: the four taps' wider edge is half a texel on either side, lost inside the pixel.
+    /// Returns the shadow bits the draw takes.
+    /// </summary>
+    int FarShadowBits(int shadowed, Vector3 center, Vector3 extents, Vector3 camPos)
+    {
+        if ((shadowed & (FShadows | FShadowsFast)) != FShadows || litFocal <= 0f || !FarOneTap) return shadowed;
+        float far = 2f * shadowTexelWorld * litFocal;
+        var nearest = Vector3.Clamp(camPos, center - extents, center + extents);
+        if (Vector3.DistanceSquared(nearest, camPos) < far * far) return shadowed;
+        PassClock.Count("far draws with one shadow tap");
+        return shadowed | FShadowsFast;
     }
 
     /// <summary>The map back to plain reads, for the one program that reads it by gathering always.</summary>

@@ -584,6 +584,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         litViewW = w; litViewH = h;
+        litFocal = cam.orthographic ? 0f : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f));
         DrawItems(opaque, vp, camPos, transparentPass: false);
         PassClock.Mark("opaque");
 

@@ -181,15 +181,16 @@ static class Shaders
         #ifdef SHADOWS
         #if defined(SHADOW_COMPARE)
         // The map compares for itself (a depth texture with comparison and linear filtering): one look-up gives
-        // the lit shares of the 2×2 texels round a point blended by where it falls between them. Software
-        // renderers pay for every look-up at every pixel, in the map or not, and for every step of arithmetic
-        // after it; this is the same edge as the gather below with neither the compares nor the blend in the program.
+        // the lit shares of the 2×2 texels round a point blended by where it falls between them, the same edge as
+        // the gather below with neither the compares nor the blend in the program. Software renderers fetch that
+        // more slowly than a gather, so it pays only where four taps save their arithmetic (the soft levels).
         uniform sampler2DShadow shadowCmp;
-        float shadowTap(vec2 uv, float z) { return texture(shadowCmp, vec3(uv, z)); }
+        float shadowTap(vec2 uv, float z) { return textureLod(shadowCmp, vec3(uv, z), 0.0); }
         #elif defined(GL_ARB_texture_gather)
         // The shadow map has one level and nearest filtering. Where the driver can gather, one look-up reads the
         // 2×2 texels round a point and their lit shares are blended by where the point falls between them: a
-        // smoother edge than four separate look-ups for a quarter of the texture work.
+        // smoother edge than four separate look-ups for a quarter of the texture work (software renderers pay for
+        // every look-up at every pixel, in the map or not).
         float shadowTap(vec2 uv, float z)
         {
             vec2 f = fract(uv / shadowParams.y - 0.5);

@@ -62,20 +62,22 @@ public class LeanPixelsTests
         return t;
     }
 
-    public static TheoryData<string, float, float, bool, bool> Surfaces => new()
+    public static TheoryData<string, float, float, bool, float> Surfaces => new()
     {
-        // name, gloss, metal, textured, fog
-        { "rough asphalt", 0.1f, 0f, false, false },
-        { "rough textured paving", 0.18f, 0f, true, false },
-        { "at the roughness limit", SceneRenderer.MaxRoughGloss, 0f, true, true },
-        { "rough but a little metallic", 0.1f, 0.3f, false, false },
-        { "glossy paint", 0.9f, 0f, false, true },
-        { "chrome", 0.95f, 1f, true, false },
+        // name, gloss, metal, textured, fog density (0: none)
+        { "rough asphalt", 0.1f, 0f, false, 0f },
+        { "rough textured paving", 0.18f, 0f, true, 0f },
+        { "at the roughness limit", SceneRenderer.MaxRoughGloss, 0f, true, 0.03f },
+        { "rough but a little metallic", 0.1f, 0.3f, false, 0f },
+        { "glossy paint", 0.9f, 0f, false, 0.03f },
+        // a thin haze: the block nearly clear of it, the floor reaching far into it
+        { "glossy paint in a thin haze", 0.9f, 0f, false, 0.004f },
+        { "chrome", 0.95f, 1f, true, 0f },
     };
 
     [Theory]
     [MemberData(nameof(Surfaces))]
-    public void Surfaces_look_the_same_through_the_lean_programs(string name, float gloss, float metal, bool textured, bool fog)
+    public void Surfaces_look_the_same_through_the_lean_programs(string name, float gloss, float metal, bool textured, float fog)
     {
         if (!window.Ready(output)) return;
         void Build()
@@ -83,9 +85,9 @@ public class LeanPixelsTests
             var sky = new Material("Skybox/Procedural");
             sky.SetColor("_SkyTint", new Color(0.2f, 0.4f, 0.9f));
             RenderSettings.skybox = sky;
-            RenderSettings.fog = fog;
+            RenderSettings.fog = fog > 0f;
             RenderSettings.fogColor = new Color(0.6f, 0.65f, 0.7f);
-            RenderSettings.fogDensity = 0.03f;
+            RenderSettings.fogDensity = fog;
             Camera(new Vector3(0, 1.6f, -6f), new Vector3(0, 0.4f, 4f), 60);
             Sun(pitch: 35, yaw: 160);
             var m = Standard(new Color(0.55f, 0.5f, 0.45f), gloss, metal);
