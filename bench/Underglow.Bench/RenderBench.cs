@@ -48,6 +48,8 @@ public static class RenderBench
             {
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
+                // Pictures to compare between builds need the same hour of the day (the sun follows the clock).
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_SHOTS"))) DeviceClock.Now = () => new DateTime(2026, 6, 21, 15, 0, 0);
                 Songs.RenderOnWorker = true; // as the game's window has it
                 // Every scene a player drives or shops in, new ones included as they are registered; the menus and
                 // the lobby are not 3D scenes.
@@ -90,7 +92,8 @@ public static class RenderBench
             o.WriteLine($"  {label}: {state}");
         }
         double raw = RawLoop(runtime, out int meshes, out long triangles);
-        o.WriteLine($"  {label}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps)");
+        double rawCpu = LastCpu;
+        o.WriteLine($"  {label}: {meshes} mesh renderers, {triangles / 1000.0:0.0}k triangles; raw Raylib loop (default shader): {raw:0.00} ms ({1000 / raw:0} fps), {rawCpu:0.0} ms CPU of all threads");
         var levels = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_LEVELS");
         bool Measured(int level) => string.IsNullOrEmpty(levels) || levels.Split(',').Contains(level.ToString());
         // The first level measured follows the setup (and the raw loop) straight away.
@@ -107,17 +110,22 @@ public static class RenderBench
             // Other work on the machine only ever slows a round down: the fastest round is the figure.
             double frame = Best(() => runtime.RunFrame(1f / 60f));
             double draw = Best(() => host.Render(runtime));
+            double drawCpu = LastCpu;
             double lit = RawLoop(runtime, out _, out _, QualityProfile.For(level));
             Uncap();
             if (level == 0) Ratios.Add("render", $"{label} quality 0 drawing vs raw loop", draw, raw, "ms", "<= 1.25x", draw / raw <= 1.25);
             if (level == 2) Ratios.Add("render", $"{label} quality 2 frame (raw {1000 / raw:0} fps)", frame, raw, "ms", $">= 60 fps: {1000 / frame:0} fps", frame <= 1000 / 60.0);
             if (level == 4) Ratios.Add("render", $"{label} quality 4 drawing vs raw loop", draw, raw, "ms", "<= 2.5x", draw / raw <= 2.5);
-            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x"
+            o.WriteLine($"    quality {level} {QualitySettings.names[level],-9}: frame {frame:0.00} ms ({1000 / frame:0} fps), drawing only {draw:0.00} ms ({1000 / draw:0} fps), ratio to raw {draw / raw:0.00}x, CPU of all threads {drawCpu:0.0} ms ({drawCpu / rawCpu:0.00}x raw)"
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
             o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing threads (ours and the GL driver's), each pass waited for): " + Breakdown(runtime));
             o.WriteLine("      " + PixelCounter.Measure(() => runtime.RunFrame(1f / 60f), 10, Width * Height));
+            PassClock.NoWait = true;
+            o.WriteLine("      not waited for (wall ms/cpu ms of all threads/cpu ms of the drawing thread): " + Breakdown(runtime).Split("; main thread")[0]);
+            PassClock.NoWait = false;
+            PassesAB(o, () => host.Render(runtime));
         }
         QualitySettings.SetQualityLevel(2);
     }
@@ -167,6 +175,42 @@ public static class RenderBench
         return sb.ToString();
     }
 
+    /// <summary>
+    /// UNDERGLOW_BENCH_PASSES_AB="sky text ...": what each pass costs a frame that is not waited for, from drawn frames
+    /// with the pass left out and with it in, every other frame (load on the machine hits both sides alike): the
+    /// difference of the sides' means after leaving out each side's slowest quarter, in wall time and in CPU time of
+    /// all threads. A name may list several passes ("sky,text") to leave them out together.
+    /// </summary>
+    static void PassesAB(TextWriter o, Action draw)
+    {
+        var list = Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_PASSES_AB");
+        if (string.IsNullOrEmpty(list)) return;
+        const int pairs = 150;
+        var kept = PassClock.PassesOff;
+        var sb = new System.Text.StringBuilder("      passes in a frame not waited for (ms wall / ms CPU of all threads, of the frame with it):");
+        static double Trimmed(List<double> v) { v.Sort(); return v.Take(v.Count * 3 / 4).Average(); }
+        foreach (var pass in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var wall = new[] { new List<double>(), new List<double>() };
+            var cpu = new[] { new List<double>(), new List<double>() };
+            for (int i = 0; i < pairs * 2 + 2; i++)
+            {
+                int side = i & 1;
+                PassClock.PassesOff = side == 0 ? pass : kept;
+                double c0 = PassClock.ProcessCpuMs;
+                long t0 = Stopwatch.GetTimestamp();
+                draw();
+                if (i < 2) continue;
+                wall[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                cpu[side].Add(PassClock.ProcessCpuMs - c0);
+            }
+            double w1 = Trimmed(wall[1]), c1 = Trimmed(cpu[1]);
+            sb.Append($" {pass} {w1 - Trimmed(wall[0]):0.00}/{c1 - Trimmed(cpu[0]):0.0} (of {w1:0.0}/{c1:0}),");
+        }
+        PassClock.PassesOff = kept;
+        o.WriteLine(sb.ToString().TrimEnd(','));
+    }
+
     /// <summary>UNDERGLOW_BENCH_SHOTS=DIR: the picture each level measures, saved before its rounds (one extra frame).</summary>
     static void Shot(Runtime runtime, DesktopHost host, string label, int level)
     {
@@ -182,15 +226,21 @@ public static class RenderBench
     /// <summary>Milliseconds per call, the best mean of a few rounds.</summary>
     static double Best(Action frame, int rounds = Rounds)
     {
-        double best = double.MaxValue;
+        double best = double.MaxValue, bestCpu = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             var sw = Stopwatch.StartNew();
+            double c0 = PassClock.ProcessCpuMs;
             for (int i = 0; i < Frames; i++) frame();
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds / Frames);
+            bestCpu = Math.Min(bestCpu, (PassClock.ProcessCpuMs - c0) / Frames);
         }
+        LastCpu = bestCpu;
         return best;
     }
+
+    /// <summary>All threads' CPU a call of the last <see cref="Best"/>, its cheapest round.</summary>
+    static double LastCpu;
 
     /// <summary>No frame cap while measuring (scenes may set 60 when they start).</summary>
     static void Uncap() => Application.targetFrameRate = 100000;
@@ -229,7 +279,7 @@ public static class RenderBench
         triangles = 0;
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
-            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (!r.enabled || r.mesh == null || r.mesh.vertexCount == 0 || r.sharedMaterials.Length == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var wb = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix);
             if (!Visible(wb)) continue;
             // the lit baseline leaves out what the quality level leaves out
@@ -246,7 +296,7 @@ public static class RenderBench
             var eye = cam?.transform.position ?? Vector3.Zero;
             bool Listed(MeshRenderer r, Bounds wb) => Visible(wb) && !Renderer.OutsideDistanceBand(r.cullNearDistance, r.cullDistance, wb.center, wb.extents, eye);
             // by mesh name: generated scenery repeats a name once per block
-            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
+            foreach (var g in EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.enabled && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.drawnBy == null && Listed(r, r.mesh.bounds.Transformed(r.transform.localToWorldMatrix)))
                 .GroupBy(r => r.mesh!.name).OrderByDescending(g => g.Sum(r => r.mesh!.triangles.Length)).Take(25))
                 Console.WriteLine($"      {g.Key,-30} {g.Sum(r => r.mesh!.triangles.Length) / 3,7} tris in {g.Count(),3} draws, {g.Sum(r => r.mesh!.vertexCount),7} vertices  e.g. {g.First().gameObject.Path}");
         }

@@ -205,7 +205,7 @@ public sealed class DesktopHost : IHost, IDisposable
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             try { scene.RenderScene(runtime, w, h); } catch (Exception e) { Recover("scene", e); }
-            try { ui.Draw(runtime, Width, Height); } catch (Exception e) { Recover("interface", e); }
+            if (!PassClock.Off("interface")) try { ui.Draw(runtime, Width, Height); } catch (Exception e) { Recover("interface", e); }
             PassClock.Mark("interface");
             try { audio.Update(); } catch (Exception e) { Recover("sound", e); }
             PassClock.Mark("sound");

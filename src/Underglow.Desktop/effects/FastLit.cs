@@ -8,7 +8,7 @@ namespace Underglow.Desktop;
 /// </summary>
 static class FastLit
 {
-    public const string Vertex = """
+    public const string Vertex = $$"""
         #version 330
         LIT_FEATURES
         layout(location = 0) in vec3 vertexPosition;
@@ -19,6 +19,7 @@ static class FastLit
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
+        uniform vec4 mainST;
         uniform vec4 matParams;
         uniform ivec4 flags;
         uniform vec3 viewPos;
@@ -41,9 +42,16 @@ static class FastLit
         out vec4 fragColor;
         out vec3 vDiffuse;
         flat out float specPower;
+        {{Shaders.VertexMaterialInputs}}
+        #ifdef DECALS
+        out vec2 decalUV;
+        #endif
 
         void main()
         {
+            #ifdef VERTEX_MATERIAL
+            fragMatParams = matParams; fragEmission = palette[int(vertexSlot) * 3 + 2].rgb;
+            #endif
             specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 N = normalize(mat3(matNormal) * vertexNormal);
@@ -73,8 +81,14 @@ static class FastLit
             vDiffuse = light * (1.0 - metal);
             fragPos = P;
             fragNormal = N;
-            fragUV = vertexTexCoord;
-            fragColor = vertexColor;
+            // The picture's scale and the material's colour are linear across a triangle: at the corners, exactly.
+            vec2 uv = vertexTexCoord * mainST.xy + mainST.zw;
+            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
+            fragUV = uv;
+            #ifdef DECALS
+            decalUV = vertexTexCoord;
+            #endif
+            fragColor = vertexColor * colDiffuse;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -90,6 +104,9 @@ static class FastLit
         in vec4 fragColor;
         in vec3 vDiffuse;
         flat in float specPower;
+        #ifdef DECALS
+        in vec2 decalUV;
+        #endif
         out vec4 finalColor;
         uniform vec3 viewPos;
         uniform vec4 envParams;
@@ -115,8 +132,6 @@ static class FastLit
         uniform sampler2D projFall1;
         uniform sampler2D projFall2;
         uniform sampler2D projFall3;
-        uniform vec4 colDiffuse;
-        uniform vec4 mainST;
         uniform vec4 matParams;
         uniform vec3 emission;
         uniform ivec4 flags;
@@ -125,6 +140,12 @@ static class FastLit
         uniform vec4 projColor[4];
         uniform vec4 projFwd[4];
         uniform vec4 projOrigin[4];
+        #ifdef VERTEX_MATERIAL
+        flat in vec4 fragMatParams;
+        flat in vec3 fragEmission;
+        #define matParams fragMatParams
+        #define emission fragEmission
+        #endif
 
         SHADOW_FUNCTIONS
         PROJECTOR_FUNCTIONS
@@ -137,9 +158,11 @@ static class FastLit
 
         void main()
         {
-            vec2 uv = fragUV * mainST.xy + mainST.zw;
-            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
-            vec4 base = colDiffuse * texture(texture0, uv) * fragColor;
+            #ifdef NO_MAIN_TEX
+            vec4 base = fragColor;
+            #else
+            vec4 base = texture(texture0, fragUV) * fragColor;
+            #endif
             #ifdef ALPHA_TEST
             if (base.a < matParams.z) discard;
             #endif
@@ -150,14 +173,15 @@ static class FastLit
             #ifdef DECALS
             if (flags.y == 1)
             {
-                vec4 dc = texture(decalsTex, fragUV);
+                vec4 dc = texture(decalsTex, decalUV);
                 albedo = mix(albedo, dc.rgb, dc.a);
                 alpha = mix(alpha, 1.0, dc.a);
             }
             #endif
             // Highlights, reflections and haze change too fast across a face to be blended from its corners.
             vec3 N = normalize(fragNormal);
-            vec3 V = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            vec3 V = normalize(toEye);
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
@@ -187,7 +211,7 @@ static class FastLit
             vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
             specular += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
             float fog = 1.0;
-            if (envParams.y > 0.0) { float d = length(viewPos - fragPos) * envParams.y; fog = exp(-d * d); }
+            if (envParams.y > 0.0) fog = exp(-dot(toEye, toEye) * envParams.y * envParams.y);
 
             vec3 glow = vec3(0.0);
             #ifdef PROJECTORS
@@ -209,6 +233,162 @@ static class FastLit
                 finalColor = vec4(mix(fogColor * alpha, c, fog), alpha);
             }
             else finalColor = vec4(mix(fogColor, diff + specular + emit + glow, fog), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Rough plain surfaces at the levels without sun shadows (<see cref="SceneRenderer.RoughSurface"/>, no
+    /// projector on the draw, opaque): everything but the picture and the haze at the corners. Their highlight is
+    /// a broad lobe of 4 % of the sun, their reflection the sky's average, and light from a direction is even
+    /// across a flat face, so blending it from the corners changes little; per pixel stay one look-up and a
+    /// multiply-add. The uv scale and the material's colour go to the corners too, so the per-pixel side keeps
+    /// the same uniforms from draw to draw. The model's normal matrix is worked out here from its columns (the
+    /// transpose of the inverse up to scale): a draw sets two matrices. The position comes from mvp as in every
+    /// other program, so that a second draw of the same mesh (a projector's rectangle) lands on the same depths.
+    /// </summary>
+    public const string CornerVertex = """
+        #version 330
+        LIT_FEATURES
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 colDiffuse;
+        uniform vec4 mainST;
+        uniform vec4 matParams;
+        uniform vec3 emission;
+        uniform ivec4 flags;
+        uniform vec3 viewPos;
+        uniform vec3 ambientColor;
+        uniform vec4 envParams;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 skyAverage;
+        uniform vec4 skyParams;
+        uniform vec4 envCubeParams;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightSpot[8];
+        LAMP_FUNCTIONS
+        out vec2 fragUV;
+        // rgb: the material's colour times the light that falls on it; a: its alpha
+        out vec4 vLit;
+        // what adds to it: the highlight, the reflection, the emission
+        out vec3 vAdd;
+        // from the eye, for the haze
+        out vec3 vEye;
+        #ifdef DECALS
+        out vec2 decalUV;
+        out vec4 vTint;
+        out vec3 vLight;
+        #endif
+
+        void main()
+        {
+            vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 c0 = matModel[0].xyz, c1 = matModel[1].xyz, c2 = matModel[2].xyz;
+            // (a mirrored model turns them round: faces are lit from the side the camera sees, as below)
+            vec3 N = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
+            vec3 V = normalize(viewPos - P);
+            if (dot(N, V) < 0.0) N = -N;
+            float gloss = clamp(matParams.x, 0.0, 1.0);
+            float metal = clamp(matParams.y, 0.0, 1.0);
+            float power = exp2(gloss * 10.0 + 1.0);
+
+            vec3 light = ambientColor * (0.8 + 0.2 * N.y);
+            #ifdef LIGHTS
+            for (int i = 0; i < flags.z; i++)
+            {
+                vec3 L;
+                float reach = lampReach(i, P, L);
+                light += lightColor[i].rgb * max(dot(N, L), 0.0) * reach;
+            }
+            #endif
+            float ndl = dot(N, sunDir);
+            vec3 sunLight = sunColor * max(ndl, 0.0);
+            light = (light + sunLight) * (1.0 - metal);
+            vec3 F0 = vec3(0.04);
+            vec3 specular = ndl > 0.0 ? F0 * sunLight * exp2(power * 1.442695 * (dot(N, normalize(sunDir + V)) - 1.0)) * ((power + 8.0) / 25.0) : vec3(0.0);
+            float rough = 1.0 - gloss;
+            #ifdef ENVCUBE
+            vec3 env = envCubeParams.yzw;
+            #else
+            vec3 r = reflect(-V, N);
+            vec3 sky = r.y >= 0.0 ? mix(skyHorizon, skyZenith, sqrt(r.y)) : mix(skyHorizon, skyGround, min(-r.y * 4.0, 1.0));
+            vec3 env = mix(sky * skyParams.z, skyAverage * skyParams.z, clamp(rough * rough * 1.5, 0.0, 1.0));
+            #endif
+            float f = 1.0 - max(dot(N, V), 0.0);
+            float f5 = f * f; f5 = f5 * f5 * f;
+            vec3 F90 = vec3(clamp(gloss * gloss + metal, 0.0, 1.0));
+            specular += env * (F0 + (max(F90, F0) - F0) * f5) * envParams.x;
+            // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
+            bool byPicture = matParams.w > 1.5;
+            vec4 tint = colDiffuse * vertexColor;
+            vec3 lightOn = light + (byPicture ? emission : vec3(0.0));
+            vLit = vec4(tint.rgb * lightOn, tint.a);
+            vAdd = specular + (byPicture ? vec3(0.0) : emission);
+            #ifdef DECALS
+            decalUV = vertexTexCoord;
+            vTint = tint;
+            vLight = lightOn;
+            #endif
+            vec2 uv = vertexTexCoord * mainST.xy + mainST.zw;
+            if (mod(matParams.w, 2.0) > 0.5) uv.y = 1.0 - uv.y;
+            fragUV = uv;
+            vEye = P - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CornerFragment = """
+        #version 330
+        LIT_FEATURES
+        in vec2 fragUV;
+        in vec4 vLit;
+        in vec3 vAdd;
+        in vec3 vEye;
+        #ifdef DECALS
+        in vec2 decalUV;
+        in vec4 vTint;
+        in vec3 vLight;
+        uniform sampler2D decalsTex;
+        uniform ivec4 flags;
+        #endif
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 matParams;
+        uniform vec4 envParams;
+        uniform vec3 fogColor;
+
+        void main()
+        {
+            #ifdef NO_MAIN_TEX
+            vec4 t = vec4(1.0);
+            #else
+            vec4 t = texture(texture0, fragUV);
+            #endif
+            #ifdef ALPHA_TEST
+            if (t.a * vLit.a < matParams.z) discard;
+            #endif
+            #ifdef DECALS
+            vec3 c;
+            if (flags.y == 1)
+            {
+                vec4 dc = texture(decalsTex, decalUV);
+                c = mix(vTint.rgb * t.rgb, dc.rgb, dc.a) * vLight + vAdd;
+            }
+            else c = t.rgb * vLit.rgb + vAdd;
+            #else
+            vec3 c = t.rgb * vLit.rgb + vAdd;
+            #endif
+            float k = envParams.y * envParams.y;
+            float fog = k > 0.0 ? exp(-dot(vEye, vEye) * k) : 1.0;
+            finalColor = vec4(mix(fogColor, c, fog), 1.0);
         }
         """;
 

@@ -13,13 +13,20 @@ namespace Underglow.Desktop;
 sealed partial class SceneRenderer
 {
     const int FShadows = 1, FLights = 2, FDecals = 4, FCube = 8, FUnlitOnly = 16, FLightSpec = 32, FShadowsFast = 64, FVertexLit = 128, FProjShift = 8, FAlphaTest = 1 << 12, FPanorama = 1 << 13,
-        FNoMainTex = 1 << 20, FRough = 1 << 21;
+        FNoMainTex = 1 << 20, FRough = 1 << 21, FVertexMaterial = 1 << 22, FCorners = 1 << 24;
 
     sealed class LitVariant
     {
         public readonly GlProgram p;
-        public readonly int mvp, model, normal, color, st, mat, em, flags, lightPos, lightCol, lightSpot, projVp, projCol, projFwd, projOrigin, unlit;
+        public readonly int mvp, model, normal, color, st, mat, em, flags, lightPos, lightCol, lightSpot, projVp, projCol, projFwd, projOrigin, unlit, palette;
         public int pass = -1;
+        // What this program's uniforms hold now (programs keep their uniforms while others draw): a draw sets only
+        // what differs, each change costing software renderers several microseconds of state validation.
+        public Material? lastMat;
+        public int lastVersion = -1, lastLightCount = -1, lastProjCount = -1, lastFlags = -1, paletteStamp;
+        public readonly int[] lastChosen = new int[MaxLights], lastProj = new int[MaxProjectors];
+        public Matrix4x4 lastModel;
+        public bool modelSet;
 
         public LitVariant(GlProgram p)
         {
@@ -28,11 +35,18 @@ sealed partial class SceneRenderer
             color = p.Loc("colDiffuse"); st = p.Loc("mainST"); mat = p.Loc("matParams"); em = p.Loc("emission");
             flags = p.Loc("flags"); lightPos = p.Loc("lightPos"); lightCol = p.Loc("lightColor"); lightSpot = p.Loc("lightSpot");
             projVp = p.Loc("projVP"); projCol = p.Loc("projColor"); projFwd = p.Loc("projFwd"); projOrigin = p.Loc("projOrigin");
-            unlit = p.Loc("unlit");
+            unlit = p.Loc("unlit"); palette = p.Loc("palette");
+        }
+
+        /// <summary>Forgets what the uniforms hold (a new pass: the view and the lights have moved).</summary>
+        public void Forget()
+        {
+            lastMat = null; lastVersion = -1; lastLightCount = -1; lastProjCount = -1; lastFlags = -1; paletteStamp = 0; modelSet = false;
         }
     }
 
     readonly Dictionary<int, LitVariant?> litVariants = new();
+    readonly LampRect[] lampReach = new LampRect[MaxLights], lampPlan = new LampRect[MaxLampRects];
     int litPass;
     /// <summary>
     /// UNDERGLOW_LEAN_PIXELS=0 draws every lit pixel with the whole program: the sky look-up on rough surfaces, the
@@ -51,6 +65,7 @@ sealed partial class SceneRenderer
         if ((key & FAlphaTest) != 0) sb.Append("#define ALPHA_TEST\n");
         if ((key & FShadows) != 0) sb.Append("#define SHADOWS\n");
         if ((key & FShadowsFast) != 0) sb.Append("#define SHADOWS_FAST\n");
+        if ((key & FShadowCompare) != 0) sb.Append("#define SHADOW_COMPARE\n");
         if ((key & FLights) != 0) sb.Append("#define LIGHTS\n");
         if ((key & FLightSpec) != 0) sb.Append("#define LIGHT_SPEC\n");
         int np = (key >> FProjShift) & 15;
@@ -59,6 +74,7 @@ sealed partial class SceneRenderer
         if ((key & FCube) != 0) sb.Append("#define ENVCUBE\n");
         if ((key & FNoMainTex) != 0) sb.Append("#define NO_MAIN_TEX\n");
         if ((key & FRough) != 0) sb.Append("#define ROUGH\n");
+        if ((key & FVertexMaterial) != 0) sb.Append("#define VERTEX_MATERIAL\n#define PALETTE_SIZE ").Append(Material.PaletteSize).Append('\n');
         // The sky's picture branch (two inverse trigonometric functions and a look-up) only where the sky has one:
         // software renderers work out both sides of a choice at every pixel.
         if ((key & FPanorama) == 0) sb.Append("#define SKY_NO_PANORAMA\n");
@@ -71,7 +87,13 @@ sealed partial class SceneRenderer
         string name = "lit " + Features(key).Replace("#define ", "").Replace('\n', ' ').Trim();
         if ((key & FBaked) != 0) return litVariants[key] = BakedVariant(key, name);
         GlProgram? p;
-        if ((key & FVertexLit) != 0)
+        if ((key & FCorners) != 0)
+        {
+            p = GlProgram.Create(name + " at the corners", Shaders.WithSky(FastLit.CornerVertex, Features(key)), Shaders.WithSky(FastLit.CornerFragment, Features(key)));
+            // Without it the per-vertex program draws instead.
+            if (p == null) { var other = Variant(key & ~FCorners); litVariants[key] = other; return other; }
+        }
+        else if ((key & FVertexLit) != 0)
         {
             var projectors = FastLit.Functions(Shaders.LitFragment, "PROJECTORS", "vec3 projectorLight(");
             var shadowFns = FastLit.Functions(Shaders.LitFragment, "SHADOWS", "float shadowAt(");
@@ -81,7 +103,7 @@ sealed partial class SceneRenderer
             // Without it the full per-pixel program draws instead.
             if (p == null) { var full = Variant(key & ~FVertexLit); litVariants[key] = full; return full; }
         }
-        else p = GlProgram.Create(name, Shaders.LitVertex, Shaders.WithSky(Shaders.LitFragment, Features(key)));
+        else p = GlProgram.Create(name, Shaders.LitVertexWith(Features(key)), Shaders.WithSky(Shaders.LitFragment, Features(key)));
         if (p != null)
         {
             BindLitSamplers(p);
@@ -151,6 +173,31 @@ sealed partial class SceneRenderer
         return axisAngle - sphereAngle > halfAngle + 0.01f;
     }
 
+    readonly Vector4[] paletteData = new Vector4[3 * Material.PaletteSize];
+
+    /// <summary>
+    /// Fills a merged mesh's palette uniform from its materials as they are now (a lamp's glow may change at dusk),
+    /// unless the program holds it already.
+    /// </summary>
+    void SetPalette(LitVariant v, Material[] palette)
+    {
+        int count = Math.Min(palette.Length, Material.PaletteSize);
+        var stamp = new HashCode();
+        stamp.Add(palette);
+        for (int i = 0; i < count; i++) stamp.Add(palette[i].version);
+        int h = stamp.ToHashCode() | 1;
+        if (h == v.paletteStamp) return;
+        v.paletteStamp = h;
+        for (int i = 0; i < count; i++)
+        {
+            var m = Info(palette[i]);
+            paletteData[3 * i] = m.color;
+            paletteData[3 * i + 1] = new Vector4(m.gloss, m.metal, m.cutoff, m.emissionByPicture ? 2 : 0);
+            paletteData[3 * i + 2] = new Vector4(m.emission, 0f);
+        }
+        v.p.Set(v.palette, paletteData.AsSpan(0, 3 * Math.Max(1, count)));
+    }
+
     void ReleaseLitVariants()
     {
         foreach (var v in litVariants.Values) v?.p.Unload();
@@ -162,6 +209,7 @@ sealed partial class SceneRenderer
     {
         if (v.pass == litPass) return;
         v.pass = litPass;
+        v.Forget();
         var p = v.p;
         p.Set(p.Loc("viewPos"), camPos);
         p.Set(p.Loc("ambientColor"), GlMath.V3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity);
@@ -185,7 +233,7 @@ sealed partial class SceneRenderer
         var quality = effects.Quality;
         int maxLights = Math.Clamp(quality.MaxLights, 1, MaxLights);
         int lightSpec = quality.LightHighlights ? FLightSpec : 0;
-        int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) : 0;
+        int shadowBits = shadows ? FShadows | (quality.SoftShadows ? 0 : FShadowsFast) | ShadowReadBits() : 0;
         int vertexLit = quality.VertexLighting ? FVertexLit : 0;
         BindSkyTexture();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
@@ -199,12 +247,12 @@ sealed partial class SceneRenderer
         Span<Vector4> lpos = stackalloc Vector4[MaxLights], lcol = stackalloc Vector4[MaxLights], lspot = stackalloc Vector4[MaxLights];
         Span<Matrix4x4> pvp = stackalloc Matrix4x4[MaxProjectors];
         Span<Vector4> pcol = stackalloc Vector4[MaxProjectors], pfwd = stackalloc Vector4[MaxProjectors], porg = stackalloc Vector4[MaxProjectors];
-        Span<int> chosen = stackalloc int[MaxLights];
+        Span<int> chosen = stackalloc int[MaxLights], passChosen = stackalloc int[MaxLights];
         Span<float> chosenD = stackalloc float[MaxLights];
         Span<int> chosenProj = stackalloc int[MaxProjectors], lastProj = stackalloc int[MaxProjectors], lastChosen = stackalloc int[MaxLights];
-        int lastLightCount = -1, lastProjCount = -1, lastFlags = -1, boundProjCount = -1;
-        Material? lastMat = null;
-        int lastVersion = -1;
+        // projector patterns bound per slot (texture slots are shared by every program)
+        Span<int> boundProj = stackalloc int[MaxProjectors];
+        boundProj.Fill(-1);
         LitVariant? cur = null;
         uint boundMain = 0, boundDecal = 0;
         PassClock.DrawStart();
@@ -261,8 +309,13 @@ sealed partial class SceneRenderer
             // it reaches pays for it at every pixel. A mesh much larger on screen than the projectors' rectangle is
             // drawn without them, then again inside that rectangle with them (the second draw's pixels replace
             // the first's at the same depth): the same picture, the projector's work on a few pixels.
-            int parts = 1, sx0 = 0, sy0 = 0, sx1 = 0, sy1 = 0;
-            if (LeanPixels && baked == null && np > 0 && !transparentPass && litViewW > 0 && litViewH > 0)
+            bool projSplit = false;
+            int sx0 = 0, sy0 = 0, sx1 = 0, sy1 = 0;
+            bool lean = LeanPixels && baked == null && !transparentPass && litViewW > 0 && litViewH > 0;
+            int ix0 = 0, iy0 = 0, ix1 = 0, iy1 = 0;
+            if (lean && (np > 0 || (n > 0 && vertexLit == 0)))
+                ScreenRect(vp, it.center - it.extents, it.center + it.extents, litViewW, litViewH, out ix0, out iy0, out ix1, out iy1);
+            if (lean && np > 0)
             {
                 int ax = litViewW, ay = litViewH, bx = 0, by = 0;
                 for (int k = 0; k < np; k++)
@@ -273,31 +326,54 @@ sealed partial class SceneRenderer
                     ax = Math.Min(ax, px0); ay = Math.Min(ay, py0); bx = Math.Max(bx, px1); by = Math.Max(by, py1);
                 }
                 long projArea = (long)Math.Max(0, bx - ax) * Math.Max(0, by - ay);
-                ScreenRect(vp, it.center - it.extents, it.center + it.extents, litViewW, litViewH, out int ix0, out int iy0, out int ix1, out int iy1);
                 long itemArea = (long)Math.Max(0, ix1 - ix0) * Math.Max(0, iy1 - iy0);
                 // none of them on screen: they light no pixel of this draw
                 if (projArea == 0) np = 0;
-                else if (projArea * 3 < itemArea * 2) { parts = 2; sx0 = ax; sy0 = ay; sx1 = bx; sy1 = by; }
+                else if (projArea * 3 < itemArea * 2) { projSplit = true; sx0 = ax; sy0 = ay; sx1 = bx; sy1 = by; }
             }
+            // Lamps by their reach on screen (see SceneRenderer.LampRects): the whole mesh with those that light
+            // most of it, then each rectangle where the others reach.
+            int allLamps = (1 << n) - 1, baseLamps = allLamps, lampRects = 0;
+            if (lean && n > 0 && vertexLit == 0)
+            {
+                for (int i = 0; i < n; i++)
+                    LampReachRect(vp, lightData[chosen[i] & LampIndex], it.center - it.extents, it.center + it.extents, out lampReach[i]);
+                baseLamps = PlanLampRects(new LampRect(ix0, iy0, ix1, iy1, 0), lampReach.AsSpan(0, n), Triangles(it), lampPlan, out lampRects);
+                // a lamp none of whose light on the mesh shows is left out of every draw of it
+                allLamps = baseLamps;
+                for (int j = 0; j < lampRects; j++) allLamps |= lampPlan[j].lamps;
+                if (allLamps != (1 << n) - 1) PassClock.Count("lamps left out off screen", n - BitCount(allLamps));
+            }
+            int parts = 1 + lampRects + (projSplit ? 1 : 0);
             for (int part = 0; part < parts; part++)
             {
-                int npd = parts == 2 && part == 0 ? 0 : np;
-                if (parts == 2 && part == 1)
+                // the whole mesh, then the lamps' rectangles, then the projectors' (with everything)
+                bool projPart = projSplit && part == parts - 1;
+                bool scissored = part > 0;
+                int npd = projSplit && !projPart ? 0 : np;
+                int lamps = part == 0 ? baseLamps : projPart ? allLamps : lampPlan[part - 1].lamps;
+                int pn = 0;
+                for (int i = 0; i < n; i++) if ((lamps & (1 << i)) != 0) passChosen[pn++] = chosen[i];
+                if (scissored)
                 {
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(sx0, sy0, sx1 - sx0, sy1 - sy0);
-                    PassClock.Count("projector rectangles");
+                    if (projPart) { Rlgl.Scissor(sx0, sy0, sx1 - sx0, sy1 - sy0); PassClock.Count("projector rectangles"); }
+                    else { var q = lampPlan[part - 1]; Rlgl.Scissor(q.x0, q.y0, q.x1 - q.x0, q.y1 - q.y0); PassClock.Count("lamp rectangles"); }
                 }
+                // Rough surfaces at the levels that light lamps at the corners light everything there, where no sun
+                // shadow nor projector needs a pixel's own position.
+                int corners = vertexLit != 0 && roughBits != 0 && shadowed == 0 && npd == 0 && !transparentPass && !info.unlit ? FCorners : 0;
                 int key = baked != null
-                    ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (n > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
-                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | (info.unlit
+                    ? FBaked | shadowed | (vertexLit != 0 ? FBakedFast : 0) | (pn > 0 ? FLights | lightSpec : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift
+                    : (info.cutoff > 0f ? FAlphaTest : 0) | texBits | corners | (info.palette != null ? FVertexMaterial : 0) | (info.unlit
                     ? FUnlitOnly | (decalId != 0 ? FDecals : 0)
-                      : shadowed | vertexLit | roughBits | (n > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
+                      : shadowed | vertexLit | roughBits | (pn > 0 ? FLights | lightSpec : 0) | (decalId != 0 ? FDecals : 0) | (cube != null ? FCube : 0) | (cube == null && skyPanorama != 0 ? FPanorama : 0) | npd << FProjShift);
+                if (corners != 0) PassClock.Count("drawn at the corners");
                 var v = Variant(key);
                 if (v == null)
                 {
                     // A driver that rejects a variant rejects the rest too: fall back for good.
-                    if (parts == 2 && part == 1) Rlgl.DisableScissorTest();
+                    if (scissored) Rlgl.DisableScissorTest();
                     if (cur == null) { tiersBroken = true; return false; }
                     continue;
                 }
@@ -306,71 +382,81 @@ sealed partial class SceneRenderer
                     cur = v;
                     v.p.Use();
                     PassUniforms(v, camPos, cube);
-                    lastMat = null; lastLightCount = -1; lastProjCount = -1; lastFlags = -1;
                 }
                 var p = v.p;
-                if (!ReferenceEquals(it.m, lastMat) || it.m.version != lastVersion)
+                uint mainId = gpu.TextureId(info.main, out bool flip);
+                if (!ReferenceEquals(it.m, v.lastMat) || it.m.version != v.lastVersion)
                 {
-                    lastMat = it.m; lastVersion = it.m.version;
+                    v.lastMat = it.m; v.lastVersion = it.m.version;
                     p.Set(v.color, info.color);
                     p.Set(v.st, info.st);
-                    uint mainId = gpu.TextureId(info.main, out bool flip);
                     p.Set(v.mat, new Vector4(info.gloss, info.metal, info.cutoff, (flip ? 1 : 0) + (info.emissionByPicture ? 2 : 0)));
                     p.Set(v.em, info.emission);
-                    uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
-                    if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }
-                    if (d0 != boundDecal) { Bind(SlotDecals, d0); boundDecal = d0; }
                     p.Set(v.unlit, info.unlit ? 1 : 0);
                     info.decalBound = decalId != 0;
                 }
+                if (info.palette != null) SetPalette(v, info.palette);
+                uint m0 = mainId != 0 ? mainId : gpu.White.Id, d0 = decalId != 0 ? decalId : gpu.White.Id;
+                if (m0 != boundMain) { Bind(SlotMain, m0); boundMain = m0; }
+                if (d0 != boundDecal) { Bind(SlotDecals, d0); boundDecal = d0; }
 
-                bool sameLights = n == lastLightCount;
-                for (int i = 0; i < n && sameLights; i++) sameLights = chosen[i] == lastChosen[i];
+                // Lights and projectors count only up to the number the flags say: the rest of the arrays is never read.
+                bool sameLights = pn == v.lastLightCount;
+                for (int i = 0; i < pn && sameLights; i++) sameLights = passChosen[i] == v.lastChosen[i];
                 if (!sameLights)
                 {
-                    for (int i = 0; i < n; i++)
+                    for (int i = 0; i < pn; i++)
                     {
-                        ref var L = ref lightData[chosen[i] & LampIndex];
-                        lpos[i] = L.pos; lspot[i] = L.spot; lastChosen[i] = chosen[i];
-                        lcol[i] = (chosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
+                        ref var L = ref lightData[passChosen[i] & LampIndex];
+                        lpos[i] = L.pos; lspot[i] = L.spot; v.lastChosen[i] = passChosen[i];
+                        lcol[i] = (passChosen[i] & HighlightOnly) != 0 ? L.color + new Vector4(0, 0, 0, 2) : L.color;
                     }
-                    if (n > 0) { p.Set(v.lightPos, lpos[..n]); p.Set(v.lightCol, lcol[..n]); p.Set(v.lightSpot, lspot[..n]); }
-                    lastLightCount = n;
+                    if (pn > 0) { p.Set(v.lightPos, lpos[..pn]); p.Set(v.lightCol, lcol[..pn]); p.Set(v.lightSpot, lspot[..pn]); }
+                    v.lastLightCount = pn;
                 }
 
-                bool sameProj = npd == lastProjCount;
-                for (int i = 0; i < npd && sameProj; i++) sameProj = chosenProj[i] == lastProj[i];
+                bool sameProj = npd == v.lastProjCount;
+                for (int i = 0; i < npd && sameProj; i++) sameProj = chosenProj[i] == v.lastProj[i];
                 if (!sameProj)
                 {
                     for (int k = 0; k < npd; k++)
                     {
                         ref var P = ref projData[chosenProj[k]];
                         pvp[k] = P.vp; pcol[k] = P.color; pfwd[k] = P.fwd; porg[k] = P.origin;
-                        lastProj[k] = chosenProj[k];
+                        v.lastProj[k] = chosenProj[k];
                     }
-                    if (npd > 0)
-                    {
-                        p.Set(v.projVp, pvp[..npd]); p.Set(v.projCol, pcol[..npd]); p.Set(v.projFwd, pfwd[..npd]); p.Set(v.projOrigin, porg[..npd]);
-                        for (int k = 0; k < npd; k++) { ref var P = ref projData[chosenProj[k]]; Bind(SlotProjTex + k, P.pattern); Bind(SlotProjFall + k, P.falloff); }
-                        boundProjCount = npd;
-                    }
-                    lastProjCount = npd;
+                    if (npd > 0) { p.Set(v.projVp, pvp[..npd]); p.Set(v.projCol, pcol[..npd]); p.Set(v.projFwd, pfwd[..npd]); p.Set(v.projOrigin, porg[..npd]); }
+                    v.lastProjCount = npd;
                 }
-                int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | n << 2 | npd << 8;
-                if (flagBits != lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, n, npd); lastFlags = flagBits; }
+                for (int k = 0; k < npd; k++)
+                {
+                    if (boundProj[k] == chosenProj[k]) continue;
+                    ref var P = ref projData[chosenProj[k]];
+                    Bind(SlotProjTex + k, P.pattern); Bind(SlotProjFall + k, P.falloff);
+                    boundProj[k] = chosenProj[k];
+                }
+                int flagBits = (transparentPass ? 1 : 0) | (decalId != 0 ? 2 : 0) | pn << 2 | npd << 8;
+                if (flagBits != v.lastFlags) { p.SetIVec4(v.flags, transparentPass ? 1 : 0, decalId != 0 ? 1 : 0, pn, npd); v.lastFlags = flagBits; }
 
                 if (baked != null) SetBaked(p, baked);
                 var model = it.model;
-                p.Set(v.mvp, model * vp);
-                p.Set(v.model, model);
-                Matrix4x4.Invert(model, out var inv);
-                p.SetRaw(v.normal, inv);
+                // Merged scenery lies in world space: every such draw has the same matrices.
+                if (!v.modelSet || model != v.lastModel)
+                {
+                    v.lastModel = model; v.modelSet = true;
+                    p.Set(v.mvp, model * vp);
+                    p.Set(v.model, model);
+                    if (v.normal >= 0)
+                    {
+                        Matrix4x4.Invert(model, out var inv);
+                        p.SetRaw(v.normal, inv);
+                    }
+                }
                 GpuResources.Draw(it.g, it.first, it.last);
                 if (PassClock.PerDraw) PassClock.DrawDone((transparentPass ? "T " : "") + (it.r.mesh?.name ?? "?") + " [" + v.p.name + "]");
-                if (parts == 2 && part == 1) Rlgl.DisableScissorTest();
+                if (scissored) Rlgl.DisableScissorTest();
             }
         }
-        _ = boundProjCount;
         Rlgl.ActiveTextureSlot(0);
         return true;
     }

@@ -105,14 +105,14 @@ sealed class SkyLook
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         uniform mat4 invViewProj;
-        // The view ray's ends on the near and far planes, still homogeneous: linear across the screen, so worked
-        // out at the three corners instead of at every pixel.
-        out vec4 rayNear;
-        out vec4 rayFar;
+        // The view ray from the near to the far plane, worked out at the three corners instead of at every pixel:
+        // both planes face the camera, so their points run linearly across the screen and so does the ray.
+        out vec3 skyRay;
         void main()
         {
-            rayNear = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
-            rayFar = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vec4 rayNear = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 rayFar = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            skyRay = rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w;
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;

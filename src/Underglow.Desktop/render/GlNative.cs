@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Underglow.Desktop;
 
 /// <summary>
-/// The few OpenGL entry points rlgl does not wrap (a depth-only clear). Raylib's loader exports its function
+/// The few OpenGL entry points rlgl does not wrap (a depth-only clear, depth copies, a comparing depth texture). Raylib's loader exports its function
 /// pointers on Linux; where it does not, callers fall back to what rlgl offers.
 /// </summary>
 static unsafe class GlNative
@@ -11,10 +11,12 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, void> glClear;
     static delegate* unmanaged<uint, uint, void> glBindFramebuffer;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    static delegate* unmanaged<uint, uint, void> glBindTexture;
+    static delegate* unmanaged<uint, uint, int, void> glTexParameteri;
     /// <summary>Vertex attribute component types.</summary>
     public const int Float = 0x1406, UnsignedByte = 0x1401;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
-    public const uint DepthBufferBit = 0x00000100;
+    public const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
 
     /// <summary>Looks the pointers up; call after the window (and its GL context) exists.</summary>
     public static void Init()
@@ -22,6 +24,8 @@ static unsafe class GlNative
         glClear = null;
         glBindFramebuffer = null;
         glBlitFramebuffer = null;
+        glBindTexture = null;
+        glTexParameteri = null;
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
@@ -35,8 +39,15 @@ static unsafe class GlNative
                 // glad fills its slots only for the functions the context has
                 if (glBindFramebuffer == null || glBlitFramebuffer == null) glBindFramebuffer = null;
             }
+            if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bindTex)
+                && NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var texParam))
+            {
+                glBindTexture = *(delegate* unmanaged<uint, uint, void>*)bindTex;
+                glTexParameteri = *(delegate* unmanaged<uint, uint, int, void>*)texParam;
+                if (glBindTexture == null || glTexParameteri == null) glTexParameteri = null;
+            }
         }
-        catch (Exception) { glClear = null; glBindFramebuffer = null; }
+        catch (Exception) { glClear = null; glBindFramebuffer = null; glTexParameteri = null; }
     }
 
     /// <summary>True when depth can be copied between framebuffers (<see cref="BlitDepth"/>).</summary>
@@ -61,11 +72,44 @@ static unsafe class GlNative
         glBindFramebuffer(Framebuffer, to);
     }
 
+    /// <summary>True when a depth texture can be made to compare (<see cref="CompareDepth"/>).</summary>
+    public static bool CanCompare => glBindTexture != null && glTexParameteri != null;
+
+    /// <summary>
+    /// Makes a depth texture answer shadow look-ups (<paramref name="on"/>): each read compares the reference depth
+    /// with the 2×2 texels round the point and blends the results, one look-up for a filtered edge; or back to plain
+    /// nearest reads. Leaves no texture bound on the active slot. False (the texture unchanged) when that is not
+    /// available here.
+    /// </summary>
+    public static bool CompareDepth(uint texture, bool on)
+    {
+        if (!CanCompare || texture == 0) return false;
+        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, NearestFilter = 0x2600, RefToTexture = 0x884E, NoCompare = 0, LessOrEqual = 0x0203;
+        glBindTexture(Texture2D, texture);
+        glTexParameteri(Texture2D, MinFilter, on ? Linear : NearestFilter);
+        glTexParameteri(Texture2D, MagFilter, on ? Linear : NearestFilter);
+        glTexParameteri(Texture2D, CompareMode, on ? RefToTexture : NoCompare);
+        glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        glBindTexture(Texture2D, 0);
+        return true;
+    }
+
     /// <summary>Clears the depth buffer only; false when that is not available here.</summary>
     public static bool ClearDepth()
     {
         if (glClear == null) return false;
-        glClear(DepthBufferBit);
+        // With the stencil (which nothing uses): a combined depth-stencil buffer is then filled whole instead of
+        // having its depth bits masked in pixel by pixel (half the clear's work on the software rasterizer).
+        glClear(DepthBufferBit | StencilBufferBit);
+        return true;
+    }
+
+    /// <summary>Clears colour (to the clear colour set), depth and stencil; false when that is not available here.</summary>
+    public static bool ClearAll()
+    {
+        if (glClear == null) return false;
+        glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
         return true;
     }
 }

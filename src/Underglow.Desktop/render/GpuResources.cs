@@ -7,7 +7,10 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Underglow.Desktop;
 
-/// <summary>One vertex as the lit shader reads it (attribute locations 0 position, 1 uv, 2 normal, 3 colour).</summary>
+/// <summary>
+/// One vertex as the lit shader reads it (attribute locations 0 position, 1 uv, 2 normal, 3 colour, 4 the material's
+/// slot in a merged mesh's palette).
+/// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 struct GpuVertex
 {
@@ -15,7 +18,8 @@ struct GpuVertex
     public Vector3 normal;
     public Vector2 uv;
     public uint color;
-    public const int Size = 36;
+    public uint slot;
+    public const int Size = 40;
 }
 
 /// <summary>A mesh on the GPU: one vertex array per chunk of at most 65,536 vertices (indices are 16-bit).</summary>
@@ -220,6 +224,7 @@ sealed class GpuResources : IDisposable
         var normals = m.normals.Length == n ? m.normals : SmoothNormals(verts, tris);
         var uvs = m.uv.Length == n ? m.uv : null;
         var cols = m.colors.Length == n ? m.colors : null;
+        var slots = m.materialSlots.Length == n ? m.materialSlots : null;
 
         // Large meshes are stored patch by patch, so that a draw can leave out the patches off screen and light
         // each with only the lamps and projectors that reach it: over a whole terrain tile, a car's neon would
@@ -244,6 +249,7 @@ sealed class GpuResources : IDisposable
                     normal = normals[v],
                     uv = uvs != null ? uvs[v] : Vector2.Zero,
                     color = (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24),
+                    slot = slots != null ? slots[v] : 0u,
                 };
             }
             var narrow = new ushort[tris.Length - tris.Length % 3];
@@ -316,6 +322,7 @@ sealed class GpuResources : IDisposable
                     normal = normals[v],
                     uv = uvs != null ? uvs[v] : Vector2.Zero,
                     color = (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24),
+                    slot = slots != null ? slots[v] : 0u,
                 });
             }
             return (ushort)remap[v];
@@ -399,6 +406,7 @@ sealed class GpuResources : IDisposable
         Attribute(2, 3, GlNative.Float, false, GpuVertex.Size, 12);
         Attribute(1, 2, GlNative.Float, false, GpuVertex.Size, 24);
         Attribute(3, 4, GlNative.UnsignedByte, true, GpuVertex.Size, 32);
+        Attribute(4, 1, GlNative.UnsignedByte, false, GpuVertex.Size, 36);
         fixed (ushort* pi = ia)
             ch.ebo = Rlgl.LoadVertexBufferElement(pi, ia.Length * 2, false);
         ch.indexCount = ia.Length;

@@ -87,6 +87,27 @@ public static unsafe class PassClock
     /// <summary>CPU time of the whole process (every thread, the rasterizer's included), in milliseconds.</summary>
     public static double ProcessCpuMs => Environment.CpuUsage.TotalTime.TotalMilliseconds;
 
+    /// <summary>
+    /// Passes left out, comma-separated (UNDERGLOW_PASSES_OFF=sky,text,transparent,particles,interface): for measuring
+    /// what each costs in a frame that is not waited for, where the waits of <see cref="Mark"/> inflate small passes.
+    /// </summary>
+    public static string PassesOff = Environment.GetEnvironmentVariable("UNDERGLOW_PASSES_OFF") ?? "";
+
+    /// <summary>True when <paramref name="pass"/> is in <see cref="PassesOff"/>.</summary>
+    public static bool Off(string pass)
+    {
+        if (PassesOff.Length == 0) return false;
+        foreach (var p in PassesOff.AsSpan().Split(',')) if (PassesOff.AsSpan()[p].Trim().SequenceEqual(pass)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Marks without waiting for the GL: each pass is then charged what the drawing thread spent issuing it, and a
+    /// pass whose wall time stands well above its thread's CPU time made the thread wait (a read-back, a texture or
+    /// buffer the rasterizer still reads being changed).
+    /// </summary>
+    public static bool NoWait;
+
     /// <summary>True while passes are being timed.</summary>
     public static bool Enabled { get; private set; }
 
@@ -121,7 +142,7 @@ public static unsafe class PassClock
     public static void Skip()
     {
         if (!Enabled) return;
-        if (glFinish != null) glFinish();
+        if (glFinish != null && !NoWait) glFinish();
         last = clock.Elapsed.TotalMilliseconds;
         lastCpu = ProcessCpuMs;
         lastMain = DrawingCpuMs;
@@ -131,7 +152,7 @@ public static unsafe class PassClock
     public static void Mark(string pass)
     {
         if (!Enabled) return;
-        if (glFinish != null) glFinish();
+        if (glFinish != null && !NoWait) glFinish();
         double now = clock.Elapsed.TotalMilliseconds;
         if (!totals.TryGetValue(pass, out var t)) order.Add(pass);
         totals[pass] = t + (now - last);

@@ -17,6 +17,34 @@ namespace Underglow.Desktop;
 /// </summary>
 sealed partial class SceneRenderer
 {
+    /// <summary>
+    /// The map the lit programs read compares depths itself, so a filtered look-up is one texture read with no
+    /// arithmetic after it (see <see cref="GlNative.CompareDepth"/>). False reads it by gathering and comparing in
+    /// the program, as where the driver's entry points are not at hand (UNDERGLOW_SHADOW_COMPARE=0, for comparing).
+    /// </summary>
+    internal static bool CompareShadows = Environment.GetEnvironmentVariable("UNDERGLOW_SHADOW_COMPARE") != "0";
+    internal static bool ShadowCompare => GlNative.CanCompare && CompareShadows;
+
+    /// <summary>Program key bit: the shadow functions read a comparing map.</summary>
+    const int FShadowCompare = 1 << 25;
+
+    // whether the read map compares now (it follows ShadowCompare at the start of each lit pass)
+    bool shadowCompares;
+
+    /// <summary>The read map compares when <see cref="ShadowCompare"/> says; the key bit of the programs that read it.</summary>
+    int ShadowReadBits()
+    {
+        if (shadowTex == 0) return 0;
+        if (shadowCompares != ShadowCompare) shadowCompares = GlNative.CompareDepth(shadowTex, ShadowCompare) && ShadowCompare;
+        return shadowCompares ? FShadowCompare : 0;
+    }
+
+    /// <summary>The map back to plain reads, for the one program that reads it by gathering always.</summary>
+    void PlainShadowReads()
+    {
+        if (shadowCompares && GlNative.CompareDepth(shadowTex, false)) shadowCompares = false;
+    }
+
     /// <summary>Frames a caster must hold still before it counts as scenery.</summary>
     const int SettleFrames = 30;
 

@@ -119,6 +119,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         public float gloss, metal, cutoff;
         public Texture? main, decals;
         public bool unlit, decalBound, emissionByPicture;
+        public Material[]? palette;
     }
     readonly ConditionalWeakTable<Material, MatInfo> matCache = new();
 
@@ -135,6 +136,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Sampler("texture0", SlotMain);
         p.Sampler("decalsTex", SlotDecals);
         p.Sampler("shadowMap", SlotShadow);
+        p.Sampler("shadowCmp", SlotShadow);
         for (int i = 0; i < MaxProjectors; i++)
         {
             p.Sampler("projTex" + i, SlotProjTex + i);
@@ -175,6 +177,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         shadowReusable = false;
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        shadowCompares = false;
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         shadowOk = Rlgl.FramebufferComplete(shadowFbo);
         if (!shadowOk) WarnOnce("shadowfbo", "the shadow map framebuffer is incomplete here; drawing without sun shadows");
@@ -221,7 +224,10 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         Camera? firstOnScreen = null;
         foreach (var c in cameras) if (c.targetTexture == null) { firstOnScreen = c; break; }
         if (firstOnScreen is not { clearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor })
-            Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
+        }
         foreach (var cam in cameras)
         {
             GpuTarget? target = null;
@@ -508,6 +514,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         i.metal = Flt(m, "_Metallic", 0f);
         i.cutoff = Flt(m, "_Cutoff", 0f);
         i.main = m.GetTexture("_MainTex");
+        i.palette = m.palette;
         i.decals = m.GetTexture("_DecalsLayer");
         var sn = m.shader.name;
         i.unlit = sn.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("Sprites/", StringComparison.OrdinalIgnoreCase) || sn.StartsWith("UI/", StringComparison.OrdinalIgnoreCase);
@@ -563,7 +570,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
                 Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                if (!GlNative.ClearAll()) Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
                 if (!GlNative.ClearDepth()) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -581,7 +588,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         PassClock.Mark("opaque");
 
         // The sky after the opaque world, on the far plane: only the pixels it shows through are shaded.
-        if (drawSky)
+        if (drawSky && !PassClock.Off("sky"))
         {
             Matrix4x4.Invert(vp, out var invVp);
             DrawSky(vp, invVp, !cam.orthographic);
@@ -592,19 +599,19 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
+        if (!PassClock.Off("text")) DrawTexts(camPos, cam.orthographic ? float.PositiveInfinity : h / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f)));
         EndBatch3D();
         PassClock.Mark("text");
 
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
-        DrawItems(transparent, vp, camPos, transparentPass: true);
+        if (!PassClock.Off("transparent")) DrawItems(transparent, vp, camPos, transparentPass: true);
         Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         PassClock.Mark("transparent");
 
         BeginBatch3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawParticles(cam);
+        if (!PassClock.Off("particles")) DrawParticles(cam);
         EndBatch3D();
         PassClock.Mark("particles");
 
@@ -626,7 +633,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         foreach (var p in renderers)
         {
             var r = p.r;
-            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || r.drawnBy != null) continue;
             var mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
             var g = p.g!;
@@ -825,6 +832,7 @@ sealed partial class SceneRenderer : Graphics.IBackend, IDisposable
         p.Set(p.Loc("lightVP"), lightVP);
         SetSkyUniforms(p);
         BindSkyTexture();
+        PlainShadowReads();
         Bind(SlotShadow, shadows ? shadowTex : gpu.White.Id);
         var cube = RenderSettings.customReflection is { } cm ? gpu.Cube(cm) : null;
         p.Set(p.Loc("envCubeParams"), cube != null ? new Vector4(1, cube.average.X, cube.average.Y, cube.average.Z) : Vector4.Zero);

@@ -82,7 +82,7 @@ static class Shaders
         }
         """;
 
-    public const string LitVertex = """
+    public const string LitVertex = $$"""
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -97,8 +97,12 @@ static class Shaders
         out vec2 fragUV;
         out vec4 fragColor;
         flat out float specPower;
+        {{VertexMaterialInputs}}
         void main()
         {
+            #ifdef VERTEX_MATERIAL
+            fragMatParams = matParams; fragEmission = palette[int(vertexSlot) * 3 + 2].rgb;
+            #endif
             // The highlight's exponent is the material's: once a vertex, not once a pixel.
             specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -163,17 +167,30 @@ static class Shaders
         uniform vec4 projOrigin[4];   // xyz position, w far plane
         uniform samplerCube envCube;  // the scene's reflection cube map
         uniform vec4 envCubeParams;   // x 1 = use it, yzw its average colour
+        #ifdef VERTEX_MATERIAL
+        // a merged mesh: gloss, metal, flags and emission are each vertex's own (its colour is in fragColor)
+        flat in vec4 fragMatParams;
+        flat in vec3 fragEmission;
+        #define matParams fragMatParams
+        #define emission fragEmission
+        #endif
 
         SKY_FUNCTIONS
         LAMP_FUNCTIONS
 
         #ifdef SHADOWS
+        #if defined(SHADOW_COMPARE)
+        // The map compares for itself (a depth texture with comparison and linear filtering): one look-up gives
+        // the lit shares of the 2×2 texels round a point blended by where it falls between them. Software
+        // renderers pay for every look-up at every pixel, in the map or not, and for every step of arithmetic
+        // after it; this is the same edge as the gather below with neither the compares nor the blend in the program.
+        uniform sampler2DShadow shadowCmp;
+        float shadowTap(vec2 uv, float z) { return texture(shadowCmp, vec3(uv, z)); }
+        #elif defined(GL_ARB_texture_gather)
         // The shadow map has one level and nearest filtering. Where the driver can gather, one look-up reads the
         // 2×2 texels round a point and their lit shares are blended by where the point falls between them: a
-        // smoother edge than four separate look-ups for a quarter of the texture work (software renderers pay
-        // for every look-up at every pixel, in the map or not).
-        #ifdef GL_ARB_texture_gather
-        float shadowGather(vec2 uv, float z)
+        // smoother edge than four separate look-ups for a quarter of the texture work.
+        float shadowTap(vec2 uv, float z)
         {
             vec2 f = fract(uv / shadowParams.y - 0.5);
             // gather order: (0,1), (1,1), (1,0), (0,0)
@@ -192,13 +209,13 @@ static class Shaders
             float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
             float z = p.z - bias;
             float lit = 0.0;
-            #if defined(GL_ARB_texture_gather) && defined(SHADOWS_FAST)
-            lit = shadowGather(p.xy, z);
-            #elif defined(GL_ARB_texture_gather)
-            // Four blended gathers half a texel either way of the point: as wide as 3×3 taps, with a smooth ramp.
+            #if (defined(SHADOW_COMPARE) || defined(GL_ARB_texture_gather)) && defined(SHADOWS_FAST)
+            lit = shadowTap(p.xy, z);
+            #elif defined(SHADOW_COMPARE) || defined(GL_ARB_texture_gather)
+            // Four blended taps half a texel either way of the point: as wide as 3×3 taps, with a smooth ramp.
             float t = shadowParams.y * 0.5;
-            lit = 0.25 * (shadowGather(p.xy + vec2(-t, -t), z) + shadowGather(p.xy + vec2(t, -t), z)
-                        + shadowGather(p.xy + vec2(-t, t), z) + shadowGather(p.xy + vec2(t, t), z));
+            lit = 0.25 * (shadowTap(p.xy + vec2(-t, -t), z) + shadowTap(p.xy + vec2(t, -t), z)
+                        + shadowTap(p.xy + vec2(-t, t), z) + shadowTap(p.xy + vec2(t, t), z));
             #elif defined(SHADOWS_FAST)
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
@@ -409,14 +426,13 @@ static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec4 rayNear;
-        in vec4 rayFar;
+        in vec3 skyRay;
         out vec4 finalColor;
         uniform vec4 skyFog;    // rgb fog colour, a amount at the horizon
         SKY_FUNCTIONS
         void main()
         {
-            vec3 d = normalize(rayFar.xyz / rayFar.w - rayNear.xyz / rayNear.w);
+            vec3 d = normalize(skyRay);
             vec3 c = skyColor(d, true);
             c = mix(c, skyFog.rgb, skyFog.a * (1.0 - smoothstep(0.0, 0.3, d.y)));
             finalColor = vec4(c, 1.0);
@@ -430,6 +446,25 @@ static class Shaders
         uniform sampler2D texture0;
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
+
+    /// <summary>
+    /// Vertex side of a merged mesh of several materials (VERTEX_MATERIAL): each vertex names its material's slot in
+    /// the palette (three vectors a slot: colour, then gloss, metal, cut-off and flags as matParams, then emission), and
+    /// the program's own matParams and vertex colour read from there (after their declarations, in place of them).
+    /// </summary>
+    public const string VertexMaterialInputs = """
+        #ifdef VERTEX_MATERIAL
+        layout(location = 4) in float vertexSlot;
+        uniform vec4 palette[3 * PALETTE_SIZE];
+        flat out vec4 fragMatParams;
+        flat out vec3 fragEmission;
+        #define matParams palette[int(vertexSlot) * 3 + 1]
+        #define vertexColor (vertexColor * palette[int(vertexSlot) * 3])
+        #endif
+        """;
+
+    /// <summary><see cref="LitVertex"/> with <paramref name="litFeatures"/> defined (only VERTEX_MATERIAL changes it).</summary>
+    public static string LitVertexWith(string litFeatures) => LitVertex.Replace("#version 330\n", "#version 330\n" + litFeatures);
 
     public const string AllLitFeatures = "#define ALPHA_TEST\n#define SHADOWS\n#define LIGHTS\n#define LIGHT_SPEC\n#define PROJECTORS 4\n#define DECALS\n#define ENVCUBE\n#define UNLIT";
 

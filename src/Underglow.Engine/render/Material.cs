@@ -19,6 +19,13 @@ public sealed class Material
     /// <summary>Higher draws later; 3000 and up is drawn as transparent.</summary>
     public int renderQueue = 2000;
     public int version { get; private set; }
+    /// <summary>
+    /// Materials a merged mesh's vertices pick from by <see cref="Mesh.materialSlots"/> (colour, gloss, metal, emission
+    /// read live); null for an ordinary material.
+    /// </summary>
+    public Material[]? palette;
+    /// <summary>The most materials a palette holds.</summary>
+    public const int PaletteSize = 32;
 
     public Material(Shader shader, string? name = null)
     {

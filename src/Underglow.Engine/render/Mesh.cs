@@ -13,6 +13,8 @@ public sealed class Mesh
     public Color[] colors = Array.Empty<Color>();
     /// <summary>Counter-clockwise triangles, three indices each.</summary>
     public int[] triangles = Array.Empty<int>();
+    /// <summary>Per-vertex index into the drawing material's <see cref="Material.palette"/> (merged meshes of several materials).</summary>
+    public byte[] materialSlots = Array.Empty<byte>();
     public Bounds bounds;
     public int version { get; private set; }
     /// <summary>Set by the host: its uploaded copy.</summary>

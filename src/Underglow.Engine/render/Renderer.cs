@@ -23,6 +23,8 @@ public abstract class Renderer : Component
     public float cullNearDistance;
     /// <summary>Light baked for this still mesh (see <see cref="LightBaker"/>); drawn from it while its bake is current.</summary>
     public BakedLight? bakedLight;
+    /// <summary>The merged mesh that draws this one for it (still scenery): set, hosts leave it out of the picture; it still casts.</summary>
+    public Renderer? drawnBy;
 
     /// <summary>True when the camera at <paramref name="eye"/> is outside the distance band [cullNearDistance, cullDistance] of these bounds.</summary>
     public static bool OutsideDistanceBand(float cullNearDistance, float cullDistance, System.Numerics.Vector3 center, System.Numerics.Vector3 extents, System.Numerics.Vector3 eye)

@@ -27,5 +27,6 @@ public static class CityScene
         CityWorld.Build(spawner);
         CityActivities.Build();
         CityTraffic.Build();
+        SceneryMerge.MergeScene(scene);
     }
 }

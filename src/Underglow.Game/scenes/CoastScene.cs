@@ -27,6 +27,8 @@ public static class CoastScene
         CoastWorld.Build(spawner);
         CoastActivities.Build();
         CoastTraffic.Build();
+        // open country seen from far off: patches of two City blocks join four times the props for a few more triangles
+        SceneryMerge.MergeScene(scene, 2f * SceneryMerge.CellSize);
     }
 
     /// <summary>The surface height under a point: the road where a road sample is near, the land elsewhere.</summary>

@@ -23,6 +23,8 @@ public sealed class TrafficDetail : Behaviour
     public Renderer[] detail = Array.Empty<Renderer>();
     /// <summary>The rest of the full car (shell, glass, bumpers, wheels, lamps), drawn until the proxy takes over.</summary>
     public Renderer[] outline = Array.Empty<Renderer>();
+    /// <summary>Drawn only at <see cref="Outline"/> (the wheels standing still, see <see cref="CarMerge"/>).</summary>
+    public Renderer[] outlineOnly = Array.Empty<Renderer>();
     /// <summary>The far stand-in, drawn only at <see cref="Far"/>.</summary>
     public Renderer[] proxy = Array.Empty<Renderer>();
     public Projector? glow;
@@ -94,6 +96,8 @@ public sealed class TrafficDetail : Behaviour
 
     public override void LateUpdate()
     {
+        // Lighter meshes made on a worker since the car was merged are taken in (looking allocates nothing).
+        if (merge != null && merge.Pending) Repaint();
         if (!dirty && (Time.frameCount + phase) % 10 != 0) return;
         bool force = dirty;
         dirty = false;
@@ -134,6 +138,7 @@ public sealed class TrafficDetail : Behaviour
         // A piece that has come off the car (a knocked-off hood) is no longer the car's to hide.
         foreach (var r in outline) if (r != null && r.transform.IsChildOf(transform)) r.enabled = parts;
         foreach (var r in detail) if (r != null && r.transform.IsChildOf(transform)) r.enabled = small;
+        foreach (var r in outlineOnly) if (r != null) r.enabled = level == Outline;
         // Near, the proxy's hull still casts the car's shadow, in the shadow map only: a few hundred triangles
         // instead of the shell's and tyres' thousands, redrawn every frame the car moves.
         for (int i = 0; i < proxy.Length; i++)

@@ -59,7 +59,65 @@ public sealed class CarMerge
         Undo();
         d.outline = Merge(outline, "Outline");
         d.detail = Merge(detail, "Detail");
+        Freeze(d);
         shown = Shown();
+    }
+
+    /// <summary>
+    /// Past the full detail a car's wheels are a dozen pixels high: each material of the four wheels is drawn as one
+    /// mesh standing still where the wheels rest (the far stand-in's wheels do not turn either), in place of the
+    /// eight draws of turning tyres and rims. Up close the wheels turn and steer as ever.
+    /// </summary>
+    void Freeze(TrafficDetail d)
+    {
+        d.outlineOnly = Array.Empty<Renderer>();
+        if (!Enabled) return;
+        var wheels = d.outline.OfType<MeshRenderer>()
+            .Where(r => r.mesh != null && r.gameObject.activeInHierarchy && r.sharedMaterials.Length == 1 && !r.sharedMaterial!.IsTransparent
+                && Space(r.transform) is { } space && Array.IndexOf(model.wheelSpins, space) >= 0)
+            .ToList();
+        if (wheels.Count < 2) return;
+        var root = model.root.transform;
+        var frozen = new List<Renderer>();
+        foreach (var group in wheels.GroupBy(r => (Look(r), r.receiveShadows)))
+        {
+            var (material, receive) = group.Key;
+            var list = group.ToList();
+            var go = new GameObject("FrozenWheels" + material.name, root);
+            var m = go.AddComponent<MeshRenderer>();
+            m.mesh = FrozenMesh(list, material.name);
+            m.sharedMaterial = material;
+            m.shadowCastingMode = ShadowCastingMode.Off;
+            m.receiveShadows = receive;
+            m.enabled = false;
+            made.Add(go);
+            frozen.Add(m);
+        }
+        d.outline = d.outline.Except(wheels).ToArray();
+        d.detail = d.detail.Concat(wheels).ToArray();
+        d.outlineOnly = frozen.ToArray();
+    }
+
+    /// <summary>The wheel pieces joined in the root's space, each wheel unturned and unsteered at its stock centre.</summary>
+    Mesh FrozenMesh(List<MeshRenderer> list, string name)
+    {
+        var root = model.root.transform;
+        Matrix4x4 Rest(MeshRenderer r)
+        {
+            int c = Array.IndexOf(model.wheelSpins, Space(r.transform));
+            return MeshMerge.Below(r.transform, model.wheelSpins[c]) * Matrix4x4.CreateTranslation(model.stockWheelLocal[c]);
+        }
+        string meshName = CarCatalog.Cars[model.index].kind + "FrozenWheels" + name;
+        string key = "frozen|" + model.index + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
+        lock (meshes)
+        {
+            if (share && meshes.TryGetValue(key, out var mesh)) return mesh;
+            var g = new Geo();
+            foreach (var r in list) g.Append(r.mesh!, Rest(r));
+            mesh = g.ToMesh(meshName);
+            if (share) meshes[key] = mesh;
+            return mesh;
+        }
     }
 
     /// <summary>
@@ -69,6 +127,7 @@ public sealed class CarMerge
     public bool Refresh(TrafficDetail d)
     {
         if (outline == null || detail == null || shown.Length != outline.Length + detail.Length) return false;
+        if (Pending) { Apply(d); return true; }
         for (int i = 0; i < shown.Length; i++)
         {
             var r = i < outline.Length ? outline[i] : detail[i - outline.Length];
@@ -84,6 +143,7 @@ public sealed class CarMerge
     /// <summary>Draws every piece again as it was built and drops the merged meshes' renderers.</summary>
     public void Undo()
     {
+        waitingFor.Clear();
         foreach (var r in hidden) if (r != null) r.enabled = true;
         hidden.Clear();
         foreach (var go in made) EngineObject.DestroyImmediate(go);
@@ -114,7 +174,7 @@ public sealed class CarMerge
         }
         foreach (var ((space, material, shadow, receive, cull), list) in groups)
         {
-            if (list.Count == 1) { result.Add(list[0]); continue; }
+            if (list.Count == 1 && !Simplifies(list[0].mesh!)) { result.Add(list[0]); continue; }
             var go = new GameObject("Merged" + level + material.name, space);
             var m = go.AddComponent<MeshRenderer>();
             m.mesh = MeshFor(space, list, level + material.name);
@@ -132,15 +192,73 @@ public sealed class CarMerge
     Mesh MeshFor(Transform space, List<MeshRenderer> list, string name)
     {
         string meshName = CarCatalog.Cars[model.index].kind + "Merged" + name;
-        if (!share) return MeshMerge.Merge(list, space, meshName);
+        if (!share) return Join(list, space, meshName);
         var root = model.root.transform;
         string key = model.index + "|" + Path(space, root) + "|" + name + "|" + string.Join(";", list.Select(p => Path(p.transform, root) + "=" + p.mesh!.name));
         lock (meshes)
         {
-            if (!meshes.TryGetValue(key, out var mesh))
-                meshes[key] = mesh = MeshMerge.Merge(list, space, meshName);
+            if (meshes.TryGetValue(key, out var mesh)) return mesh;
+            int waiting = waitingFor.Count;
+            mesh = Join(list, space, meshName);
+            // Pieces merged as built while their simpler meshes are made are not kept for the other copies.
+            if (waitingFor.Count == waiting) meshes[key] = mesh;
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// How far a piece drawn merged may stray from its own mesh: under a pixel at 1280×720 from two metres on (a car
+    /// in the garage is seen from farther), where the flat runs of a body's panels need only a few of their corners.
+    /// </summary>
+    public const float Tolerance = 0.0025f;
+
+    /// <summary>UNDERGLOW_CAR_SIMPLIFY=0 merges the pieces' meshes as built (for measuring and comparing pictures).</summary>
+    public static bool SimplifyPieces = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_SIMPLIFY") != "0";
+
+    /// <summary>Smaller pieces are drawn as built: most of them are already lean, and simplifying costs the scene's load time.</summary>
+    const int MinTriangles = 400;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> simpler = new();
+
+    /// <summary>
+    /// The piece's mesh with the corners it does not need left out, made once per mesh (the mesh itself when nothing
+    /// is gained, and while it is still being made: see <see cref="Pending"/>).
+    /// </summary>
+    Mesh Simpler(Mesh m)
+    {
+        if (!SimplifyPieces || m.triangles.Length < 3 * MinTriangles) return m;
+        var s = MeshSimplify.Later(m, m, Tolerance, m.name);
+        if (s == null) { waitingFor.Add(m); return m; }
+        // A few triangles fewer are not worth a second copy of the mesh.
+        return s.triangles.Length * 10 > m.triangles.Length * 9 ? m : s;
+    }
+
+    /// <summary>Whether a piece drawn alone gains enough by its simpler mesh to be stood in for by it.</summary>
+    bool Simplifies(Mesh m) => m.triangles.Length >= 3 * MinTriangles && Simpler(m).triangles.Length * 4 <= m.triangles.Length * 3;
+
+    readonly List<Mesh> waitingFor = new();
+
+    /// <summary>
+    /// True when pieces were merged as built because their simpler meshes were still being made, and all of those
+    /// have been made since: merging again draws them lighter. Looking allocates nothing.
+    /// </summary>
+    public bool Pending
+    {
+        get
+        {
+            if (waitingFor.Count == 0) return false;
+            foreach (var m in waitingFor) if (!MeshSimplify.Ready(m)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The pieces' simpler meshes joined in <paramref name="space"/>.</summary>
+    Mesh Join(List<MeshRenderer> list, Transform space, string name)
+    {
+        var g = new Geo();
+        foreach (var r in list)
+            if (r.mesh is { vertexCount: > 0 } m) g.Append(Simpler(m), MeshMerge.Below(r.transform, space));
+        return g.ToMesh(name);
     }
 
     static string Path(Transform t, Transform root)
@@ -153,11 +271,12 @@ public sealed class CarMerge
 
     /// <summary>
     /// What a piece is merged in: the body for what rides on it (its own pieces and the kit), the spinning part of a
-    /// wheel for what turns with it, the hub for what stays still on it; none for what moves on its own.
+    /// wheel for what turns with it, the hub for what stays still on it, the steering wheel's pivot for the pieces of
+    /// the steering wheel; none for what moves on its own.
     /// </summary>
     public Transform? Space(Transform t)
     {
-        if (t.IsChildOf(model.steeringWheelPivot)) return null;
+        if (t.IsChildOf(model.steeringWheelPivot)) return model.steeringWheelPivot;
         foreach (var fan in model.fans) if (fan != null && t.IsChildOf(fan.transform)) return null;
         // A breakable part (the hood, whose hinge is only made when it is first knocked open), a hinged or a loose
         // one swings by itself.

@@ -12,6 +12,7 @@ public sealed class LiveCarMerge : Behaviour
     public CarModel? model;
 
     CarMerge? merge;
+    CarShadowCaster? shadow;
     MeshRenderer[] pieces = Array.Empty<MeshRenderer>();
     Transform?[] spaces = Array.Empty<Transform?>();
     bool[] shown = Array.Empty<bool>();
@@ -22,6 +23,8 @@ public sealed class LiveCarMerge : Behaviour
     /// <summary>How many times the pieces have been merged (the first time included).</summary>
     public int Merges { get; private set; }
     public CarMerge? Merge => merge;
+    /// <summary>The coarse stand-ins that cast the car's shadow.</summary>
+    public CarShadowCaster? Shadow => shadow;
 
     /// <summary>Adds one to the root of <paramref name="model"/>.</summary>
     public static LiveCarMerge AddTo(CarModel model)
@@ -35,6 +38,7 @@ public sealed class LiveCarMerge : Behaviour
     {
         if (model == null) return;
         merge = new CarMerge(model, share: false);
+        shadow = new CarShadowCaster(model, merge);
         // Every piece as built, every variant included: the ones shown now are merged, the others watched.
         pieces = model.root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled).ToArray();
         spaces = pieces.Select(p => merge.Space(p.transform)).ToArray();
@@ -47,12 +51,21 @@ public sealed class LiveCarMerge : Behaviour
 
     public override void LateUpdate()
     {
-        if (merge != null && Changed()) Remerge();
+        // Merged again too once a lighter mesh it waited for has been made.
+        if (merge != null && (Changed() || merge.Pending || shadow!.Pending)) Remerge();
+    }
+
+    /// <summary>Merges again now (after the merge switches changed, to compare pictures).</summary>
+    public void MergeNow()
+    {
+        if (merge != null) Remerge();
     }
 
     void Remerge()
     {
         merge!.Undo();
+        // The stand-ins first: pieces that no longer cast merge with the others of their material.
+        shadow!.Apply(pieces);
         merge.Merge(pieces, "");
         for (int i = 0; i < pieces.Length; i++) (shown[i], materials[i], meshes[i], places[i]) = State(i);
         Merges++;

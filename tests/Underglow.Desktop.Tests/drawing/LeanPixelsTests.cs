@@ -18,7 +18,7 @@ public class LeanPixelsTests
     public LeanPixelsTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
 
     /// <summary>The scene drawn with the whole program and with the lean ones, and how often a rectangle was drawn.</summary>
-    (Image24 full, Image24 lean, int rectangles) Both(Action build)
+    (Image24 full, Image24 lean, int rectangles) Both(Action build, string counted = "projector rectangles")
     {
         bool was = SceneRenderer.LeanPixels;
         try
@@ -30,7 +30,7 @@ public class LeanPixelsTests
             var lean = window.Render(build, everyFrame: _ =>
             {
                 if (frame == 1) PassClock.Start();
-                if (frame == 2) { rectangles = PassClock.Counts.GetValueOrDefault("projector rectangles"); PassClock.Stop(); }
+                if (frame == 2) { rectangles = PassClock.Counts.GetValueOrDefault(counted); PassClock.Stop(); }
                 frame++;
             });
             return (full, lean, rectangles);
@@ -170,6 +170,98 @@ public class LeanPixelsTests
             float sx = (q.X / q.W * 0.5f + 0.5f) * W, sy = (q.Y / q.W * 0.5f + 0.5f) * H;
             if (sx < 0 || sx >= W || sy < 0 || sy >= H) continue;
             Assert.True(sx >= x0 && sx <= x1 && sy >= y0 && sy <= y1, $"{name}: {pt} lands at {sx:0},{sy:0}, outside {x0},{y0}-{x1},{y1}");
+        }
+    }
+
+    public static TheoryData<string, Vector3[], bool> Lamps => new()
+    {
+        // name, lamps over the ground, drawn in rectangles
+        { "pools along a street", new[] { new Vector3(-6, 1, 4), new Vector3(0, 1, 8), new Vector3(6, 1, 12) }, true },
+        // their reaches overlap: a pixel between them takes both wherever it is drawn last
+        { "overlapping pools", new[] { new Vector3(-1.5f, 1, 6), new Vector3(1.2f, 1, 7), new Vector3(6, 1, 14) }, true },
+        { "pools that touch at a corner", new[] { new Vector3(-3, 1, 4), new Vector3(0.5f, 1, 8.2f) }, true },
+        // one lights all of what shows, one reaches only ground behind the camera
+        { "a wide lamp and one behind", new[] { new Vector3(0, 12, 10), new Vector3(3, 1, -12), new Vector3(-4, 1, 6), new Vector3(4, 1, 3) }, true },
+        { "one lamp", new[] { new Vector3(0, 1, 6) }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lamps))]
+    public void Lamps_over_a_large_ground_light_it_as_the_whole_program_does(string name, Vector3[] lamps, bool split)
+    {
+        if (!window.Ready(output)) return;
+        void Build()
+        {
+            // looking down the street: the ground fills the view, each pool a small part of it
+            var c = Camera(new Vector3(0, 8, -4), new Vector3(0, 0, 8), 60);
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.black;
+            RenderSettings.ambientLight = new Color(0.08f, 0.08f, 0.1f);
+            Sun(pitch: 40, yaw: 30, intensity: 0.15f);
+            // glossy enough for the lamps' highlights to show
+            Object("Ground", Box(new Vector3(60, 0.2f, 60)), Standard(new Color(0.35f, 0.35f, 0.38f), 0.7f), new Vector3(0, -0.1f, 0));
+            for (int i = 0; i < lamps.Length; i++)
+            {
+                var go = new GameObject("Lamp " + i);
+                var l = go.AddComponent<Light>();
+                l.type = LightType.Point;
+                l.range = lamps[i].Y > 5 ? 30 : 2.5f;
+                l.intensity = lamps[i].Y > 5 ? 2f : 8f;
+                l.color = new Color(1f, 0.6f, 0.25f);
+                go.transform.position = lamps[i];
+            }
+        }
+        var (full, lean, rectangles) = Both(Build, "lamp rectangles");
+        Save(full, "lamps-full-" + name.Replace(' ', '-'));
+        Save(lean, "lamps-lean-" + name.Replace(' ', '-'));
+        // the lamps show at all (the test would prove nothing otherwise)
+        int warm = 0;
+        for (int i = 0; i < full.rgb.Length; i += 3) if (full.rgb[i] > full.rgb[i + 2] + 40) warm++;
+        Assert.True(warm > 1000, $"{name}: {warm} lamp-lit pixels with the whole program");
+        AssertSame(full, lean, name);
+        Assert.True(split == rectangles > 0, $"{name}: {rectangles} lamp rectangles drawn in two frames");
+    }
+
+    public static TheoryData<string, int[], int, int> Plans => new()
+    {
+        // name, lamp reaches as x0,y0,x1,y1 over a mesh filling a 1280x720 screen, lamps of the whole draw, rectangles
+        { "small pools apart", new[] { 10, 10, 60, 60, 300, 100, 350, 150, 900, 600, 960, 660 }, 0, 3 },
+        { "one lamp over all of it", new[] { 0, 0, 1280, 720, 10, 10, 60, 60 }, 1, 1 },
+        { "nothing of it on screen", new[] { 1300, 10, 1360, 60, 10, 10, 60, 60 }, 0, 1 },
+        { "every lamp wide", new[] { 0, 0, 1280, 720, 0, 0, 1000, 720 }, 3, 0 },
+        { "pools that touch at a corner", new[] { 100, 100, 300, 300, 280, 280, 480, 480 }, 0, 2 },
+        // the same pool twice: one rectangle with both
+        { "two lamps at one spot", new[] { 100, 100, 160, 160, 102, 100, 162, 160 }, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void Lamp_rectangles_hold_every_lamp_that_reaches_them(string name, int[] reach, int wholeLamps, int rectangles)
+    {
+        var item = new SceneRenderer.LampRect(0, 0, 1280, 720, 0);
+        var lamps = new SceneRenderer.LampRect[reach.Length / 4];
+        for (int i = 0; i < lamps.Length; i++) lamps[i] = new(reach[4 * i], reach[4 * i + 1], reach[4 * i + 2], reach[4 * i + 3], 0);
+        var rects = new SceneRenderer.LampRect[SceneRenderer.MaxLampRects];
+        int whole = SceneRenderer.PlanLampRects(item, lamps, 200, rects, out int count);
+        Assert.Equal(wholeLamps, whole);
+        Assert.Equal(rectangles, count);
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var r = lamps[i].Clip(item);
+            if (r.Area == 0)
+            {
+                Assert.True((whole & (1 << i)) == 0, $"{name}: lamp {i} has no pixel here yet is drawn");
+                continue;
+            }
+            // each pixel's last draw holds every lamp that reaches it
+            for (int y = r.y0; y < r.y1; y += 7)
+                for (int x = r.x0; x < r.x1; x += 7)
+                {
+                    int last = whole;
+                    for (int j = 0; j < count; j++)
+                        if (x >= rects[j].x0 && x < rects[j].x1 && y >= rects[j].y0 && y < rects[j].y1) last = rects[j].lamps;
+                    Assert.True((last & (1 << i)) != 0, $"{name}: lamp {i} missing at {x},{y}");
+                }
         }
     }
 }

@@ -8,16 +8,17 @@ public static class CarPicture
 {
     /// <summary>
     /// What the renderers put on screen, per material look (name and shadow): triangles, the world box round them,
-    /// and the sum of their world centres (a piece left out, doubled or put in the wrong place changes it).
+    /// the sum of their world centres (a piece left out, doubled or put in the wrong place changes it), their area and
+    /// the sum of their centres weighed by area (the same for a mesh drawn simplified).
     /// </summary>
-    public static Dictionary<string, (int tris, Vector3 lo, Vector3 hi, Vector3 sum)> Picture(IEnumerable<MeshRenderer> rs)
+    public static Dictionary<string, (int tris, Vector3 lo, Vector3 hi, Vector3 sum, float area, Vector3 weighed)> Picture(IEnumerable<MeshRenderer> rs)
     {
-        var result = new Dictionary<string, (int, Vector3, Vector3, Vector3)>();
+        var result = new Dictionary<string, (int, Vector3, Vector3, Vector3, float, Vector3)>();
         foreach (var r in rs)
         {
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue; // cast, never seen
             var key = $"{r.sharedMaterial!.name} shadow {r.shadowCastingMode} receive {r.receiveShadows}";
-            var (n, lo, hi, sum) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero);
+            var (n, lo, hi, sum, area, weighed) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero, 0f, Vector3.Zero);
             var m = r.mesh!;
             var w = r.transform.localToWorldMatrix;
             for (int i = 0; i + 2 < m.triangles.Length; i += 3)
@@ -28,15 +29,23 @@ public static class CarPicture
                 lo = Vector3.Min(lo, Vector3.Min(a, Vector3.Min(b, c)));
                 hi = Vector3.Max(hi, Vector3.Max(a, Vector3.Max(b, c)));
                 // Relative to the car, so the sum keeps its millimetres.
-                sum += (a + b + c) / 3f - r.transform.root.position;
+                var centre = (a + b + c) / 3f - r.transform.root.position;
+                sum += centre;
+                float s = Vector3.Cross(b - a, c - a).Length() * 0.5f;
+                area += s;
+                weighed += centre * s;
                 n++;
             }
-            result[key] = (n, lo, hi, sum);
+            result[key] = (n, lo, hi, sum, area, weighed);
         }
         return result;
     }
 
-    public static void SamePicture(IEnumerable<MeshRenderer> pieces, IEnumerable<MeshRenderer> drawn, string when)
+    /// <summary>
+    /// The drawn renderers show what the pieces would: the same triangles where nothing was simplified, else no more
+    /// triangles over the same box, area and middle as far as <paramref name="tolerance"/> allows.
+    /// </summary>
+    public static void SamePicture(IEnumerable<MeshRenderer> pieces, IEnumerable<MeshRenderer> drawn, string when, float tolerance = CarMerge.Tolerance)
     {
         var want = Picture(pieces);
         var got = Picture(drawn);
@@ -44,9 +53,17 @@ public static class CarPicture
         foreach (var (k, w) in want)
         {
             var g = got[k];
-            Assert.True(w.tris == g.tris, $"{when}, {k}: {g.tris} triangles drawn for {w.tris} in the pieces");
-            Assert.True(Vector3.Distance(w.lo, g.lo) < 1e-3f && Vector3.Distance(w.hi, g.hi) < 1e-3f, $"{when}, {k}: box {g.lo}-{g.hi} for {w.lo}-{w.hi}");
-            Assert.True(Vector3.Distance(w.sum, g.sum) < 1e-3f * Math.Max(1, w.tris), $"{when}, {k}: centres sum {g.sum} for {w.sum}");
+            float box = w.tris == g.tris ? 1e-3f : 1e-3f + 2f * tolerance;
+            Assert.True(Vector3.Distance(w.lo, g.lo) < box && Vector3.Distance(w.hi, g.hi) < box, $"{when}, {k}: box {g.lo}-{g.hi} for {w.lo}-{w.hi}");
+            if (w.tris == g.tris)
+            {
+                Assert.True(Vector3.Distance(w.sum, g.sum) < 1e-3f * Math.Max(1, w.tris), $"{when}, {k}: centres sum {g.sum} for {w.sum}");
+                continue;
+            }
+            Assert.True(g.tris < w.tris, $"{when}, {k}: {g.tris} triangles drawn for {w.tris} in the pieces");
+            Assert.True(MathF.Abs(g.area - w.area) <= 0.01f * w.area + 1e-4f, $"{when}, {k}: {g.area} m² drawn for {w.area} in the pieces");
+            var middle = w.weighed / w.area;
+            Assert.True(Vector3.Distance(g.weighed / g.area, middle) < 2f * tolerance + 1e-3f, $"{when}, {k}: middle {g.weighed / g.area} for {middle}");
         }
     }
 

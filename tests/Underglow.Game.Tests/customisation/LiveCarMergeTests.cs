@@ -115,7 +115,7 @@ public class LiveCarMergeTests
         // What moves by itself is drawn by itself.
         Assert.Contains(Drawn(live), r => r.transform.parent?.name == "HoodHinge");
         Assert.All(Drawn(live).Where(IsMerged), r => Assert.True(r.transform == model.body.transform || r.transform.parent == model.body.transform
-            || model.wheelSpins.Contains(r.transform.parent) || model.wheelHubs.Contains(r.transform.parent)));
+            || model.wheelSpins.Contains(r.transform.parent) || model.wheelHubs.Contains(r.transform.parent) || r.transform.parent == model.steeringWheelPivot));
         Assert.Equal(0, Runtime.Current.FaultCount);
     }
 }

@@ -80,7 +80,24 @@ public class CarMergeTests
         DriveRig.Run(1);
         Assert.Equal(TrafficDetail.Outline, detail.Level);
         var small = CarMergeOf(detail).Built.Skip(CarMergeOf(detail).BuiltOutline).OfType<MeshRenderer>().ToHashSet();
-        SamePicture(pieces.Where(p => !small.Contains(p)), Drawn(detail), "outline");
+        // There the four wheels stand still, one draw for each of their materials.
+        var m = detail.GetComponent<TrafficLooks>()!.Model!;
+        bool Wheel(MeshRenderer r) => m.wheelSpins.Any(s => r.transform.IsChildOf(s));
+        var frozen = Drawn(detail).Where(r => r.name.StartsWith("FrozenWheels", StringComparison.Ordinal)).ToList();
+        var wheelPieces = pieces.Where(p => !small.Contains(p) && Wheel(p)).ToList();
+        Assert.Equal(wheelPieces.Select(p => p.sharedMaterial!.name).Distinct().Count(), frozen.Count);
+        Assert.DoesNotContain(Drawn(detail), Wheel);
+        foreach (var f in frozen)
+        {
+            var like = wheelPieces.Where(p => p.sharedMaterial!.name == f.sharedMaterial!.name).ToList();
+            Assert.Equal(4, like.Count);
+            Assert.Equal(like.Sum(p => p.mesh!.triangles.Length), f.mesh!.triangles.Length);
+            // where the wheels rest on the road: the hanging car's wheels have dropped by their sag at most
+            var want = Picture(like).Single().Value;
+            var got = Picture(new[] { f }).Single().Value;
+            Assert.True(Vector3.Distance(want.lo, got.lo) < 0.1f && Vector3.Distance(want.hi, got.hi) < 0.1f, $"{f.name}: {got.lo}-{got.hi} for {want.lo}-{want.hi}");
+        }
+        SamePicture(pieces.Where(p => !small.Contains(p) && !Wheel(p)), Drawn(detail).Except(frozen), "outline");
         Assert.True(Drawn(detail).Count < drawn.Count);
 
         // Two copies of one model in one kit share their merged meshes.

@@ -60,6 +60,12 @@ public class TrafficDetailTests
             bool parts = PartsDrawn(detail), proxy = ProxyDrawn(detail);
             Assert.True(parts != proxy, $"at {d:0} m exactly one of the car ({parts}) and its proxy ({proxy}) is drawn");
             Assert.Equal(proxy, detail.Level == TrafficDetail.Far);
+            // The wheels: turning close up, standing still in one mesh a material past the full detail, never both.
+            var spins = detail.model!.wheelSpins;
+            bool turning = detail.outline.Concat(detail.detail).Any(r => r.isVisible && spins.Any(s => r.transform.IsChildOf(s)));
+            bool still = detail.outlineOnly.Any(r => r.isVisible);
+            Assert.True(proxy ? !turning && !still : turning != still, $"at {d:0} m turning wheels {turning}, still ones {still}, proxy {proxy}");
+            Assert.Equal(detail.Level == TrafficDetail.Outline, still);
             if (proxy)
             {
                 // The proxy casts the shadow instead of the car (undrawn parts cast nothing).
