@@ -42,10 +42,13 @@ public static class RenderBench
         string data = Path.Combine(Path.GetTempPath(), $"underglow-render-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(data);
         o.WriteLine($"render: {Width}x{Height}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all)"}");
-        using (var host = new DesktopHost(Width, Height, "Underglow render bench", false))
+        using (var host = new DesktopHost(Width, Height, "Underglow render bench", false, fitToMonitor: false))
         {
             try
             {
+                // A display smaller than the window crops it: every figure would be of fewer pixels than it says.
+                int rw = Raylib_cs.Raylib.GetRenderWidth(), rh = Raylib_cs.Raylib.GetRenderHeight();
+                if (rw != Width || rh != Height) o.WriteLine($"WARNING: drawing at {rw}x{rh}, not {Width}x{Height}: run on a display at least that large");
                 Runtime.Reset(host);
                 GameBoot.Prepare(data, 1);
                 // Pictures to compare between builds need the same hour of the day (the sun follows the clock).
