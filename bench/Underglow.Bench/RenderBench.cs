@@ -16,7 +16,9 @@ namespace Underglow.Bench;
 /// UNDERGLOW_BENCH_SIZE (640x360) narrow a run down; UNDERGLOW_BENCH_MESHES=1 lists the meshes in view by triangles.
 /// Beside each driving scene as it loads come its conditions (<see cref="RenderVariant"/>: at night in the rain, with
 /// traffic, with the car afloat), measured the same way; UNDERGLOW_BENCH_SCENE picks them by label ("City*" for all of
-/// the City's), UNDERGLOW_BENCH_SHOTS=DIR saves the picture each level measures.
+/// the City's), UNDERGLOW_BENCH_SHOTS=DIR saves the picture each level measures. Beside the waited pass table comes the
+/// same frame not waited for (a pass far longer than its thread's CPU made the drawing thread wait there), and
+/// UNDERGLOW_BENCH_PASSES_AB="sky text interface" times passes by leaving them out every other frame.
 /// </summary>
 public static class RenderBench
 {

@@ -17,7 +17,6 @@ static class FastLit
         layout(location = 3) in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec4 mainST;
         uniform vec4 matParams;
@@ -46,6 +45,7 @@ static class FastLit
         #ifdef DECALS
         out vec2 decalUV;
         #endif
+        NORMAL_MATRIX
 
         void main()
         {
@@ -54,7 +54,7 @@ static class FastLit
             #endif
             specPower = exp2(clamp(matParams.x, 0.0, 1.0) * 10.0 + 1.0);
             vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vec3 N = normalize(mat3(matNormal) * vertexNormal);
+            vec3 N = normalize(NormalMatrix() * vertexNormal);
             vec3 V = normalize(viewPos - P);
             // Back faces seen from the camera are lit as their front (thin parts, glass).
             if (dot(N, V) < 0.0) N = -N;
@@ -237,16 +237,28 @@ static class FastLit
         """;
 
     /// <summary>
+    /// The model's normal matrix from its columns (the transpose of the inverse, up to scale), once a vertex: a draw
+    /// then sets two matrices, not three. A mirrored model turns it round, which the programs' turn towards the
+    /// camera undoes.
+    /// </summary>
+    public const string NormalMatrix = """
+        mat3 NormalMatrix()
+        {
+            vec3 c0 = matModel[0].xyz, c1 = matModel[1].xyz, c2 = matModel[2].xyz;
+            return mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+        }
+        """;
+
+    /// <summary>
     /// Rough plain surfaces at the levels without sun shadows (<see cref="SceneRenderer.RoughSurface"/>, no
     /// projector on the draw, opaque): everything but the picture and the haze at the corners. Their highlight is
     /// a broad lobe of 4 % of the sun, their reflection the sky's average, and light from a direction is even
     /// across a flat face, so blending it from the corners changes little; per pixel stay one look-up and a
     /// multiply-add. The uv scale and the material's colour go to the corners too, so the per-pixel side keeps
-    /// the same uniforms from draw to draw. The model's normal matrix is worked out here from its columns (the
-    /// transpose of the inverse up to scale): a draw sets two matrices. The position comes from mvp as in every
-    /// other program, so that a second draw of the same mesh (a projector's rectangle) lands on the same depths.
+    /// the same uniforms from draw to draw. The position comes from mvp as in every other program, so that a
+    /// second draw of the same mesh (a projector's rectangle) lands on the same depths.
     /// </summary>
-    public const string CornerVertex = """
+    public const string CornerVertex = $$"""
         #version 330
         LIT_FEATURES
         layout(location = 0) in vec3 vertexPosition;
@@ -275,6 +287,8 @@ static class FastLit
         uniform vec4 lightColor[8];
         uniform vec4 lightSpot[8];
         LAMP_FUNCTIONS
+        NORMAL_MATRIX
+        {{Shaders.VertexMaterialInputs}}
         out vec2 fragUV;
         // rgb: the material's colour times the light that falls on it; a: its alpha
         out vec4 vLit;
@@ -291,14 +305,17 @@ static class FastLit
         void main()
         {
             vec3 P = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vec3 c0 = matModel[0].xyz, c1 = matModel[1].xyz, c2 = matModel[2].xyz;
-            // (a mirrored model turns them round: faces are lit from the side the camera sees, as below)
-            vec3 N = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
+            vec3 N = normalize(NormalMatrix() * vertexNormal);
             vec3 V = normalize(viewPos - P);
             if (dot(N, V) < 0.0) N = -N;
             float gloss = clamp(matParams.x, 0.0, 1.0);
             float metal = clamp(matParams.y, 0.0, 1.0);
             float power = exp2(gloss * 10.0 + 1.0);
+            #ifdef VERTEX_MATERIAL
+            vec3 glow = palette[int(vertexSlot) * 3 + 2].rgb;
+            #else
+            vec3 glow = emission;
+            #endif
 
             vec3 light = ambientColor * (0.8 + 0.2 * N.y);
             #ifdef LIGHTS
@@ -329,9 +346,9 @@ static class FastLit
             // w ≥ 2: the emission glows through the picture (lit windows), not evenly over the surface.
             bool byPicture = matParams.w > 1.5;
             vec4 tint = colDiffuse * vertexColor;
-            vec3 lightOn = light + (byPicture ? emission : vec3(0.0));
+            vec3 lightOn = light + (byPicture ? glow : vec3(0.0));
             vLit = vec4(tint.rgb * lightOn, tint.a);
-            vAdd = specular + (byPicture ? vec3(0.0) : emission);
+            vAdd = specular + (byPicture ? vec3(0.0) : glow);
             #ifdef DECALS
             decalUV = vertexTexCoord;
             vTint = tint;

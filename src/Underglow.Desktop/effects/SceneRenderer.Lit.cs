@@ -89,7 +89,7 @@ sealed partial class SceneRenderer
         GlProgram? p;
         if ((key & FCorners) != 0)
         {
-            p = GlProgram.Create(name + " at the corners", Shaders.WithSky(FastLit.CornerVertex, Features(key)), Shaders.WithSky(FastLit.CornerFragment, Features(key)));
+            p = GlProgram.Create(name + " at the corners", Shaders.WithSky(FastLit.CornerVertex.Replace("NORMAL_MATRIX", FastLit.NormalMatrix), Features(key)), Shaders.WithSky(FastLit.CornerFragment, Features(key)));
             // Without it the per-vertex program draws instead.
             if (p == null) { var other = Variant(key & ~FCorners); litVariants[key] = other; return other; }
         }
@@ -98,7 +98,7 @@ sealed partial class SceneRenderer
             var projectors = FastLit.Functions(Shaders.LitFragment, "PROJECTORS", "vec3 projectorLight(");
             var shadowFns = FastLit.Functions(Shaders.LitFragment, "SHADOWS", "float shadowAt(");
             p = projectors == null || shadowFns == null ? null : GlProgram.Create(name + " per vertex",
-                FastLit.Vertex.Replace("LIT_FEATURES", Features(key)),
+                FastLit.Vertex.Replace("LIT_FEATURES", Features(key)).Replace("NORMAL_MATRIX", FastLit.NormalMatrix),
                 FastLit.Fragment.Replace("LIT_FEATURES", Features(key)).Replace("SHADOW_FUNCTIONS", shadowFns).Replace("PROJECTOR_FUNCTIONS", projectors));
             // Without it the full per-pixel program draws instead.
             if (p == null) { var full = Variant(key & ~FVertexLit); litVariants[key] = full; return full; }

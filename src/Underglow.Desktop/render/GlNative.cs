@@ -11,10 +11,12 @@ static unsafe class GlNative
     static delegate* unmanaged<uint, void> glClear;
     static delegate* unmanaged<uint, uint, void> glBindFramebuffer;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> glBlitFramebuffer;
+    static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> glCopyImageSubData;
     static delegate* unmanaged<uint, uint, void> glBindTexture;
     static delegate* unmanaged<uint, uint, int, void> glTexParameteri;
     /// <summary>Vertex attribute component types.</summary>
     public const int Float = 0x1406, UnsignedByte = 0x1401;
+    const uint Texture2D = 0x0DE1;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Nearest = 0x2600;
     public const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
 
@@ -24,6 +26,7 @@ static unsafe class GlNative
         glClear = null;
         glBindFramebuffer = null;
         glBlitFramebuffer = null;
+        glCopyImageSubData = null;
         glBindTexture = null;
         glTexParameteri = null;
         try
@@ -31,6 +34,8 @@ static unsafe class GlNative
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
             if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
                 glClear = *(delegate* unmanaged<uint, void>*)slot;
+            if (NativeLibrary.TryGetExport(lib, "glad_glCopyImageSubData", out var copy))
+                glCopyImageSubData = *(delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>*)copy;
             if (NativeLibrary.TryGetExport(lib, "glad_glBindFramebuffer", out var bind)
                 && NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var blit))
             {
@@ -47,7 +52,7 @@ static unsafe class GlNative
                 if (glBindTexture == null || glTexParameteri == null) glTexParameteri = null;
             }
         }
-        catch (Exception) { glClear = null; glBindFramebuffer = null; glTexParameteri = null; }
+        catch (Exception) { glClear = null; glBindFramebuffer = null; glCopyImageSubData = null; glTexParameteri = null; }
     }
 
     /// <summary>True when depth can be copied between framebuffers (<see cref="BlitDepth"/>).</summary>
@@ -72,6 +77,20 @@ static unsafe class GlNative
         glBindFramebuffer(Framebuffer, to);
     }
 
+    /// <summary>True when texels can be copied between textures without drawing (<see cref="CopyTexels"/>).</summary>
+    public static bool CanCopyTexels => glCopyImageSubData != null;
+
+    /// <summary>
+    /// Copies a rectangle of texels (x, y from the texture's first row) of level 0 between two 2D textures of the
+    /// same format; false when that is not available here.
+    /// </summary>
+    public static bool CopyTexels(uint from, uint to, int x, int y, int w, int h)
+    {
+        if (glCopyImageSubData == null) return false;
+        if (w > 0 && h > 0) glCopyImageSubData(from, Texture2D, 0, x, y, 0, to, Texture2D, 0, x, y, 0, w, h, 1);
+        return true;
+    }
+
     /// <summary>True when a depth texture can be made to compare (<see cref="CompareDepth"/>).</summary>
     public static bool CanCompare => glBindTexture != null && glTexParameteri != null;
 
@@ -84,7 +103,7 @@ static unsafe class GlNative
     public static bool CompareDepth(uint texture, bool on)
     {
         if (!CanCompare || texture == 0) return false;
-        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, CompareMode = 0x884C, CompareFunc = 0x884D;
+        const uint MinFilter = 0x2801, MagFilter = 0x2800, CompareMode = 0x884C, CompareFunc = 0x884D;
         const int Linear = 0x2601, NearestFilter = 0x2600, RefToTexture = 0x884E, NoCompare = 0, LessOrEqual = 0x0203;
         glBindTexture(Texture2D, texture);
         glTexParameteri(Texture2D, MinFilter, on ? Linear : NearestFilter);

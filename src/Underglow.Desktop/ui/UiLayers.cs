@@ -34,6 +34,21 @@ sealed class UiLayers : IDisposable
         public int x0, y0, x1, y1;
         public readonly List<(int x0, int y0, int x1, int y1)> rects = new();
         public int idle;
+        /// <summary>
+        /// A plain texture holding a copy of <see cref="target"/>, laid on instead of it: on the software rasterizer
+        /// a texture that is drawn into makes the frame that reads it wait for everything drawn so far.
+        /// </summary>
+        public uint shown;
+        /// <summary>The box (screen pixels) of <see cref="target"/> not yet copied into <see cref="shown"/>, if any.</summary>
+        public int copyX0, copyY0, copyX1, copyY1;
+        /// <summary>Redrawn this frame: the copy waits for the next one, when that drawing is certainly done.</summary>
+        public bool redrawnNow;
+        public bool CopyPending => copyX1 > copyX0 && copyY1 > copyY0;
+        public void PendCopy(int x0, int y0, int x1, int y1)
+        {
+            if (CopyPending) (x0, y0, x1, y1) = (Math.Min(x0, copyX0), Math.Min(y0, copyY0), Math.Max(x1, copyX1), Math.Max(y1, copyY1));
+            (copyX0, copyY0, copyX1, copyY1) = (x0, y0, x1, y1);
+        }
     }
 
     /// <summary>Frames a layer no canvas uses keeps its texture.</summary>
@@ -120,7 +135,7 @@ sealed class UiLayers : IDisposable
                 if (i < runs.Count) { l.idle = 0; continue; }
                 l.holds = l.changedLastFrame = false;
                 // A canvas that went away for good gives its texture back; one that comes and goes keeps it.
-                if (++l.idle == IdleFrames && l.target.Id != 0) { Raylib.UnloadRenderTexture(l.target); l.target = default; }
+                if (++l.idle == IdleFrames && l.target.Id != 0) Unload(l);
             }
         }
         finally
@@ -158,7 +173,7 @@ sealed class UiLayers : IDisposable
         width = w; height = h;
     }
 
-    Layer LayerFor(int run)
+    unsafe Layer LayerFor(int run)
     {
         while (layers.Count <= run) layers.Add(new Layer());
         var layer = layers[run];
@@ -173,6 +188,13 @@ sealed class UiLayers : IDisposable
             return layer;
         }
         Raylib.SetTextureFilter(layer.target.Texture, Rl.TextureFilter.Point);
+        if (GlNative.CanCopyTexels)
+        {
+            layer.shown = Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (layer.shown != 0) Raylib.SetTextureFilter(Shown(layer), Rl.TextureFilter.Point);
+            // all of it, cleared below, on the first copy
+            layer.copyX0 = layer.copyY0 = 0; layer.copyX1 = width; layer.copyY1 = height;
+        }
         // A fresh texture is undefined: clear all of it once.
         Raylib.BeginTextureMode(layer.target);
         Rlgl.ClearColor(0, 0, 0, 0);
@@ -239,6 +261,8 @@ sealed class UiLayers : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         (layer.x0, layer.y0, layer.x1, layer.y1) = run.Empty ? (0, 0, 0, 0) : (run.x0, run.y0, run.x1, run.y1);
+        if (x1 > x0 && y1 > y0) layer.PendCopy(Math.Max(0, x0), Math.Max(0, y0), Math.Min(width, x1), Math.Min(height, y1));
+        layer.redrawnNow = true;
         Rectangles(frame.Mask(index), frame.tilesX, frame.tilesY, layer.rects);
         layer.holds = true;
         Last.redrawn++;
@@ -255,13 +279,27 @@ sealed class UiLayers : IDisposable
             compose = Raylib.LoadShaderFromMemory(null, ComposeShader);
             if (!Raylib.IsShaderValid(compose)) { compose = default; Log.Warn("interface: the layer shader did not compile; using the default one"); }
         }
+        // From the plain copy once it holds what the target holds (the copy of a redraw is made a frame later).
+        var texture = layer.target.Texture;
+        if (layer.shown != 0)
+        {
+            if (layer.CopyPending && !layer.redrawnNow)
+            {
+                GlNative.CopyTexels(layer.target.Texture.Id, layer.shown, layer.copyX0, height - layer.copyY1, layer.copyX1 - layer.copyX0, layer.copyY1 - layer.copyY0);
+                layer.copyX0 = layer.copyY0 = layer.copyX1 = layer.copyY1 = 0;
+                PassClock.Count("interface layers copied");
+            }
+            // (UNDERGLOW_PASSES_OFF=layercopies lays the drawn texture on, for measuring what the copy saves)
+            if (!layer.CopyPending && !PassClock.Off("layercopies")) texture = Shown(layer);
+        }
+        layer.redrawnNow = false;
         Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
         if (compose.Id != 0) Raylib.BeginShaderMode(compose);
         foreach (var (x0, y0, x1, y1) in layer.rects)
         {
             // Render textures are stored bottom row first: the screen's rows y0..y1 are the texture's rows H-y1..H-y0.
             var src = new Rl.Rectangle(x0, height - y1, x1 - x0, -(y1 - y0));
-            Raylib.DrawTexturePro(layer.target.Texture, src, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Rl.Color.White);
+            Raylib.DrawTexturePro(texture, src, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, Rl.Color.White);
             Last.composedPixels += (x1 - x0) * (y1 - y0);
             Last.composedRects++;
         }
@@ -310,6 +348,17 @@ sealed class UiLayers : IDisposable
         }
     }
 
+    Rl.Texture2D Shown(Layer l) => new() { Id = l.shown, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+
+    void Unload(Layer l)
+    {
+        Raylib.UnloadRenderTexture(l.target);
+        l.target = default;
+        if (l.shown != 0) Rlgl.UnloadTexture(l.shown);
+        l.shown = 0;
+        l.copyX0 = l.copyY0 = l.copyX1 = l.copyY1 = 0;
+    }
+
     /// <summary>Nothing held: the next frame redraws every layer.</summary>
     void Forget()
     {
@@ -319,7 +368,7 @@ sealed class UiLayers : IDisposable
     void Release()
     {
         foreach (var l in layers)
-            if (l.target.Id != 0) Raylib.UnloadRenderTexture(l.target);
+            if (l.target.Id != 0) Unload(l);
         layers.Clear();
         warned = false;
     }

@@ -255,6 +255,13 @@ public class InterfaceCacheTests
         var after = Frame(rt);
         Assert.Equal(1, painter.LastFrame.redrawn);
         Assert.True(Compare(before, after).count > 0, $"the {change} shows");
+        // Kept from the next frame on, laid on from a copy of the redrawn layer: the copy holds the change too.
+        for (int i = 0; i < 2; i++)
+        {
+            var kept = Frame(rt);
+            Assert.Equal((0, 0), (painter.LastFrame.redrawn, painter.LastFrame.direct));
+            AssertSame(after, kept, $"the {change}, kept {i + 1} frames on");
+        }
 
         // The same state drawn with nothing kept.
         painter.Cached = false;

@@ -74,15 +74,20 @@ public class MergedSceneryTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_merged_corner_draws_the_picture_its_pieces_drew(bool night)
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    // the lowest level lights rough surfaces wholly at the corners
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    public void A_merged_corner_draws_the_picture_its_pieces_drew(bool night, int level)
     {
         if (!window.Ready(output)) return;
-        var apart = window.Render(() => Street(night, merge: false));
-        var merged = window.Render(() => Street(night, merge: true));
-        Save(apart, $"merged-scenery-{(night ? "night" : "day")}-apart");
-        Save(merged, $"merged-scenery-{(night ? "night" : "day")}-merged");
+        Image24 Draw(bool merge) => window.Render(() => { QualitySettings.SetQualityLevel(level); Street(night, merge); });
+        Image24 apart, merged;
+        try { apart = Draw(false); merged = Draw(true); }
+        finally { QualitySettings.SetQualityLevel(2); }
+        Save(apart, $"merged-scenery-{(night ? "night" : "day")}-q{level}-apart");
+        Save(merged, $"merged-scenery-{(night ? "night" : "day")}-q{level}-merged");
         double mean = MeanDifference(apart, merged);
         int max = 0;
         for (int i = 0; i < apart.rgb.Length; i++) max = Math.Max(max, Math.Abs(apart.rgb[i] - merged.rgb[i]));
