@@ -219,21 +219,25 @@ public sealed class MergedScenery : Behaviour
     /// </summary>
     static Mesh MeshOf(List<Piece> pieces, (int size, int x, int z) key, Vector3 lo, Vector3 hi)
     {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var s = new List<byte>(); var uv = new List<Vector2>();
+        int most = 0, count = 2;
+        foreach (var p in pieces) { most = Math.Max(most, p.mesh.vertexCount); count += Math.Min(p.mesh.vertexCount, 3 * p.trianglesIn[key].Count); }
+        var v = new List<Vector3>(count); var n = new List<Vector3>(count); var c = new List<Color>(count); var s = new List<byte>(count); var uv = new List<Vector2>(count);
         var tris = new List<int>();
+        // where each of a piece's vertices went in the merged mesh (-1: not yet), reused piece after piece
+        var remap = new int[most];
         foreach (var p in pieces)
         {
             var m = p.mesh;
             bool hasColours = m.colors.Length == m.vertexCount, hasUv = m.uv.Length == m.vertexCount;
             bool flip = p.world.GetDeterminant() < 0;
-            var remap = new Dictionary<int, int>();
+            Array.Fill(remap, -1, 0, m.vertexCount);
             int At(int i)
             {
-                if (remap.TryGetValue(i, out int at)) return at;
-                remap[i] = at = v.Count;
+                if (remap[i] >= 0) return remap[i];
+                remap[i] = v.Count;
                 v.Add(p.points[i]); n.Add(p.normals[i]); c.Add(hasColours ? m.colors[i] : Color.white); s.Add((byte)Math.Max(0, p.slot));
                 uv.Add(hasUv ? m.uv[i] : default);
-                return at;
+                return remap[i];
             }
             var t = m.triangles;
             foreach (int i in p.trianglesIn[key])

@@ -150,6 +150,14 @@ public sealed class CarMerge
         made.Clear();
     }
 
+    /// <summary>Leaves a piece undrawn until <see cref="Undo"/> (one nobody can see).</summary>
+    public void Hide(MeshRenderer piece)
+    {
+        if (piece == null || !piece.enabled) return;
+        piece.enabled = false;
+        hidden.Add(piece);
+    }
+
     /// <summary>
     /// Merges what it can of <paramref name="pieces"/> (turning those pieces' renderers off) and returns what draws in
     /// their stead: the merged renderers and the pieces left as they are.
@@ -168,16 +176,35 @@ public sealed class CarMerge
                 result.Add(r);
                 continue;
             }
-            var key = (space, Look(mr), mr.shadowCastingMode, mr.receiveShadows, mr.cullDistance);
+            // A player's car joins its plain pieces (no picture) of every material in one mesh per space, each vertex
+            // taking its own material's look from a palette (read live: paint, wheel colour and glow still show at once).
+            var look = Look(mr);
+            var key = (space, Palettes && !share && SceneryMerge.PlainMaterial(look) ? PaletteKey : look, mr.shadowCastingMode, mr.receiveShadows, mr.cullDistance);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(mr);
         }
-        foreach (var ((space, material, shadow, receive, cull), list) in groups)
+        foreach (var ((space, key, shadow, receive, cull), list) in groups)
         {
+            var palette = key == PaletteKey ? list.Select(Look).Distinct().Take(Material.PaletteSize).ToArray() : null;
+            if (palette != null && palette.Length == Material.PaletteSize)
+            {
+                // what does not fit in the palette is drawn as it is
+                result.AddRange(list.Where(p => Array.IndexOf(palette, Look(p)) < 0));
+                list.RemoveAll(p => Array.IndexOf(palette, Look(p)) < 0);
+            }
+            var material = palette is { Length: 1 } ? palette[0] : key;
+            if (palette is { Length: 1 }) palette = null;
             if (list.Count == 1 && !Simplifies(list[0].mesh!)) { result.Add(list[0]); continue; }
-            var go = new GameObject("Merged" + level + material.name, space);
+            var go = new GameObject("Merged" + level + (palette != null ? "Palette" : material.name), space);
             var m = go.AddComponent<MeshRenderer>();
-            m.mesh = MeshFor(space, list, level + material.name);
+            if (palette != null)
+            {
+                m.mesh = Join(list, space, CarCatalog.Cars[model.index].kind + "MergedPalette", palette);
+                // A glossy program: it works out every surface in full, the rough ones as exactly.
+                material = new Material("Standard", "CarPalette") { palette = palette };
+                material.SetFloat("_Glossiness", 1f);
+            }
+            else m.mesh = MeshFor(space, list, level + material.name);
             m.sharedMaterial = material;
             m.shadowCastingMode = shadow;
             m.receiveShadows = receive;
@@ -252,14 +279,35 @@ public sealed class CarMerge
         }
     }
 
-    /// <summary>The pieces' simpler meshes joined in <paramref name="space"/>.</summary>
-    Mesh Join(List<MeshRenderer> list, Transform space, string name)
+    /// <summary>
+    /// The pieces' simpler meshes joined in <paramref name="space"/>; with a <paramref name="palette"/>, each vertex
+    /// holds the slot of its piece's material in it.
+    /// </summary>
+    Mesh Join(List<MeshRenderer> list, Transform space, string name, Material[]? palette = null)
     {
         var g = new Geo();
+        var slots = new List<byte>();
         foreach (var r in list)
-            if (r.mesh is { vertexCount: > 0 } m) g.Append(Simpler(m), MeshMerge.Below(r.transform, space));
-        return g.ToMesh(name);
+        {
+            if (r.mesh is not { vertexCount: > 0 } m) continue;
+            var simple = Simpler(m);
+            g.Append(simple, MeshMerge.Below(r.transform, space));
+            if (palette != null) slots.AddRange(Enumerable.Repeat((byte)Array.IndexOf(palette, Look(r)), simple.vertexCount));
+        }
+        var mesh = g.ToMesh(name);
+        if (palette != null && slots.Count == mesh.vertexCount)
+        {
+            mesh.materialSlots = slots.ToArray();
+            mesh.MarkChanged();
+        }
+        return mesh;
     }
+
+    /// <summary>UNDERGLOW_CAR_PALETTE=0 keeps a player's car's pieces of each material apart (for measuring and comparing pictures).</summary>
+    public static bool Palettes = Environment.GetEnvironmentVariable("UNDERGLOW_CAR_PALETTE") != "0";
+
+    /// <summary>Stands for "any plain material" in the grouping of pieces.</summary>
+    static readonly Material PaletteKey = new("Standard", "CarPalette");
 
     static string Path(Transform t, Transform root)
     {

@@ -12,7 +12,7 @@ namespace Underglow.Game;
 /// </summary>
 public sealed class CarShadowCaster
 {
-    /// <summary>How far the body's stand-in may stray from the pieces it casts for: a third of a shadow texel at the finest quality.</summary>
+    /// <summary>How far the body's stand-in may stray from the pieces it casts for: under half a texel of the sharpest shadow map (2.9 cm).</summary>
     public const float Tolerance = 0.012f;
     const int DrumSides = 12;
 

@@ -13,6 +13,8 @@ public sealed class LiveCarMerge : Behaviour
 
     CarMerge? merge;
     CarShadowCaster? shadow;
+    EngineBayCover? cover;
+    bool shut;
     MeshRenderer[] pieces = Array.Empty<MeshRenderer>();
     Transform?[] spaces = Array.Empty<Transform?>();
     bool[] shown = Array.Empty<bool>();
@@ -25,6 +27,8 @@ public sealed class LiveCarMerge : Behaviour
     public CarMerge? Merge => merge;
     /// <summary>The coarse stand-ins that cast the car's shadow.</summary>
     public CarShadowCaster? Shadow => shadow;
+    /// <summary>The engine-bay pieces left undrawn while the hood is shut.</summary>
+    public EngineBayCover? Cover => cover;
 
     /// <summary>Adds one to the root of <paramref name="model"/>.</summary>
     public static LiveCarMerge AddTo(CarModel model)
@@ -46,6 +50,7 @@ public sealed class LiveCarMerge : Behaviour
         materials = new Material?[pieces.Length];
         meshes = new Mesh?[pieces.Length];
         places = new Matrix4x4[pieces.Length];
+        cover = new EngineBayCover(model, pieces);
         Remerge();
     }
 
@@ -64,9 +69,12 @@ public sealed class LiveCarMerge : Behaviour
     void Remerge()
     {
         merge!.Undo();
+        shut = cover!.Shut;
+        var drawn = shut ? pieces.Except(cover.Pieces).ToArray() : pieces;
         // The stand-ins first: pieces that no longer cast merge with the others of their material.
-        shadow!.Apply(pieces);
-        merge.Merge(pieces, "");
+        shadow!.Apply(drawn);
+        merge.Merge(drawn, "");
+        if (shut) foreach (var p in cover.Pieces) merge.Hide(p);
         for (int i = 0; i < pieces.Length; i++) (shown[i], materials[i], meshes[i], places[i]) = State(i);
         Merges++;
     }
@@ -81,6 +89,7 @@ public sealed class LiveCarMerge : Behaviour
 
     bool Changed()
     {
+        if (cover!.Shut != shut) return true;
         for (int i = 0; i < pieces.Length; i++)
         {
             var p = pieces[i];

@@ -6,7 +6,8 @@ using Xunit.Abstractions;
 namespace Underglow.Desktop.Tests;
 
 /// <summary>
-/// The showroom car drawn with its lighter meshes (merged pieces simplified, the shadow cast by coarse stand-ins)
+/// The showroom car drawn with its lighter meshes (merged pieces simplified, plain pieces of every material in one mesh
+/// per space, the shadow cast by coarse stand-ins, the engine bay left out under the shut hood)
 /// against the same car drawn and casting piece by piece, in the real garage at 1280×720: after a body-kit part is
 /// fitted, the stance changed and the car painted, the two pictures match.
 /// </summary>
@@ -47,7 +48,7 @@ public class CarStandInLookTests
         if (!window.Ready(output)) return;
         string data = Path.Combine(Path.GetTempPath(), $"underglow-standin-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
-        bool simplify = CarMerge.SimplifyPieces, cast = CarShadowCaster.Enabled, background = MeshSimplify.Background;
+        bool simplify = CarMerge.SimplifyPieces, palettes = CarMerge.Palettes, cast = CarShadowCaster.Enabled, bay = EngineBayCover.Enabled, background = MeshSimplify.Background;
         try
         {
             MeshSimplify.Background = false;
@@ -66,7 +67,9 @@ public class CarStandInLookTests
             Image24 Shot(bool lighter)
             {
                 CarMerge.SimplifyPieces = lighter;
+                CarMerge.Palettes = lighter;
                 CarShadowCaster.Enabled = lighter;
+                EngineBayCover.Enabled = lighter;
                 live.MergeNow();
                 for (int i = 0; i < 3; i++) rt.RunFrame(1f / 60f);
                 Image24? shot = null;
@@ -78,7 +81,9 @@ public class CarStandInLookTests
             var asBuilt = Shot(false);
             var lighter = Shot(true);
             Assert.NotEmpty(live.Shadow!.Casters);
+            Assert.True(live.Cover!.Shut && live.Cover.Pieces.All(p => !p.isVisible), "the engine bay under the shut hood is left out");
             Assert.Contains(live.GetComponentsInChildren<MeshRenderer>(), r => r.name.StartsWith("Merged", StringComparison.Ordinal) && r.mesh!.name.Contains("Body"));
+            Assert.Contains(live.GetComponentsInChildren<MeshRenderer>(), r => r.isVisible && r.sharedMaterial!.palette != null && r.transform.parent == live.model!.wheelSpins[0]);
 
             double sum = 0;
             int off = 0;
@@ -97,7 +102,9 @@ public class CarStandInLookTests
         finally
         {
             CarMerge.SimplifyPieces = simplify;
+            CarMerge.Palettes = palettes;
             CarShadowCaster.Enabled = cast;
+            EngineBayCover.Enabled = bay;
             MeshSimplify.Background = background;
             QualitySettings.SetQualityLevel(2);
             PlayerPrefs.Close();

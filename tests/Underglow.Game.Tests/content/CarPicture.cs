@@ -17,12 +17,15 @@ public static class CarPicture
         foreach (var r in rs)
         {
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue; // cast, never seen
-            var key = $"{r.sharedMaterial!.name} shadow {r.shadowCastingMode} receive {r.receiveShadows}";
-            var (n, lo, hi, sum, area, weighed) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero, 0f, Vector3.Zero);
             var m = r.mesh!;
             var w = r.transform.localToWorldMatrix;
+            // a merged mesh of several materials: each triangle is its corners' material's
+            var palette = r.sharedMaterial!.palette;
             for (int i = 0; i + 2 < m.triangles.Length; i += 3)
             {
+                var material = palette != null && m.materialSlots.Length == m.vertexCount ? palette[m.materialSlots[m.triangles[i]]] : r.sharedMaterial!;
+                var key = $"{material.name} shadow {r.shadowCastingMode} receive {r.receiveShadows}";
+                var (n, lo, hi, sum, area, weighed) = result.TryGetValue(key, out var v) ? v : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue), Vector3.Zero, 0f, Vector3.Zero);
                 var a = Vector3.Transform(m.vertices[m.triangles[i]], w);
                 var b = Vector3.Transform(m.vertices[m.triangles[i + 1]], w);
                 var c = Vector3.Transform(m.vertices[m.triangles[i + 2]], w);
@@ -35,8 +38,8 @@ public static class CarPicture
                 area += s;
                 weighed += centre * s;
                 n++;
+                result[key] = (n, lo, hi, sum, area, weighed);
             }
-            result[key] = (n, lo, hi, sum, area, weighed);
         }
         return result;
     }

@@ -97,7 +97,7 @@ public class CarShadowCasterTests
     }
 
     [Fact]
-    public void Driving_the_drums_steer_with_the_wheels_and_a_hood_knocked_off_leaves_the_car_casting_its_own_shadow()
+    public void Driving_the_drums_steer_with_the_wheels_and_a_hood_knocked_off_leaves_the_car_casting_its_own_shadow_and_bares_the_engine()
     {
         DriveRig.Open(CityScene.Name);
         DriveRig.Run(3);
@@ -114,9 +114,22 @@ public class CarShadowCasterTests
         var hood = live.GetComponentInChildren<otvaranie>()!;
         var hoodPieces = hood.GetComponentsInChildren<MeshRenderer>().Where(r => r.isVisible && r.shadowCastingMode != ShadowCastingMode.Off).ToList();
         Assert.NotEmpty(hoodPieces);
+        // Under the shut hood the engine and its fans are not drawn; a knock that opens the hood bares them.
+        var bay = live.Cover!.Pieces;
+        Assert.Contains(bay, r => r.name == "Engine");
+        Assert.Contains(bay, r => r.name.StartsWith("CoolingFan", StringComparison.Ordinal));
+        Assert.True(live.Cover.Shut);
+        Assert.All(bay, r => Assert.False(r.isVisible));
         var knock = new GameObject("Bollard").AddComponent<BoxCollider>();
-        for (int i = 0; i < hood.Odpadnutie; i++) hood.OnTriggerEnter(knock);
+        while (hood.Hits < hood.Otvorenie) hood.OnTriggerEnter(knock);
+        DriveRig.Run(1);
+        // (drawn by itself, or within a merged mesh)
+        bool Drawn(MeshRenderer r) => r.isVisible || live.Merge!.Pieces.Contains(r) && r.gameObject.activeInHierarchy;
+        Assert.False(live.Cover.Shut);
+        Assert.All(bay, r => Assert.True(Drawn(r), $"{r.gameObject.Path} under the open hood"));
+        while (hood.Hits < hood.Odpadnutie) hood.OnTriggerEnter(knock);
         DriveRig.Run(5);
+        Assert.All(bay, r => Assert.True(Drawn(r), $"{r.gameObject.Path} with the hood off"));
         Assert.Null(hood.transform.parent);
         Assert.All(hoodPieces, r => Assert.Equal(ShadowCastingMode.On, r.shadowCastingMode));
         Assert.DoesNotContain(live.Shadow!.Standing, p => p.transform.IsChildOf(hood.transform));

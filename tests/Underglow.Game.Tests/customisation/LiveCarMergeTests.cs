@@ -14,10 +14,14 @@ public class LiveCarMergeTests
 
     static bool IsMerged(MeshRenderer r) => r.name.StartsWith("Merged", StringComparison.Ordinal);
 
-    /// <summary>What the car would draw without merging: every shown piece that is on or stood in for by a merged mesh.</summary>
+    /// <summary>
+    /// What the car would draw without merging: every shown piece that is on or stood in for by a merged mesh (the
+    /// engine bay under a shut hood aside, which nobody sees).
+    /// </summary>
     static List<MeshRenderer> Pieces(LiveCarMerge live)
     {
         var hidden = live.Merge!.Pieces.ToHashSet();
+        if (live.Cover!.Shut) hidden.ExceptWith(live.Cover.Pieces);
         return live.GetComponentsInChildren<MeshRenderer>().Where(r => !IsMerged(r) && r.mesh != null && (r.isVisible || hidden.Contains(r))).ToList();
     }
 
