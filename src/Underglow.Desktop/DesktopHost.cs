@@ -45,19 +45,24 @@ public sealed class DesktopHost : IHost, IDisposable
         return !auth.Contains("xvfb-run", StringComparison.Ordinal);
     }
 
-    public DesktopHost(int width, int height, string title, bool fullScreen)
+    /// <param name="fitToMonitor">
+    /// Shrink a first window that would not leave room for the desktop's bars (what a player wants); benchmarks
+    /// pass false so they draw the size they report.
+    /// </param>
+    public DesktopHost(int width, int height, string title, bool fullScreen, bool fitToMonitor = true)
     {
         if (!DisplayAvailable()) throw new InvalidOperationException("no display (DISPLAY and WAYLAND_DISPLAY are unset)");
         width = Math.Max(64, width); height = Math.Max(64, height);
         windowedW = width; windowedH = height;
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        DriverThreading.Prefer();
         Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (WantMultisampling() ? Rl.ConfigFlags.Msaa4xHint : 0));
         Underglow.Game.StartupClock.Mark("runtime and content started");
         Raylib.InitWindow(width, height, title ?? "Underglow");
         Underglow.Game.StartupClock.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         open = true;
-        FitFirstWindow();
+        if (fitToMonitor) FitFirstWindow();
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         appliedFps = 60;
