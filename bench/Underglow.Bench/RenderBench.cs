@@ -125,7 +125,7 @@ public static class RenderBench
                 + (level == 0 ? " (goal <= 1.25x)" : level == 2 ? $" (goal >= 60 fps: {(frame <= 1000 / 60.0 ? "met" : "not met")})" : ""));
             o.WriteLine($"      lit raw baseline (sun, ambient, {QualityProfile.For(level).MaxLights} lamps per pixel, the level's culling): {lit:0.00} ms ({1000 / lit:0} fps); ratio to it {draw / lit:0.00}x");
             if (level == 2) Ratios.Add("render", $"{label} quality 2 drawing vs lit raw baseline", draw, lit, "ms");
-            o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing threads (ours and the GL driver's), each pass waited for): " + Breakdown(runtime));
+            o.WriteLine("      where it goes (wall ms/cpu ms of all threads/cpu ms of the drawing thread, each pass waited for): " + Breakdown(runtime));
             o.WriteLine("      " + PixelCounter.Measure(() => runtime.RunFrame(1f / 60f), 10, Width * Height));
             PassClock.NoWait = true;
             o.WriteLine("      not waited for (wall ms/cpu ms of all threads/cpu ms of the drawing thread): " + Breakdown(runtime).Split("; main thread")[0]);
@@ -145,11 +145,11 @@ public static class RenderBench
         PassClock.Start();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        double main0 = PassClock.ThreadCpuMs, driver0 = PassClock.DriverThreadCpuMs;
+        double main0 = PassClock.ThreadCpuMs;
         for (int i = 0; i < n; i++) runtime.RunFrame(1f / 60f);
         double total = sw.Elapsed.TotalMilliseconds / n;
         bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / n;
-        double mainCpu = (PassClock.ThreadCpuMs - main0) / n, driverCpu = (PassClock.DriverThreadCpuMs - driver0) / n;
+        double mainCpu = (PassClock.ThreadCpuMs - main0) / n;
         PassClock.Stop();
         var sb = new System.Text.StringBuilder();
         double drawn = 0;
@@ -159,7 +159,7 @@ public static class RenderBench
             drawn += t;
             if (t >= 0.05) sb.Append($"{pass} {t:0.0}/{PassClock.CpuTotal(pass) / n:0}/{PassClock.MainTotal(pass) / n:0.0}, ");
         }
-        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}; main thread's own CPU {mainCpu:0.0} ms a frame{(driverCpu > 0 ? $", the GL driver's thread {driverCpu:0.0}" : "")}; {bytes} bytes allocated a frame on the main thread");
+        sb.Append($"game {Math.Max(0, total - drawn):0.0}; total {total:0.0}; main thread's own CPU {mainCpu:0.0} ms a frame; {bytes} bytes allocated a frame on the main thread");
         foreach (var kv in PassClock.Counts) sb.Append($"; {kv.Key} {kv.Value}/{n} frames");
         if (Environment.GetEnvironmentVariable("UNDERGLOW_BENCH_DRAWS") == "1")
         {

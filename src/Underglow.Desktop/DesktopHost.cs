@@ -55,7 +55,6 @@ public sealed class DesktopHost : IHost, IDisposable
         width = Math.Max(64, width); height = Math.Max(64, height);
         windowedW = width; windowedH = height;
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        DriverThreading.Prefer();
         Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | (WantMultisampling() ? Rl.ConfigFlags.Msaa4xHint : 0));
         Underglow.Game.StartupClock.Mark("runtime and content started");
         Raylib.InitWindow(width, height, title ?? "Underglow");

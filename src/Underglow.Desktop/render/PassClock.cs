@@ -43,47 +43,6 @@ public static unsafe class PassClock
         }
     }
 
-    static int driverTid = -1;
-
-    /// <summary>
-    /// CPU time of the GL driver's own thread in milliseconds, where the driver runs GL calls on one (see
-    /// <see cref="DriverThreading"/>); 0 otherwise. Found once by its name among the process's threads.
-    /// </summary>
-    public static double DriverThreadCpuMs
-    {
-        get
-        {
-            if (threadClockBroken || !OperatingSystem.IsLinux()) return 0;
-            if (driverTid < 0) driverTid = FindDriverThread();
-            if (driverTid == 0) return 0;
-            try
-            {
-                // a thread's CPU clock, named from its id as the kernel defines it (per thread, scheduler time)
-                int clockId = (~driverTid << 3) | 6;
-                return ClockGetTime(clockId, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : 0;
-            }
-            catch (Exception) { threadClockBroken = true; return 0; }
-        }
-    }
-
-    /// <summary>CPU time of the threads that draw: the calling one and the GL driver's (<see cref="DriverThreadCpuMs"/>).</summary>
-    public static double DrawingCpuMs => ThreadCpuMs + DriverThreadCpuMs;
-
-    static int FindDriverThread()
-    {
-        try
-        {
-            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
-            {
-                var comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (comm.EndsWith("gl0", StringComparison.Ordinal) && int.TryParse(Path.GetFileName(dir), out int tid)) return tid;
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return 0;
-    }
-
     /// <summary>CPU time of the whole process (every thread, the rasterizer's included), in milliseconds.</summary>
     public static double ProcessCpuMs => Environment.CpuUsage.TotalTime.TotalMilliseconds;
 
@@ -133,7 +92,7 @@ public static unsafe class PassClock
         clock.Restart();
         last = 0;
         lastCpu = ProcessCpuMs;
-        lastMain = DrawingCpuMs;
+        lastMain = ThreadCpuMs;
     }
 
     public static void Stop() => Enabled = false;
@@ -145,7 +104,7 @@ public static unsafe class PassClock
         if (glFinish != null && !NoWait) glFinish();
         last = clock.Elapsed.TotalMilliseconds;
         lastCpu = ProcessCpuMs;
-        lastMain = DrawingCpuMs;
+        lastMain = ThreadCpuMs;
     }
 
     /// <summary>Charges the time since the last mark, with the GL's work for it, to <paramref name="pass"/>.</summary>
@@ -160,7 +119,7 @@ public static unsafe class PassClock
         double cpu = ProcessCpuMs;
         cpuTotals[pass] = cpuTotals.GetValueOrDefault(pass) + (cpu - lastCpu);
         lastCpu = cpu;
-        double main = DrawingCpuMs;
+        double main = ThreadCpuMs;
         mainTotals[pass] = mainTotals.GetValueOrDefault(pass) + (main - lastMain);
         lastMain = main;
         Marked?.Invoke(pass);
