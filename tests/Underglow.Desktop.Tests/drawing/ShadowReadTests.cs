@@ -96,6 +96,8 @@ public class ShadowReadTests
             GameBoot.Prepare(data, 7);
             Screen.SetResolution(1280, 720, false);
             QualitySettings.SetQualityLevel(4);
+            // the two pictures must not differ by the on-screen clock ticking over between them
+            DeviceClock.Now = () => new DateTime(2026, 6, 21, 15, 0, 0);
             rt.LoadNow(CityScene.Name);
             for (int i = 0; i < 30; i++) rt.RunFrame(1f / 60f);
             Time.timeScale = 0f;
@@ -125,6 +127,7 @@ public class ShadowReadTests
         finally
         {
             SceneRenderer.FarOneTap = true;
+            DeviceClock.Now = () => DateTime.Now;
             Time.timeScale = 1f;
             QualitySettings.SetQualityLevel(2);
             PlayerPrefs.Close();
