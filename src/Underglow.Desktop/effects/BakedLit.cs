@@ -15,13 +15,10 @@ static class BakedLit
     /// The low levels' vertex program: the lit vertex program, plus the diffuse light of the lamps passed (none of
     /// them baked) worked out at the corners, as the per-vertex program does for everything else at those levels.
     /// </summary>
-    public const string FastVertex = """
+    public const string FastVertex = $$"""
         #version 330
         LIT_FEATURES
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
+        {{Shaders.LitVertexAttributes}}
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;

@@ -8,19 +8,8 @@ namespace Underglow.Desktop;
 /// </summary>
 static class FastLit
 {
-    public const string Vertex = $$"""
-        #version 330
-        LIT_FEATURES
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform vec4 colDiffuse;
-        uniform vec4 mainST;
-        uniform vec4 matParams;
-        uniform ivec4 flags;
+    /// <summary>What the programs that light at the corners read of the scene's light: eye, sun, sky and lamps.</summary>
+    const string CornerLightUniforms = """
         uniform vec3 viewPos;
         uniform vec3 ambientColor;
         uniform vec4 envParams;
@@ -35,6 +24,19 @@ static class FastLit
         uniform vec4 lightPos[8];
         uniform vec4 lightColor[8];
         uniform vec4 lightSpot[8];
+        """;
+
+    public const string Vertex = $$"""
+        #version 330
+        LIT_FEATURES
+        {{Shaders.LitVertexAttributes}}
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 colDiffuse;
+        uniform vec4 mainST;
+        uniform vec4 matParams;
+        uniform ivec4 flags;
+        {{CornerLightUniforms}}
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUV;
@@ -261,10 +263,7 @@ static class FastLit
     public const string CornerVertex = $$"""
         #version 330
         LIT_FEATURES
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
+        {{Shaders.LitVertexAttributes}}
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform vec4 colDiffuse;
@@ -272,20 +271,7 @@ static class FastLit
         uniform vec4 matParams;
         uniform vec3 emission;
         uniform ivec4 flags;
-        uniform vec3 viewPos;
-        uniform vec3 ambientColor;
-        uniform vec4 envParams;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyZenith;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 skyAverage;
-        uniform vec4 skyParams;
-        uniform vec4 envCubeParams;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightColor[8];
-        uniform vec4 lightSpot[8];
+        {{CornerLightUniforms}}
         LAMP_FUNCTIONS
         NORMAL_MATRIX
         {{Shaders.VertexMaterialInputs}}

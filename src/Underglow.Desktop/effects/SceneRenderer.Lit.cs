@@ -250,7 +250,7 @@ sealed partial class SceneRenderer
         Span<Vector4> pcol = stackalloc Vector4[MaxProjectors], pfwd = stackalloc Vector4[MaxProjectors], porg = stackalloc Vector4[MaxProjectors];
         Span<int> chosen = stackalloc int[MaxLights], passChosen = stackalloc int[MaxLights];
         Span<float> chosenD = stackalloc float[MaxLights];
-        Span<int> chosenProj = stackalloc int[MaxProjectors], lastProj = stackalloc int[MaxProjectors], lastChosen = stackalloc int[MaxLights];
+        Span<int> chosenProj = stackalloc int[MaxProjectors];
         // projector patterns bound per slot (texture slots are shared by every program)
         Span<int> boundProj = stackalloc int[MaxProjectors];
         boundProj.Fill(-1);

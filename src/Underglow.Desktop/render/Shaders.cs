@@ -82,12 +82,17 @@ static class Shaders
         }
         """;
 
-    public const string LitVertex = $$"""
-        #version 330
+    /// <summary>The vertex layout every lit program reads (see GpuResources' vertex arrays).</summary>
+    public const string LitVertexAttributes = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        """;
+
+    public const string LitVertex = $$"""
+        #version 330
+        {{LitVertexAttributes}}
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
